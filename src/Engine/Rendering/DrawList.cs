@@ -119,6 +119,12 @@ public sealed class RenderFrame
 
     public void Clear() => _used = 0;
 
+    /// <summary>Gives back the pass taken last (it turned out empty).</summary>
+    public void DropLastPass()
+    {
+        if (_used > 0) _used--;
+    }
+
     /// <summary>Takes the next pass, reusing its list from earlier frames.</summary>
     public RenderPass NextPass(Camera? camera)
     {
