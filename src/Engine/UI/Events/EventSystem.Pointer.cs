@@ -37,11 +37,12 @@ public sealed partial class EventSystem
     private void Move(PointerEventData data)
     {
         if (data.PointerDrag is not { } drag || !EngineObject.IsAlive(drag)) return;
+        bool began = false;
         if (!data.IsDragging)
         {
             float moved = (data.Position - data.PressPosition).Length();
             if (data.UseDragThreshold ? moved < DragThreshold : moved <= 0f) return;
-            data.IsDragging = true;
+            data.IsDragging = began = true;
             EventDispatch.Execute<IBeginDragHandler>(drag, data, static (h, d) => h.OnBeginDrag(d));
             // A drag taken by another object (a scroll area around a button) ends the press there.
             if (data.PointerPress is { } press && press != drag)
@@ -51,7 +52,7 @@ public sealed partial class EventSystem
                 data.PointerPress = null;
             }
         }
-        if (data.Delta != System.Numerics.Vector2.Zero || data.Position != data.PressPosition)
+        if (began || data.Delta != System.Numerics.Vector2.Zero)
             EventDispatch.Execute<IDragHandler>(drag, data, static (h, d) => h.OnDrag(d));
     }
 
