@@ -49,9 +49,8 @@ internal static class CanvasDrawer
                         break;
                 }
             }
-            if (alpha <= 0f) return;   // nothing below can show
-
-            for (int i = 1; i < components.Count; i++)
+            // At alpha 0 nothing here shows, but a group below that ignores its parents may.
+            for (int i = 1; i < components.Count && alpha > 0f; i++)
             {
                 if (components[i] is not Graphic { Live: true } graphic) continue;
                 var context = new UiDrawContext(list, world, projection, rect, alpha, hasClip, clip, measurer);
