@@ -34,7 +34,8 @@ public sealed class Image : Graphic
     private float _fillAmount = 1f;
 
     [Field] public Sprite? Sprite { get; set; }
-    [Field] public ImageType Type { get; set; }
+    /// <summary>How the sprite covers the rect (named so that it does not clash with a template's "type").</summary>
+    [Field] public ImageType ImageType { get; set; }
 
     /// <summary>Simple and filled images keep the sprite's aspect ratio, centred in the rect.</summary>
     [Field] public bool PreserveAspect { get; set; }
@@ -73,11 +74,11 @@ public sealed class Image : Graphic
         if (sprite is null)
         {
             Rect unused = new(0, 0, 1, 1);
-            if (Type == ImageType.Filled) rect = Fill(rect, ref unused);
+            if (ImageType == ImageType.Filled) rect = Fill(rect, ref unused);
             context.AddQuad(null, rect, new Rect(0, 0, 1, 1), color);
             return;
         }
-        switch (Type)
+        switch (ImageType)
         {
             case ImageType.Sliced when sprite.Border != Vector4.Zero:
                 DrawSliced(context, sprite, rect, color);
