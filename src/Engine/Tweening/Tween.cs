@@ -185,6 +185,12 @@ public abstract class Tween
         {
             loop = (int)(Position / Duration);
             within = Position - loop * Duration;
+            if (within <= 0f && loop > 0)
+            {
+                // Exactly on a boundary: show the loop that just ended, not the start of the next.
+                loop--;
+                within = Duration;
+            }
         }
         if (loop != _renderedLoop && _renderedLoop >= 0) OnLoopStarted(loop);
         _renderedLoop = loop;

@@ -17,7 +17,16 @@ internal sealed class TweenRunner : IFrameUpdater
 
     private TweenRunner(EngineRuntime runtime) => _runtime = runtime;
 
-    public int ActiveCount => _tweens.Count - _holes;
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (Tween? t in _tweens)
+                if (t is { IsActive: true }) n++;
+            return n;
+        }
+    }
 
     public static TweenRunner For(EngineRuntime runtime)
     {
