@@ -45,6 +45,15 @@ public sealed class DrawList
         _items[Count++] = item;
     }
 
+    /// <summary>A cleared slot at the end, filled in place (saves copying a large item twice).</summary>
+    public ref DrawItem Append()
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref DrawItem slot = ref _items[Count++];
+        slot = default;
+        return ref slot;
+    }
+
     /// <summary>An axis-aligned quad covering <paramref name="rect"/> with texture coordinates <paramref name="uv"/> (top-left origin).</summary>
     public void AddRect(Texture? texture, Rect rect, Rect uv, Color color, Rect? clip)
     {

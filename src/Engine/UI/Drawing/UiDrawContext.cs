@@ -44,17 +44,15 @@ public readonly struct UiDrawContext
         if (color.A <= 0f) return;
         _projection.Corners(_localToWorld, local, out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3);
         if (_hasClip && !ScreenProjection.Bounds(p0, p1, p2, p3).Overlaps(_clip)) return;
-        _list.Add(new DrawItem
-        {
-            Kind = DrawItemKind.Quad,
-            Texture = texture,
-            P0 = p0, P1 = p1, P2 = p2, P3 = p3,
-            Uv0 = new Vector2(uv.XMin, uv.YMax), Uv1 = new Vector2(uv.XMin, uv.YMin),
-            Uv2 = new Vector2(uv.XMax, uv.YMin), Uv3 = new Vector2(uv.XMax, uv.YMax),
-            Color = color,
-            HasClip = _hasClip,
-            Clip = _clip,
-        });
+        ref DrawItem item = ref _list.Append();
+        item.Kind = DrawItemKind.Quad;
+        item.Texture = texture;
+        item.P0 = p0; item.P1 = p1; item.P2 = p2; item.P3 = p3;
+        item.Uv0 = new Vector2(uv.XMin, uv.YMax); item.Uv1 = new Vector2(uv.XMin, uv.YMin);
+        item.Uv2 = new Vector2(uv.XMax, uv.YMin); item.Uv3 = new Vector2(uv.XMax, uv.YMax);
+        item.Color = color;
+        item.HasClip = _hasClip;
+        item.Clip = _clip;
     }
 
     /// <summary>
@@ -74,16 +72,14 @@ public readonly struct UiDrawContext
             Vector2 right = ToScreen(localTopLeft + new Vector2(localWidth, -size));
             if (!ScreenProjection.Bounds(topLeft, below, right, right).Overlaps(_clip)) return;
         }
-        _list.Add(new DrawItem
-        {
-            Kind = DrawItemKind.Text,
-            Font = font,
-            FontSize = pixelSize,
-            Text = text,
-            Position = topLeft,
-            Color = color,
-            HasClip = _hasClip,
-            Clip = _clip,
-        });
+        ref DrawItem item = ref _list.Append();
+        item.Kind = DrawItemKind.Text;
+        item.Font = font;
+        item.FontSize = pixelSize;
+        item.Text = text;
+        item.Position = topLeft;
+        item.Color = color;
+        item.HasClip = _hasClip;
+        item.Clip = _clip;
     }
 }
