@@ -98,11 +98,7 @@ internal unsafe ref struct JsonEncoder
         bool sparse = _config.EncodeSparseRatio > 0 && max > (double)items * _config.EncodeSparseRatio &&
                       max > _config.EncodeSparseSafe;
         if (sparse || max > MaxArrayLength)
-        {
-            if (_config.EncodeSparseConvert == 0 || max > MaxArrayLength)
-                return Fail(LuaNative.TypeTable, "excessively sparse array");
-            return true;
-        }
+            return _config.EncodeSparseConvert != 0 || Fail(LuaNative.TypeTable, "excessively sparse array");
         length = max;
         return true;
     }

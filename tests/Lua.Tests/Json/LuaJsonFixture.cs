@@ -56,6 +56,16 @@ public sealed class LuaJsonFixture : IDisposable
         }
     }
 
+    /// <summary>Sets a global string to exactly <paramref name="bytes"/>.</summary>
+    public void SetGlobal(string name, byte[] bytes)
+    {
+        State.PushBuffer(bytes);
+        State.SetGlobal(name);
+    }
+
+    /// <summary>Sets a global string to the UTF-8 of <paramref name="text"/>.</summary>
+    public void SetGlobal(string name, string text) => SetGlobal(name, System.Text.Encoding.UTF8.GetBytes(text));
+
     /// <summary>Runs <paramref name="code"/> expecting a Lua error and returns its message.</summary>
     public string RunError(string code)
     {
