@@ -50,37 +50,54 @@ internal static class CNumberParser
         return ParseDecimal(text, i, negative, out value);
     }
 
+    private static readonly double[] ExactPowersOfTen =
+        Enumerable.Range(0, 23).Select(p => double.Parse("1e" + p, CultureInfo.InvariantCulture)).ToArray();
+
     private static int ParseDecimal(ReadOnlySpan<byte> text, int start, bool negative, out double value)
     {
         value = 0;
         int i = start;
-        int intDigits = 0, fracDigits = 0;
-        long small = 0;
-        while (i < text.Length && char.IsAsciiDigit((char)text[i])) { small = small * 10 + (text[i] - '0'); i++; intDigits++; }
-        bool point = i < text.Length && text[i] == '.';
-        if (point)
+        int digits = 0, significant = 0, exponent10 = 0;
+        ulong mantissa = 0;
+        bool point = false;
+        for (; i < text.Length; i++)
         {
-            i++;
-            while (i < text.Length && char.IsAsciiDigit((char)text[i])) { i++; fracDigits++; }
+            byte c = text[i];
+            if (c == '.' && !point) { point = true; continue; }
+            if (!char.IsAsciiDigit((char)c)) break;
+            digits++;
+            if (mantissa == 0 && c == '0') { if (point) exponent10--; continue; }
+            if (++significant <= 19) mantissa = mantissa * 10 + (ulong)(c - '0');
+            if (point) exponent10--;
         }
-        if (intDigits + fracDigits == 0) return 0;
+        if (digits == 0) return 0;
 
-        bool exponent = false;
         if (i < text.Length && (text[i] | 0x20) == 'e')
         {
             int j = i + 1;
-            if (j < text.Length && (text[j] == '+' || text[j] == '-')) j++;
+            bool negativeExponent = false;
+            if (j < text.Length && (text[j] == '+' || text[j] == '-')) negativeExponent = text[j++] == '-';
             if (j < text.Length && char.IsAsciiDigit((char)text[j]))
             {
-                while (j < text.Length && char.IsAsciiDigit((char)text[j])) j++;
+                int e = 0;
+                for (; j < text.Length && char.IsAsciiDigit((char)text[j]); j++)
+                    if (e < 100_000) e = e * 10 + (text[j] - '0');
+                exponent10 += negativeExponent ? -e : e;
                 i = j;
-                exponent = true;
             }
         }
 
-        if (!point && !exponent && intDigits <= 15)
+        // Exact mantissa and power of ten: one correctly rounded operation gives the right double.
+        if (mantissa == 0)
         {
-            value = negative ? -(double)small : small;
+            value = negative ? -0.0 : 0.0;
+            return i;
+        }
+        if (significant <= 15 && exponent10 >= -22 && exponent10 <= 22)
+        {
+            double m = mantissa;
+            value = exponent10 < 0 ? m / ExactPowersOfTen[-exponent10] : m * ExactPowersOfTen[exponent10];
+            if (negative) value = -value;
             return i;
         }
 

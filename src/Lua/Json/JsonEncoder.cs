@@ -29,11 +29,10 @@ internal unsafe ref struct JsonEncoder
     }
 
     /// <summary>Appends the value at absolute stack index <paramref name="index"/>.</summary>
-    public bool Encode(int index) => Value(index, 0);
+    public bool Encode(int index) => Value(index, LuaNative.Type(_state, index), 0);
 
-    private bool Value(int index, int depth)
+    private bool Value(int index, int type, int depth)
     {
-        int type = LuaNative.Type(_state, index);
         switch (type)
         {
             case LuaNative.TypeNil:
@@ -106,11 +105,12 @@ internal unsafe ref struct JsonEncoder
     private bool Array(int index, long length, int depth)
     {
         _writer.Append((byte)'[');
+        int slot = LuaNative.GetTop(_state) + 1;
         for (long i = 1; i <= length; i++)
         {
             if (i > 1) _writer.Append((byte)',');
-            LuaNative.RawGetI(_state, index, i);
-            if (!Value(LuaNative.GetTop(_state), depth)) return false;
+            int type = LuaNative.RawGetI(_state, index, i);
+            if (!Value(slot, type, depth)) return false;
             LuaNative.SetTop(_state, -2);
         }
         _writer.Append((byte)']');
@@ -145,7 +145,7 @@ internal unsafe ref struct JsonEncoder
             }
 
             _writer.Append((byte)':');
-            if (!Value(top, depth)) return false;
+            if (!Value(top, LuaNative.Type(_state, top), depth)) return false;
             LuaNative.SetTop(_state, -2);
         }
         _writer.Append((byte)'}');

@@ -34,9 +34,58 @@ internal static class NumberFormat
             return written;
         }
 
+        if (TryFormatShortDecimal(value, precision, destination, out int shortLength)) return shortLength;
+
         Span<byte> scientific = stackalloc byte[MaxLength];
         value.TryFormat(scientific, out int length, ExponentFormats[precision - 1], CultureInfo.InvariantCulture);
         return Layout(scientific[..length], precision, destination);
+    }
+
+    // Values such as 1024.5 or 0.25: when value * 10^k rounds to an integer N of at most `precision`
+    // digits, N / 10^k lies within 2^-53 relative of the value, far inside half a unit of the
+    // precision-th digit, so it is exactly what printf would print (fixed form, as 1e-4 <= |v| < 10^p).
+    private static bool TryFormatShortDecimal(double value, int precision, Span<byte> destination, out int length)
+    {
+        length = 0;
+        double magnitude = Math.Abs(value);
+        if (magnitude < 1e-4) return false;
+        for (int k = 1; k < precision; k++)
+        {
+            double scaled = magnitude * PowersOfTen[k];
+            if (scaled >= PowersOfTen[precision]) return false;
+            if (Math.Floor(scaled) != scaled) continue;
+
+            long digits = (long)scaled;
+            while (digits % 10 == 0) { digits /= 10; k--; }
+            Span<byte> text = stackalloc byte[JsonConfig.MaxPrecision + 1];
+            digits.TryFormat(text, out int count, default, CultureInfo.InvariantCulture);
+            int pos = 0;
+            if (value < 0) destination[pos++] = (byte)'-';
+            if (k == 0)
+            {
+                text[..count].CopyTo(destination[pos..]);
+                pos += count;
+            }
+            else if (count <= k)
+            {
+                destination[pos++] = (byte)'0';
+                destination[pos++] = (byte)'.';
+                for (int z = count; z < k; z++) destination[pos++] = (byte)'0';
+                text[..count].CopyTo(destination[pos..]);
+                pos += count;
+            }
+            else
+            {
+                text[..(count - k)].CopyTo(destination[pos..]);
+                pos += count - k;
+                destination[pos++] = (byte)'.';
+                text[(count - k)..count].CopyTo(destination[pos..]);
+                pos += k;
+            }
+            length = pos;
+            return true;
+        }
+        return false;
     }
 
     // scientific is "[-]d[.ddd]E(+|-)ddd" with exactly `precision` digits.

@@ -30,6 +30,14 @@ public sealed class NumberFormatTests
     [InlineData(double.MaxValue, 14, "1.7976931348623e+308")]
     [InlineData(double.MaxValue, 1, "2e+308")]
     [InlineData(double.Epsilon, 14, "4.9406564584125e-324")]
+    // Short decimals.
+    [InlineData(1024.5, 14, "1024.5")]
+    [InlineData(0.25, 3, "0.25")]
+    [InlineData(-88.25, 14, "-88.25")]
+    [InlineData(0.0001234, 14, "0.0001234")]
+    [InlineData(98231.75, 3, "9.82e+04")]
+    [InlineData(1.1, 1, "1")]
+    [InlineData(123456789.0, 5, "1.2346e+08")]
     // Exact ties round to even, as printf does.
     [InlineData(123456789012345.0, 14, "1.2345678901234e+14")]
     [InlineData(12345678901234.5, 14, "12345678901234")]
