@@ -20,8 +20,6 @@ internal sealed class JsonWriter
 
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, Length);
 
-    public int Capacity => _buffer.Length;
-
     public void Clear() => Length = 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

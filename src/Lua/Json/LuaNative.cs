@@ -39,10 +39,6 @@ internal static unsafe partial class LuaNative
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int Type(IntPtr L, int index);
 
-    [LibraryImport(Library, EntryPoint = "lua_isinteger"), SuppressGCTransition]
-    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial int IsInteger(IntPtr L, int index);
-
     [LibraryImport(Library, EntryPoint = "lua_tonumberx"), SuppressGCTransition]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial double ToNumberX(IntPtr L, int index, int* isNumber);
