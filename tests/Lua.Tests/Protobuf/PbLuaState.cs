@@ -40,7 +40,7 @@ public sealed class PbLuaState : IDisposable
             {
                 LuaType.Nil => null,
                 LuaType.Boolean => Lua.ToBoolean(-1),
-                LuaType.Number => Lua.IsInteger(-1) ? Lua.ToInteger(-1) : Lua.ToNumber(-1),
+                LuaType.Number => Lua.IsInteger(-1) ? (object)Lua.ToInteger(-1) : Lua.ToNumber(-1),
                 LuaType.String => Encoding.UTF8.GetString(Lua.ToBuffer(-1, false)),
                 _ => Lua.TypeName(Lua.Type(-1)),
             };
