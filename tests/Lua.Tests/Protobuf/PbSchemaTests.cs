@@ -11,7 +11,7 @@ public sealed class PbSchemaTests : IDisposable
     [InlineData("return table.concat({pb.type('kinds.Point')}, ' ')", ".kinds.Point Point message")]
     [InlineData("return table.concat({pb.type('.kinds.Color')}, ' ')", ".kinds.Color Color enum")]
     [InlineData("return table.concat({pb.type('kinds.AllKinds.ScoresEntry')}, ' ')", ".kinds.AllKinds.ScoresEntry ScoresEntry map")]
-    [InlineData("return tostring(pb.type('kinds.Nope'))", "nil")]
+    [InlineData("return tostring(select('#', pb.type('kinds.Nope')))", "0")]
     [InlineData("return join(pb.field('kinds.AllKinds', 'color'))", "color 16 .kinds.Color nil optional")]
     [InlineData("return join(pb.field('kinds.AllKinds', 20))", "packed_int32 20 int32 nil packed")]
     [InlineData("return join(pb.field('kinds.AllKinds', 'unpacked_int32'))", "unpacked_int32 23 int32 nil repeated")]
@@ -21,7 +21,7 @@ public sealed class PbSchemaTests : IDisposable
     [InlineData("return join(pb.field('kinds2.Settings', 'note'))", "note 100 string nil optional")]
     [InlineData("return pb.enum('kinds.Color', 'BLUE')", 3L)]
     [InlineData("return pb.enum('kinds.Color', -1)", "NEGATIVE")]
-    [InlineData("return tostring(pb.enum('kinds.Color', 'PURPLE'))", "nil")]
+    [InlineData("return tostring(select('#', pb.enum('kinds.Color', 'PURPLE')))", "0")]
     [InlineData("local n = 0 for name, num in pb.fields('kinds.Point') do n = n * 10 + num end return n", 12L)]
     [InlineData("local s = '' for name, base, kind in pb.types() do if name:find('^%.kinds%.') and kind == 'enum' then s = s .. base end end return s", "Color")]
     [InlineData("return pb.typefmt('i') .. pb.typefmt('int32') .. pb.typefmt('varint') .. pb.typefmt('kinds.Point') .. pb.typefmt('?') .. pb.typefmt('bogus')", "int32ivmessage!!")]
@@ -37,18 +37,18 @@ public sealed class PbSchemaTests : IDisposable
     public void ClearRemovesTypesFieldsOrEverything()
     {
         _lua.Run("pb.clear('kinds.AllKinds', 'f_int32')");
-        Assert.Equal("nil", _lua.Run("return tostring(pb.field('kinds.AllKinds', 'f_int32'))"));
+        Assert.Equal("0", _lua.Run("return tostring(select('#', pb.field('kinds.AllKinds', 'f_int32')))"));
         Assert.Equal("", _lua.Run("return pb.encode('kinds.AllKinds', { f_int32 = 5 })"));
 
         _lua.Run("pb.clear('kinds.Point')");
-        Assert.Equal("nil", _lua.Run("return tostring(pb.type('kinds.Point'))"));
+        Assert.Equal("0", _lua.Run("return tostring(select('#', pb.type('kinds.Point')))"));
         Assert.Equal("nil|9", _lua.Run("""
             local t = pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', { point = { x = 1 }, f_sint32 = 9 }))
             return tostring(t.point) .. '|' .. t.f_sint32
             """));
 
         _lua.Run("pb.clear()");
-        Assert.Equal("nil", _lua.Run("return tostring(pb.type('kinds.Color'))"));
+        Assert.Equal("0", _lua.Run("return tostring(select('#', pb.type('kinds.Color')))"));
         Assert.Equal("1", _lua.Run("assert(pb.load(schema)) return tostring(pb.decode('kinds.Point', '\\8\\1').x)"));
     }
 
@@ -56,7 +56,7 @@ public sealed class PbSchemaTests : IDisposable
     public void EachLuaStateHasItsOwnSchemaAndOptions()
     {
         using var other = new PbLuaState(loadSchemas: false);
-        Assert.Equal("nil", other.Run("return tostring(pb.type('kinds.Point'))"));
+        Assert.Equal("0", other.Run("return tostring(select('#', pb.type('kinds.Point')))"));
         other.Run("pb.option('enum_as_value')");
         Assert.Equal("BLUE", _lua.Run("return pb.decode('kinds.AllKinds', '\\128\\1\\3').color"));
     }
@@ -64,9 +64,9 @@ public sealed class PbSchemaTests : IDisposable
     [Fact]
     public void StateSwapsTheWholeSchema()
     {
-        Assert.Equal("nil|.kinds.Point", _lua.Run("""
+        Assert.Equal("0|.kinds.Point", _lua.Run("""
             local saved = pb.state(nil)
-            local empty = tostring(pb.type('kinds.Point'))
+            local empty = select('#', pb.type('kinds.Point'))
             pb.state(saved)
             return empty .. '|' .. pb.type('kinds.Point')
             """));
