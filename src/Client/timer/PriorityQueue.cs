@@ -94,13 +94,7 @@ public sealed class PriorityQueue<T> where T : IComparable<T>
         }
     }
 
-    private void Swap(int a, int b)
-    {
-        T x = _heap[a];
-        T y = _heap[b];
-        if (EqualityComparer<T>.Default.Equals(x, y))
-            return;
-        _heap[a] = y;
-        _heap[b] = x;
-    }
+    // Always exchanges, even items that are equal by their equality check: distinct instances that
+    // compare equal must not be left in place, or Dequeue and Remove would drop the wrong one.
+    private void Swap(int a, int b) => (_heap[a], _heap[b]) = (_heap[b], _heap[a]);
 }
