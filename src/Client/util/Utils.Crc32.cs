@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 /// <summary>Integrity, cipher, codec and file helpers shared by the host.</summary>
 public static partial class Utils
@@ -10,14 +12,15 @@ public static partial class Utils
     public const uint kDefaultSeed = 0xFFFFFFFFu;
 
     private const int CrcHeaderSize = 8;
+    private const int SliceCount = 16;
 
     // Built on first use; the holder's type initialiser runs once even when two threads race for it.
     private static class DefaultCrcTables
     {
         internal static readonly uint[] Table = BuildTable(kDefaultPolynomial);
 
-        // Slicing-by-8 companions of the same table: the register value after each step is identical
-        // to the byte-at-a-time loop, eight bytes per iteration.
+        // Slicing-by-16 companions of the same table: the register value after each group is identical
+        // to the byte-at-a-time loop, sixteen bytes per iteration.
         internal static readonly uint[] Slices = BuildSlices(Table);
     }
 
@@ -81,9 +84,9 @@ public static partial class Utils
 
     private static uint[] BuildSlices(uint[] table)
     {
-        var slices = new uint[8 * 256];
+        var slices = new uint[SliceCount * 256];
         table.CopyTo(slices, 0);
-        for (int k = 1; k < 8; k++)
+        for (int k = 1; k < SliceCount; k++)
         {
             for (int i = 0; i < 256; i++)
             {
@@ -98,31 +101,45 @@ public static partial class Utils
     {
         ReadOnlySpan<byte> data = buffer.AsSpan(start, size);
         uint h = seed;
-        if (ReferenceEquals(table, _defaultTable) && data.Length >= 16)
+        if (ReferenceEquals(table, _defaultTable) && data.Length >= SliceCount)
             h = CalculateHashSliced(DefaultCrcTables.Slices, h, ref data);
         foreach (byte b in data)
             h = (h >> 8) ^ table[(h ^ b) & 0xFF];
         return h;
     }
 
-    // Consumes whole 8-byte groups and leaves the tail in data for the byte loop.
+    // Consumes whole 16-byte groups and leaves the tail in data for the byte loop. Indexes are masked to
+    // a byte, so every table read stays inside its 256-entry slice without a bounds check.
     private static uint CalculateHashSliced(uint[] slices, uint h, ref ReadOnlySpan<byte> data)
     {
-        ReadOnlySpan<uint> t = slices;
-        while (data.Length >= 8)
+        ref uint t = ref MemoryMarshal.GetArrayDataReference(slices);
+        ref byte p = ref MemoryMarshal.GetReference(data);
+        int groups = data.Length / SliceCount;
+        for (int g = 0; g < groups; g++)
         {
-            uint lo = BinaryPrimitives.ReadUInt32LittleEndian(data) ^ h;
-            uint hi = BinaryPrimitives.ReadUInt32LittleEndian(data[4..]);
-            h = t[7 * 256 + (int)(lo & 0xFF)]
-              ^ t[6 * 256 + (int)((lo >> 8) & 0xFF)]
-              ^ t[5 * 256 + (int)((lo >> 16) & 0xFF)]
-              ^ t[4 * 256 + (int)(lo >> 24)]
-              ^ t[3 * 256 + (int)(hi & 0xFF)]
-              ^ t[2 * 256 + (int)((hi >> 8) & 0xFF)]
-              ^ t[1 * 256 + (int)((hi >> 16) & 0xFF)]
-              ^ t[(int)(hi >> 24)];
-            data = data[8..];
+            uint w0 = ReadLittleEndian(ref p, 0) ^ h;
+            uint w1 = ReadLittleEndian(ref p, 4);
+            uint w2 = ReadLittleEndian(ref p, 8);
+            uint w3 = ReadLittleEndian(ref p, 12);
+            // Balanced XOR tree, with the words that do not depend on h combined off the critical path.
+            uint rest = ((Slice(ref t, 11, w1) ^ Slice(ref t, 10, w1 >> 8)) ^ (Slice(ref t, 9, w1 >> 16) ^ Slice(ref t, 8, w1 >> 24)))
+                      ^ ((Slice(ref t, 7, w2) ^ Slice(ref t, 6, w2 >> 8)) ^ (Slice(ref t, 5, w2 >> 16) ^ Slice(ref t, 4, w2 >> 24)))
+                      ^ ((Slice(ref t, 3, w3) ^ Slice(ref t, 2, w3 >> 8)) ^ (Slice(ref t, 1, w3 >> 16) ^ Slice(ref t, 0, w3 >> 24)));
+            h = ((Slice(ref t, 15, w0) ^ Slice(ref t, 14, w0 >> 8)) ^ (Slice(ref t, 13, w0 >> 16) ^ Slice(ref t, 12, w0 >> 24))) ^ rest;
+            p = ref Unsafe.Add(ref p, SliceCount);
         }
+        data = data[(groups * SliceCount)..];
         return h;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint ReadLittleEndian(ref byte p, int offset)
+    {
+        uint w = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, offset));
+        return BitConverter.IsLittleEndian ? w : BinaryPrimitives.ReverseEndianness(w);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Slice(ref uint tables, int slice, uint value) =>
+        Unsafe.Add(ref Unsafe.Add(ref tables, slice * 256), (nuint)(byte)value);
 }
