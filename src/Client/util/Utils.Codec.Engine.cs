@@ -6,10 +6,10 @@ public static partial class Utils
     /// <summary>Writes the channels alpha, blue, green, red; a channel whose integer part is 1 is stored as a lone false.</summary>
     public static void WriteColor(Stream inStream, Color inData)
     {
-        WriteColorChannel(inStream, inData.a);
-        WriteColorChannel(inStream, inData.b);
-        WriteColorChannel(inStream, inData.g);
-        WriteColorChannel(inStream, inData.r);
+        WriteColorChannel(inStream, inData.A);
+        WriteColorChannel(inStream, inData.B);
+        WriteColorChannel(inStream, inData.G);
+        WriteColorChannel(inStream, inData.R);
     }
 
     public static Color ReadColor(Stream inStream)
