@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 
 namespace Bench.Util;
 
-/// <summary>One field per call on a memory stream, against the stream's own 4-byte write and read.</summary>
+/// <summary>One field per call on a memory stream, against hand-written 4-byte writes and reads on the same stream.</summary>
 [ShortRunJob]
 [MemoryDiagnoser]
 public class CodecBench
@@ -28,6 +28,19 @@ public class CodecBench
         _stream.Position = 0;
         for (int i = 0; i < Calls; i++)
             Utils.WriteInt(_stream, i);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public int StreamReadRaw()
+    {
+        _stream.Position = 0;
+        int sum = 0;
+        for (int i = 0; i < Calls; i++)
+        {
+            _stream.ReadExactly(_scratch, 0, 4);
+            sum += System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(_scratch);
+        }
+        return sum;
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]
