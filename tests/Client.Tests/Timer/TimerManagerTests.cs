@@ -18,7 +18,7 @@ public sealed class TimerManagerTests : IDisposable
 
     private float NowMs => (float)Time.RealtimeSinceStartup * 1000f;
 
-    /// <summary>Runs frames until <paramref name="ms"/> of fake time have passed, recording each frame's clock.</summary>
+    /// <summary>Runs 250 ms frames until <paramref name="ms"/> of fake time have passed.</summary>
     private void RunFor(double ms)
     {
         int frames = (int)Math.Round(ms / 1000.0 / Step);
@@ -70,32 +70,23 @@ public sealed class TimerManagerTests : IDisposable
         Assert.Equal(id, NextIdAfterReset(id));
     }
 
+    // Frames are 250 ms apart: a timer runs at the first frame whose clock has reached its due time.
     [Theory]
     [InlineData(TimerType.Millisecond, 250f, 250f)]
     [InlineData(TimerType.Second, 0.5f, 500f)]
-    [InlineData(TimerType.Minute, 0.01f, 600f)]
-    [InlineData(TimerType.Hour, 0.0001f, 360f)]
-    [InlineData(TimerType.Day, 0.00001f, 864f)]
-    [InlineData((TimerType)9, 750f, 750f)]
-    public void UnitsConvertToMilliseconds(TimerType unit, float delay, float expectedMs)
+    [InlineData(TimerType.Minute, 0.01f, 750f)]     // due at 600
+    [InlineData(TimerType.Hour, 0.0001f, 500f)]     // due at 360
+    [InlineData(TimerType.Day, 0.00001f, 1000f)]    // due at 864
+    [InlineData((TimerType)9, 750f, 750f)]          // unknown unit: milliseconds, and an error line
+    public void UnitsConvertToMilliseconds(TimerType unit, float delay, float ranAfterMs)
     {
-        float expected = unit switch
-        {
-            TimerType.Minute => delay * 1000f * 60f,
-            TimerType.Hour => delay * 1000f * 60f * 60f,
-            TimerType.Day => delay * 1000f * 60f * 60f * 24f,
-            TimerType.Second => delay * 1000f,
-            _ => delay,
-        };
-        Assert.Equal(expectedMs, expected, 0.01f);
         float created = NowMs;
         float ranAt = float.NaN;
         _timers.CreateTimer(() => ranAt = NowMs, delay, 1, unit);
         RunFor(1500);
-        float due = created + expected;
-        float firstFrameAtOrAfter = created + (float)(Math.Ceiling((due - created) / (Step * 1000)) * Step * 1000);
-        Assert.Equal(firstFrameAtOrAfter, ranAt);
-        Assert.Equal(Enum.IsDefined(unit), !_engine.Logs.Any(l => l.Type == LogType.Error && l.Message.Contains("unknown time unit")));
+        Assert.Equal(created + ranAfterMs, ranAt);
+        bool reported = _engine.Logs.Any(l => l.Type == LogType.Error && l.Message.Contains("unknown time unit"));
+        Assert.Equal(!Enum.IsDefined(unit), reported);
     }
 
     [Theory]
