@@ -27,9 +27,9 @@ public static class HostCall
           if ... == marker then error((select(2, ...)), 2) end
           return ...
         end
-        local function checkBare(first, ...)
-          if first == marker then error((...), 0) end
-          return first, ...
+        local function checkBare(...)
+          if ... == marker then error((select(2, ...)), 0) end
+          return ...
         end
         return function(f, bare)
           if bare then return function(...) return checkBare(f(...)) end end
