@@ -45,7 +45,7 @@ public class CJsonBenchmarks
     private KeraLua.Lua _lua = null!;
     private byte[] _text = null!;
     private JsonDocument _document = null!;
-    private readonly ArrayBufferWriterStream _sink = new();
+    private readonly ReusedMemoryStream _sink = new();
 
     [GlobalSetup]
     public void Setup()
@@ -119,8 +119,8 @@ public class CJsonBenchmarks
     }
 
     /// <summary>A reusable in-memory sink so the baseline measures writing, not allocating streams.</summary>
-    private sealed class ArrayBufferWriterStream : MemoryStream
+    private sealed class ReusedMemoryStream : MemoryStream
     {
-        public ArrayBufferWriterStream() : base(4096) { }
+        public ReusedMemoryStream() : base(4096) { }
     }
 }

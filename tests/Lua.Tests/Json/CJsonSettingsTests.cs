@@ -99,6 +99,12 @@ public sealed class CJsonSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Instances_can_be_made_inside_coroutines()
+    {
+        Assert.Equal("[1] 2", Results("coroutine.wrap(function() local c = cjson_safe.new() return c.encode({1}), select('#', c.decode('x')) end)()"));
+    }
+
+    [Fact]
     public void An_instance_lives_on_without_its_module_table()
     {
         Assert.Equal("[1,2]", _lua.Run("""
