@@ -19,8 +19,10 @@ public static class RenderFrameBuilder
             Camera camera = cameras[i];
             RenderPass pass = frame.NextPass(camera);
             CanvasDrawer.Draw(camera, pass.Items, measurer);
+            pass.Items.OrderForBatching();
         }
         RenderPass overlay = frame.NextPass(null);
         if (!CanvasDrawer.Draw(null, overlay.Items, measurer)) frame.DropLastPass();
+        else overlay.Items.OrderForBatching();
     }
 }

@@ -77,6 +77,7 @@ public readonly struct UiDrawContext
         item.Font = font;
         item.FontSize = pixelSize;
         item.Text = text;
+        item.Width = Vector2.Distance(topLeft, ToScreen(localTopLeft + new Vector2(localWidth, 0)));
         item.Position = topLeft;
         item.Color = color;
         item.HasClip = _hasClip;
