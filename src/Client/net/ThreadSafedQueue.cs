@@ -1,0 +1,51 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Net;
+
+/// <summary>A FIFO queue whose every operation holds the inner queue's monitor.</summary>
+public sealed class ThreadSafedQueue<T> where T : class
+{
+    private readonly Queue<T> _queue = new();
+    // Kept beside the queue so Count can be read without the monitor and still be a fresh value.
+    private volatile int _count;
+
+    /// <summary>A momentary value: use it to decide whether to try a removal, then trust TryDequeue.</summary>
+    public int Count => _count;
+
+    public void Enqueue(T item)
+    {
+        if (item is null)
+            throw new ArgumentNullException(nameof(item), "Items added to a ThreadSafedQueue cannot be null.");
+        lock (_queue)
+        {
+            _queue.Enqueue(item);
+            _count = _queue.Count;
+        }
+    }
+
+    public bool TryDequeue([MaybeNullWhen(false)] out T item)
+    {
+        lock (_queue)
+        {
+            var found = _queue.TryDequeue(out item);
+            _count = _queue.Count;
+            return found;
+        }
+    }
+
+    // Locked as well: a peek racing a dequeue could otherwise see a slot that was just cleared.
+    public bool TryPeek([MaybeNullWhen(false)] out T item)
+    {
+        lock (_queue)
+            return _queue.TryPeek(out item);
+    }
+
+    public void Clear()
+    {
+        lock (_queue)
+        {
+            _queue.Clear();
+            _count = 0;
+        }
+    }
+}
