@@ -33,11 +33,17 @@ public class MessageProcessor
             ?? throw new ArgumentException("Failed to cut frames: the I/O record has no user token.", nameof(args));
         var src = args.Buffer
             ?? throw new ArgumentException("Failed to cut frames: the I/O record has no buffer.", nameof(args));
+        return ReceiveBytes(token, src, args.Offset, args.BytesTransferred);
+    }
+
+    /// <summary>The cutter itself, over <paramref name="count"/> received bytes of <paramref name="src"/>.</summary>
+    internal bool ReceiveBytes(AsyncUserToken token, byte[] src, int offset, int count)
+    {
         var pending = token.ReceiveBuffer;
         var header = MESSAGE_CONTENT_LENGTH_SIZE;
         var limit = token.RECEIVE_BUFFER_MAX_SIZE;
-        var pos = args.Offset;
-        var end = pos + args.BytesTransferred;
+        var pos = offset;
+        var end = offset + count;
 
         if (pending.DataBytes > 0)
         {

@@ -29,6 +29,8 @@ public sealed partial class Network
     /// <summary>Sending threads of all networks that have not ended yet.</summary>
     internal static int LiveSendingThreads => Volatile.Read(ref s_liveSendingThreads);
 
+    internal int PendingSendCount => _catchedMessage?.Count ?? 0;
+
     internal bool IsSendingThreadAlive => _messageSendingThread?.IsAlive == true;
 
     public void InitSyncSendingThread()
