@@ -32,6 +32,16 @@ public sealed partial class GameSession
 
     internal GameClient? Client => _client;
 
+    /// <summary>Messages collected for the next batch.</summary>
+    internal int PendingProtocolCount
+    {
+        get
+        {
+            lock (_receivedLock)
+                return _recvProtocolList.Count;
+        }
+    }
+
     /// <summary>Discards the current client without a state report, then connects a new one.</summary>
     public void ConnectSocket(string ip, int port)
     {
