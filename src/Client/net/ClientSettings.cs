@@ -13,7 +13,7 @@ public sealed class ClientSettings
     /// <summary>Takes a numeric IPv4 or IPv6 address; no name lookup. A text that does not parse throws FormatException.</summary>
     public ClientSettings(int numIO, int bufferSize, string ip, int port, int timeout)
     {
-        NetLog.Info("正在连接服务器---> clientsetting callback!!!!");
+        Engine.Log.Info("正在连接服务器---> clientsetting callback!!!!");
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(numIO);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferSize);
         ArgumentNullException.ThrowIfNull(ip);

@@ -131,7 +131,7 @@ public sealed partial class GameSession
         var scripts = Scripts;
         if (scripts is null)
         {
-            Net.NetLog.Warning($"Failed to report session state '{(int)state}': no script caller is set.");
+            Engine.Log.Warning($"Failed to report session state '{(int)state}': no script caller is set.");
             return;
         }
         scripts.CallGameSessionStateChanged((int)state);

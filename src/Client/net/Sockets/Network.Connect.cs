@@ -26,7 +26,7 @@ public sealed partial class Network
         catch (Exception e)
         {
             // Reported, so that the node's connecting flag is cleared and the scripts learn the outcome.
-            NetLog.Warning($"Failed to connect to '{settings.EndPoint}': {e.Message}.");
+            Engine.Log.Warning($"Failed to connect to '{settings.EndPoint}': {e.Message}.");
             if (socket is not null)
                 CloseClientSocket(socket);
             _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.ConnectFailed, null, null));
@@ -65,7 +65,7 @@ public sealed partial class Network
         }
         catch (Exception e)
         {
-            NetLog.Warning($"Failed to process the connection to '{args.RemoteEndPoint}': {e.Message}.");
+            Engine.Log.Warning($"Failed to process the connection to '{args.RemoteEndPoint}': {e.Message}.");
         }
         finally
         {

@@ -66,7 +66,7 @@ public sealed partial class Network
             }
             if (!_messageProcessor.ReceiveMessage(args))
             {
-                NetLog.Warning($"Failed to read from '{DescribePeer(token.Socket)}': the stream broke the frame limits; closing the connection.");
+                Engine.Log.Warning($"Failed to read from '{DescribePeer(token.Socket)}': the stream broke the frame limits; closing the connection.");
                 CloseClientSocket(args);
                 return false;
             }
@@ -74,14 +74,14 @@ public sealed partial class Network
         }
         catch (Exception e)
         {
-            NetLog.Error($"Failed to process a receive from '{DescribePeer(args.Token?.Socket)}': {e}");
+            Engine.Log.Error($"Failed to process a receive from '{DescribePeer(args.Token?.Socket)}': {e}");
             try
             {
                 CloseClientSocket(args);
             }
             catch (Exception closeError)
             {
-                NetLog.Error($"Failed to close the connection after a receive error: {closeError.Message}.");
+                Engine.Log.Error($"Failed to close the connection after a receive error: {closeError.Message}.");
             }
             return false;
         }

@@ -95,7 +95,7 @@ public sealed partial class Network
         }
         catch (Exception e)
         {
-            NetLog.Error($"Failed to run the sending thread: {e}");
+            Engine.Log.Error($"Failed to run the sending thread: {e}");
         }
         finally
         {
@@ -130,7 +130,7 @@ public sealed partial class Network
             // A server keeps serving its other connections; a client's only connection is gone.
             if (IsServer)
                 return true;
-            NetLog.Warning($"Failed to send a message: {e.Message}; the sending thread ends.");
+            Engine.Log.Warning($"Failed to send a message: {e.Message}; the sending thread ends.");
             return false;
         }
     }

@@ -64,7 +64,7 @@ public sealed partial class Network
         }
         catch (Exception e)
         {
-            NetLog.Error($"Failed to listen on '{settings.EndPoint}': {e.Message}.");
+            Engine.Log.Error($"Failed to listen on '{settings.EndPoint}': {e.Message}.");
             StopListening();
         }
     }
@@ -91,7 +91,7 @@ public sealed partial class Network
         }
         catch (Exception e)
         {
-            NetLog.Error($"Failed to accept a connection: {e.Message}.");
+            Engine.Log.Error($"Failed to accept a connection: {e.Message}.");
         }
     }
 
@@ -129,7 +129,7 @@ public sealed partial class Network
         }
         catch (Exception e)
         {
-            NetLog.Error($"Failed to process an accepted connection: {e.Message}.");
+            Engine.Log.Error($"Failed to process an accepted connection: {e.Message}.");
         }
     }
 
@@ -159,7 +159,7 @@ public sealed partial class Network
         }
         catch (SemaphoreFullException)
         {
-            NetLog.Error("Failed to return a connection slot: every slot is already free.");
+            Engine.Log.Error("Failed to return a connection slot: every slot is already free.");
         }
     }
 
