@@ -29,8 +29,14 @@ public abstract class GameSessionTestBase : IDisposable
 
     public void Dispose()
     {
+        DisposeFixtures();
         GameSession.Instance.Dispose();
         GameSession.Scripts = null;
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Tears down what a derived test class set up, before the session is discarded.</summary>
+    protected virtual void DisposeFixtures()
+    {
     }
 }
