@@ -29,6 +29,9 @@ public sealed partial class Network
     /// <summary>Sending threads of all networks that have not ended yet.</summary>
     internal static int LiveSendingThreads => Volatile.Read(ref s_liveSendingThreads);
 
+    /// <summary>Whether a Send ends the sending thread's idle wait; off only to measure what the wake-up saves.</summary>
+    internal bool WakeOnSend { get; set; } = true;
+
     internal int PendingSendCount => _catchedMessage?.Count ?? 0;
 
     internal bool IsSendingThreadAlive => _messageSendingThread?.IsAlive == true;
@@ -64,7 +67,7 @@ public sealed partial class Network
             queue.Enqueue(outgoing);
         // Pairs with the barrier in WaitForWork: either the sender sees the item or we see it waiting.
         Interlocked.MemoryBarrier();
-        if (Volatile.Read(ref _senderWaiting) != 0)
+        if (WakeOnSend && Volatile.Read(ref _senderWaiting) != 0)
             _sendSignal.Set();
     }
 
