@@ -23,6 +23,34 @@ public sealed class ThreadSafedQueue<T> where T : class
         }
     }
 
+    /// <summary>Appends several items under one hold of the monitor, so no other item lands between them.</summary>
+    public void EnqueueRange(List<T> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        if (items.Contains(null!))
+            throw new ArgumentNullException(nameof(items), "Items added to a ThreadSafedQueue cannot be null.");
+        lock (_queue)
+        {
+            foreach (var item in items)
+                _queue.Enqueue(item);
+            _count = _queue.Count;
+        }
+    }
+
+    /// <summary>Moves every queued item, oldest first, to the end of <paramref name="into"/>; returns how many.</summary>
+    public int DequeueAll(List<T> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        lock (_queue)
+        {
+            var moved = _queue.Count;
+            while (_queue.TryDequeue(out var item))
+                into.Add(item);
+            _count = 0;
+            return moved;
+        }
+    }
+
     public bool TryDequeue([MaybeNullWhen(false)] out T item)
     {
         lock (_queue)

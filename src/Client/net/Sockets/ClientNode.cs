@@ -11,6 +11,8 @@ public class ClientNode : Node, IDisposable
     protected readonly ClientSettings _settings;
     private int _connectingFlag;
     protected Socket? _socket;
+    private readonly List<NetworkEventArgs> _drainBatch = new();
+    private int _drainIndex;
 
     public ClientNode(string ip, int port)
     {
@@ -53,34 +55,25 @@ public class ClientNode : Node, IDisposable
         Network.CloseClientSocket(socket);
     }
 
-    /// <summary>Drains the event queue completely, including events queued while it runs.</summary>
+    /// <summary>
+    /// Drains the event queue completely, including events queued while it runs. Events are taken in batches;
+    /// if a handler throws, the rest of its batch is kept and delivered first by the next call.
+    /// </summary>
     public override void Update()
     {
         var processor = _messageProcessor!;
         var network = Network;
         // A handler may discard this node (the scripts reconnect); its remaining events are then stale.
-        while (processor.CatchedEventCounts() > 0 && !network.IsDisposed)
+        while (!network.IsDisposed)
         {
-            if (!processor.TryDequeueEvent(out var args) || args is null)
-                break;
-            switch (args.Type)
+            if (_drainIndex >= _drainBatch.Count)
             {
-                case NetworkEventType.Connect:
-                    network.OnConnect(args);
-                    break;
-                case NetworkEventType.ConnectFailed:
-                    network.OnConnectFailed(args);
-                    break;
-                case NetworkEventType.Disconnect:
-                    network.OnDisconnect(args);
-                    break;
-                case NetworkEventType.Receive:
-                    OnReceiveMessage(args);
-                    break;
-                case NetworkEventType.Close:
-                    network.OnClose(args);
-                    break;
+                _drainBatch.Clear();
+                _drainIndex = 0;
+                if (processor.CatchedEventCounts() == 0 || processor.DequeueEvents(_drainBatch) == 0)
+                    return;
             }
+            Dispatch(network, _drainBatch[_drainIndex++]);
         }
     }
 
@@ -91,6 +84,28 @@ public class ClientNode : Node, IDisposable
         ResetConnectingFlag();
         Network.Dispose();
         GC.SuppressFinalize(this);
+    }
+
+    private void Dispatch(Network network, NetworkEventArgs args)
+    {
+        switch (args.Type)
+        {
+            case NetworkEventType.Connect:
+                network.OnConnect(args);
+                break;
+            case NetworkEventType.ConnectFailed:
+                network.OnConnectFailed(args);
+                break;
+            case NetworkEventType.Disconnect:
+                network.OnDisconnect(args);
+                break;
+            case NetworkEventType.Receive:
+                OnReceiveMessage(args);
+                break;
+            case NetworkEventType.Close:
+                network.OnClose(args);
+                break;
+        }
     }
 
     protected virtual void OnConnect(Network network, NetworkEventArgs args)

@@ -9,6 +9,9 @@ namespace Net.Sockets;
 public class MessageProcessor
 {
     public readonly int MESSAGE_CONTENT_LENGTH_SIZE;
+    [ThreadStatic]
+    private static List<NetworkEventArgs>? s_cutFrames;
+
     private readonly ThreadSafedQueue<NetworkEventArgs> _catchedEvents;
 
     public MessageProcessor()
@@ -39,6 +42,22 @@ public class MessageProcessor
     /// <summary>The cutter itself, over <paramref name="count"/> received bytes of <paramref name="src"/>.</summary>
     internal bool ReceiveBytes(AsyncUserToken token, byte[] src, int offset, int count)
     {
+        // The frames of one receive are queued together: one hold of the queue's monitor instead of one per frame.
+        var cut = s_cutFrames ??= new List<NetworkEventArgs>();
+        try
+        {
+            return CutFrames(token, src, offset, count, cut);
+        }
+        finally
+        {
+            if (cut.Count > 0)
+                _catchedEvents.EnqueueRange(cut);
+            cut.Clear();
+        }
+    }
+
+    private bool CutFrames(AsyncUserToken token, byte[] src, int offset, int count, List<NetworkEventArgs> cut)
+    {
         var pending = token.ReceiveBuffer;
         var header = MESSAGE_CONTENT_LENGTH_SIZE;
         var limit = token.RECEIVE_BUFFER_MAX_SIZE;
@@ -65,7 +84,7 @@ public class MessageProcessor
             pos += payloadPart;
             if (pending.DataBytes < frameBytes)
                 return true;
-            EnqueueReceive(token, new RawMessage(pending.Buffer, header, length));
+            cut.Add(new NetworkEventArgs(NetworkEventType.Receive, token, new RawMessage(pending.Buffer, header, length)));
             pending.Clear(int.MaxValue);
         }
 
@@ -79,7 +98,7 @@ public class MessageProcessor
                 pending.Reserve(header + length);
                 break;
             }
-            EnqueueReceive(token, new RawMessage(src, pos + header, length));
+            cut.Add(new NetworkEventArgs(NetworkEventType.Receive, token, new RawMessage(src, pos + header, length)));
             pos += header + length;
         }
 
@@ -95,6 +114,6 @@ public class MessageProcessor
     /// <summary>A momentary count of queued events.</summary>
     public int CatchedEventCounts() => _catchedEvents.Count;
 
-    private void EnqueueReceive(AsyncUserToken token, RawMessage message) =>
-        _catchedEvents.Enqueue(new NetworkEventArgs(NetworkEventType.Receive, token, message));
+    /// <summary>Moves every queued event, oldest first, to <paramref name="into"/>; returns how many.</summary>
+    public int DequeueEvents(List<NetworkEventArgs> into) => _catchedEvents.DequeueAll(into);
 }

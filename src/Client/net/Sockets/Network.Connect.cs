@@ -35,9 +35,11 @@ public sealed partial class Network
 
     private void ConnectEventArg_Completed(object? sender, SocketAsyncEventArgs e)
     {
+        // Raised on an I/O thread, an exception would end the process: report it instead.
         if (e.LastOperation != SocketAsyncOperation.Connect)
-            throw new ArgumentException("The last operation completed on the socket was not a connect.");
-        ProcessConnect((IOEventArgs)e);
+            Engine.Log.Error("The last operation completed on the socket was not a connect.");
+        else
+            ProcessConnect((IOEventArgs)e);
     }
 
     private void ProcessConnect(IOEventArgs args)

@@ -14,7 +14,9 @@ public sealed partial class Network
             case SocketAsyncOperation.Send:
                 break;
             default:
-                throw new ArgumentException("The last operation completed on the socket was not a receive or send.");
+                // Raised on an I/O thread, an exception would end the process: report it instead.
+                Engine.Log.Error("The last operation completed on the socket was not a receive or send.");
+                break;
         }
     }
 

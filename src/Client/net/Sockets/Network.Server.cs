@@ -97,8 +97,12 @@ public sealed partial class Network
 
     private void AcceptEventArg_Completed(object? sender, SocketAsyncEventArgs e)
     {
+        // Raised on an I/O thread, an exception would end the process: report it instead.
         if (e.LastOperation != SocketAsyncOperation.Accept)
-            throw new ArgumentException("The last operation completed on the socket was not a accept.");
+        {
+            Engine.Log.Error("The last operation completed on the socket was not a accept.");
+            return;
+        }
         var args = (IOEventArgs)e;
         ProcessAcceptCore(args);
         StartAccept(args);
