@@ -27,8 +27,9 @@ public sealed class ThreadSafedQueue<T> where T : class
     public void EnqueueRange(List<T> items)
     {
         ArgumentNullException.ThrowIfNull(items);
-        if (items.Contains(null!))
-            throw new ArgumentNullException(nameof(items), "Items added to a ThreadSafedQueue cannot be null.");
+        for (var i = 0; i < items.Count; i++)
+            if (items[i] is null)
+                throw new ArgumentNullException(nameof(items), "Items added to a ThreadSafedQueue cannot be null.");
         lock (_queue)
         {
             foreach (var item in items)

@@ -33,6 +33,21 @@ public class ThreadSafedContainerTests
     }
 
     [Fact]
+    public void QueueTakesAndGivesBatchesInOrder()
+    {
+        var queue = new ThreadSafedQueue<string>();
+        queue.Enqueue("a");
+        queue.EnqueueRange(["b", "c"]);
+        Assert.Throws<ArgumentNullException>(() => queue.EnqueueRange(["d", null!]));
+        Assert.Equal(3, queue.Count);
+        var into = new List<string> { "x" };
+        Assert.Equal(3, queue.DequeueAll(into));
+        Assert.Equal(["x", "a", "b", "c"], into);
+        Assert.Equal(0, queue.Count);
+        Assert.Equal(0, queue.DequeueAll(into));
+    }
+
+    [Fact]
     public void StackIsLifoAndRefusesAbsentItems()
     {
         var stack = new ThreadSafedStack<string>();
