@@ -1,0 +1,129 @@
+using System.Net.Sockets;
+
+namespace Net.Sockets;
+
+public sealed partial class Network
+{
+    private void IOEventArg_Completed(object? sender, SocketAsyncEventArgs e)
+    {
+        switch (e.LastOperation)
+        {
+            case SocketAsyncOperation.Receive:
+                ProcessReceive((IOEventArgs)e);
+                break;
+            case SocketAsyncOperation.Send:
+                break;
+            default:
+                // Raised on an I/O thread, an exception would end the process: report it instead.
+                Engine.Log.Error("The last operation completed on the socket was not a receive or send.");
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Keeps one receive outstanding. Receives that complete at once are processed in this loop rather than by
+    /// recursion, so a fast sender cannot grow the stack.
+    /// </summary>
+    private void ReceiveAsync(IOEventArgs args)
+    {
+        while (true)
+        {
+            bool pending;
+            try
+            {
+                var socket = args.Token?.Socket
+                    ?? throw new InvalidOperationException("the record serves no socket");
+                pending = socket.ReceiveAsync(args);
+            }
+            catch (Exception)
+            {
+                // The socket was closed under us (for example by Disconnect): end the connection as a failed receive.
+                _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, args.Token, null));
+                CloseClientSocket(args);
+                return;
+            }
+            if (pending || !ProcessReceiveCore(args))
+                return;
+        }
+    }
+
+    private void ProcessReceive(IOEventArgs args)
+    {
+        if (ProcessReceiveCore(args))
+            ReceiveAsync(args);
+    }
+
+    /// <summary>Handles one completed receive; true when the next receive should start.</summary>
+    private bool ProcessReceiveCore(IOEventArgs args)
+    {
+        try
+        {
+            var token = args.Token!;
+            token.ActiveDateTime = DateTime.Now;
+            if (args.BytesTransferred <= 0 || args.SocketError != SocketError.Success)
+            {
+                _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, token, null));
+                CloseClientSocket(args);
+                return false;
+            }
+            if (!_messageProcessor.ReceiveMessage(args))
+            {
+                Engine.Log.Warning($"Failed to read from '{DescribePeer(token.Socket)}': the stream broke the frame limits; closing the connection.");
+                CloseClientSocket(args);
+                return false;
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"Failed to process a receive from '{DescribePeer(args.Token?.Socket)}': {e}");
+            try
+            {
+                CloseClientSocket(args);
+            }
+            catch (Exception closeError)
+            {
+                Engine.Log.Error($"Failed to close the connection after a receive error: {closeError.Message}.");
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The close of the receive path: queues Close, closes the socket and pools the record.</summary>
+    private void CloseClientSocket(IOEventArgs args)
+    {
+        var token = args.Token;
+        _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Close, token, null));
+        var socket = token?.Socket;
+        if (socket is not null)
+            CloseClientSocket(socket);
+        OnAcceptedConnectionClosed();
+        CollectSocketAsyncEventArgs(args, true);
+    }
+
+    private void CollectSocketAsyncEventArgs(IOEventArgs args, bool resetUserToken)
+    {
+        if (args is null)
+            throw new ArgumentNullException(nameof(args), "The I/O record must not be null.");
+        if (resetUserToken)
+            args.Token?.Reset();
+        if (args.Buffer is not null)
+            args.SetBuffer(args.Offset, _bufferManager.BufferSize);
+        if (IsDisposed)
+            args.Dispose();
+        else
+            _ioPool.Push(args);
+    }
+
+    private static string DescribePeer(Socket? socket)
+    {
+        try
+        {
+            return socket?.RemoteEndPoint?.ToString() ?? "unknown peer";
+        }
+        catch (Exception)
+        {
+            return "closed socket";
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using System.Net.Sockets;
+
+namespace Net.Sockets;
+
+public sealed partial class Network
+{
+    private static int s_liveSendingThreads;
+
+    private readonly AutoResetEvent _sendSignal = new(false);
+    private ThreadSafedQueue<NetworkEventArgs>? _catchedMessage;
+    private Thread? _messageSendingThread;
+    // Set by a completion thread when a connection exists, polled by the sending thread.
+    private int _isConnectedToServer;
+    // 1 while the sending thread waits for work, so Send signals it only when that helps.
+    private int _senderWaiting;
+    private volatile int _sendingMessageInterval = 10;
+
+    /// <summary>The sending thread's idle wait in milliseconds; a Send ends the wait at once.</summary>
+    public int SendingMessageInterval
+    {
+        get => _sendingMessageInterval;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _sendingMessageInterval = value;
+        }
+    }
+
+    /// <summary>Sending threads of all networks that have not ended yet.</summary>
+    internal static int LiveSendingThreads => Volatile.Read(ref s_liveSendingThreads);
+
+    /// <summary>Whether a Send ends the sending thread's idle wait; off only to measure what the wake-up saves.</summary>
+    internal bool WakeOnSend { get; set; } = true;
+
+    internal int PendingSendCount => _catchedMessage?.Count ?? 0;
+
+    internal bool IsSendingThreadAlive => _messageSendingThread?.IsAlive == true;
+
+    public void InitSyncSendingThread()
+    {
+        if (_catchedMessage is not null)
+            throw new InvalidOperationException("Failed to start the sending thread: it has already been started.");
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        _catchedMessage = new ThreadSafedQueue<NetworkEventArgs>();
+        _messageSendingThread = new Thread(SendMessage) { IsBackground = true, Name = "Net.Sending" };
+        Interlocked.Increment(ref s_liveSendingThreads);
+        try
+        {
+            _messageSendingThread.Start();
+        }
+        catch
+        {
+            Interlocked.Decrement(ref s_liveSendingThreads);
+            throw;
+        }
+    }
+
+    /// <summary>Queues a complete frame for <paramref name="socket"/>; without a socket the sending thread drops it.</summary>
+    public void Send(Socket? socket, byte[] message)
+    {
+        if (message is null)
+            throw new ArgumentNullException(nameof(message), "Message cannot be null.");
+        var queue = _catchedMessage
+            ?? throw new InvalidOperationException("Failed to send a message: the sending thread has not been started.");
+        var outgoing = new NetworkEventArgs(socket, new RawMessage(message));
+        lock (queue)
+            queue.Enqueue(outgoing);
+        // Pairs with the barrier in WaitForWork: either the sender sees the item or we see it waiting.
+        Interlocked.MemoryBarrier();
+        if (WakeOnSend && Volatile.Read(ref _senderWaiting) != 0)
+            _sendSignal.Set();
+    }
+
+    private void SendMessage()
+    {
+        var queue = _catchedMessage!;
+        try
+        {
+            while (!IsDisposed)
+            {
+                if (Volatile.Read(ref _isConnectedToServer) == 0)
+                {
+                    lock (queue)
+                        queue.Clear();
+                    WaitForWork(queue);
+                    continue;
+                }
+                if (!queue.TryDequeue(out var outgoing))
+                {
+                    WaitForWork(queue);
+                    continue;
+                }
+                if (outgoing.Socket is null || outgoing.Message is null)
+                    continue;
+                if (!SendFrame(outgoing.Socket, outgoing.Message.Data))
+                    return;
+            }
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"Failed to run the sending thread: {e}");
+        }
+        finally
+        {
+            Interlocked.Decrement(ref s_liveSendingThreads);
+        }
+    }
+
+    /// <summary>Writes one frame; false when the sending thread has to end.</summary>
+    private bool SendFrame(Socket socket, byte[] frame)
+    {
+        try
+        {
+            var sent = 0;
+            while (sent < frame.Length)
+                sent += socket.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+            return true;
+        }
+        catch (SocketException)
+        {
+            // The message is lost with its connection; a connection that is gone is reported once here.
+            if (!socket.Connected)
+            {
+                _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, socket));
+                CloseClientSocket(socket);
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            if (IsDisposed)
+                return false;
+            // A server keeps serving its other connections; a client's only connection is gone.
+            if (IsServer)
+                return true;
+            Engine.Log.Warning($"Failed to send a message: {e.Message}; the sending thread ends.");
+            return false;
+        }
+    }
+
+    private void WaitForWork(ThreadSafedQueue<NetworkEventArgs> queue)
+    {
+        Volatile.Write(ref _senderWaiting, 1);
+        Interlocked.MemoryBarrier();
+        if (queue.Count == 0 && !IsDisposed)
+            _sendSignal.WaitOne(SendingMessageInterval);
+        Volatile.Write(ref _senderWaiting, 0);
+    }
+
+    private void StopSendingThread()
+    {
+        if (_messageSendingThread is not null)
+            _sendSignal.Set();
+    }
+}

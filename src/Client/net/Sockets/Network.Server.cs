@@ -1,0 +1,179 @@
+using System.Net.Sockets;
+
+namespace Net.Sockets;
+
+public sealed partial class Network
+{
+    private readonly SemaphoreSlim? _maxNumberAcceptedClients;
+    private readonly CancellationTokenSource _stopAccepting = new();
+    private Socket? _serverSocket;
+    private int _numConnectedSockets;
+
+    public Network(ServerSettings settings, MessageProcessor msgProcessor)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(msgProcessor);
+        _bufferManager = new BufferManager(checked(settings.NumIO * settings.BufferSize), settings.BufferSize);
+        _messageProcessor = msgProcessor;
+        _maxNumberAcceptedClients = new SemaphoreSlim(settings.NumConnections, settings.NumConnections);
+        _numConnectedSockets = 0;
+    }
+
+    /// <summary>Connections accepted and not yet closed.</summary>
+    public int ConnectedSocketCount => Volatile.Read(ref _numConnectedSockets);
+
+    /// <summary>The bound end point once listening (useful with port 0), else null.</summary>
+    public System.Net.EndPoint? LocalEndPoint
+    {
+        get
+        {
+            try
+            {
+                return _serverSocket?.LocalEndPoint;
+            }
+            catch (ObjectDisposedException)
+            {
+                return null;
+            }
+        }
+    }
+
+    private bool IsServer => _maxNumberAcceptedClients is not null;
+
+    public void InitServer(ServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        _bufferManager.InitBuffer();
+        InitIOPool(settings.NumIO);
+    }
+
+    /// <summary>Binds, listens and starts accepting. Failures are logged and leave the server not listening.</summary>
+    public void Listen(ServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (!IsServer)
+            throw new InvalidOperationException("Failed to listen: this network was built for the client role.");
+        try
+        {
+            var socket = new Socket(settings.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            _serverSocket = socket;
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            socket.Bind(settings.EndPoint);
+            socket.Listen(settings.Backlog);
+            StartAccept(null);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"Failed to listen on '{settings.EndPoint}': {e.Message}.");
+            StopListening();
+        }
+    }
+
+    /// <summary>Keeps exactly one accept outstanding; accepts that complete at once are processed in this loop.</summary>
+    private void StartAccept(IOEventArgs? args)
+    {
+        try
+        {
+            args ??= new IOEventArgs(AcceptEventArg_Completed);
+            while (!IsDisposed)
+            {
+                args.AcceptSocket = null;
+                // Waits while NumConnections connections hold a slot; a closed connection returns its slot.
+                _maxNumberAcceptedClients!.Wait(_stopAccepting.Token);
+                if (_serverSocket!.AcceptAsync(args))
+                    return;
+                ProcessAcceptCore(args);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        {
+            // The server is being discarded.
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"Failed to accept a connection: {e.Message}.");
+        }
+    }
+
+    private void AcceptEventArg_Completed(object? sender, SocketAsyncEventArgs e)
+    {
+        // Raised on an I/O thread, an exception would end the process: report it instead.
+        if (e.LastOperation != SocketAsyncOperation.Accept)
+        {
+            Engine.Log.Error("The last operation completed on the socket was not a accept.");
+            return;
+        }
+        var args = (IOEventArgs)e;
+        ProcessAcceptCore(args);
+        StartAccept(args);
+    }
+
+    private void ProcessAcceptCore(IOEventArgs args)
+    {
+        try
+        {
+            var socket = args.AcceptSocket;
+            if (args.SocketError != SocketError.Success || socket is null || IsDisposed)
+            {
+                ReleaseAcceptSocket(args);
+                _maxNumberAcceptedClients!.Release();
+                return;
+            }
+            Interlocked.Increment(ref _numConnectedSockets);
+            socket.NoDelay = true;
+            Track(socket);
+            // A server may send as soon as it has a connection.
+            Volatile.Write(ref _isConnectedToServer, 1);
+            var record = GetIOEventArgs();
+            record.Token!.ActiveDateTime = DateTime.Now;
+            record.Token.Socket = socket;
+            _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Accept, record.Token, null));
+            args.AcceptSocket = null;
+            ReceiveAsync(record);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"Failed to process an accepted connection: {e.Message}.");
+        }
+    }
+
+    private static void ReleaseAcceptSocket(IOEventArgs args)
+    {
+        if (args is null)
+            throw new ArgumentNullException(nameof(args), "The I/O record must not be null.");
+        var socket = args.AcceptSocket;
+        if (socket is not null)
+            ShutdownAndClose(socket);
+        args.AcceptSocket = null;
+    }
+
+    /// <summary>Returns the slot of a server connection that has closed, so the limit holds at any one time.</summary>
+    private void OnAcceptedConnectionClosed()
+    {
+        if (!IsServer)
+            return;
+        Interlocked.Decrement(ref _numConnectedSockets);
+        try
+        {
+            _maxNumberAcceptedClients!.Release();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The server is gone.
+        }
+        catch (SemaphoreFullException)
+        {
+            Engine.Log.Error("Failed to return a connection slot: every slot is already free.");
+        }
+    }
+
+    private void StopListening()
+    {
+        if (!IsServer)
+            return;
+        _stopAccepting.Cancel();
+        var socket = _serverSocket;
+        if (socket is not null)
+            ShutdownAndClose(socket);
+    }
+}

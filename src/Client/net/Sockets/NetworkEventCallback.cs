@@ -1,0 +1,3 @@
+namespace Net.Sockets;
+
+public delegate void NetworkEventCallback(Network network, NetworkEventArgs args);

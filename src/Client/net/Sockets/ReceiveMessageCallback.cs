@@ -1,0 +1,3 @@
+namespace Net.Sockets;
+
+public delegate void ReceiveMessageCallback(Node node, NetworkEventArgs args);

@@ -1,0 +1,152 @@
+using System.Net;
+using DevHosts.Game;
+
+namespace Client.Tests.Net;
+
+[Collection(GameSessionCollection.Name)]
+public sealed class GameServerSessionTests : GameSessionTestBase
+{
+    private readonly GameServer _server = new(new IPEndPoint(IPAddress.Loopback, 0));
+
+    public GameServerSessionTests()
+    {
+        _server.Start();
+    }
+
+    protected override void DisposeFixtures() => _server.Dispose();
+
+    private int ConnectAndLogIn(string name)
+    {
+        Session.ConnectSocket("127.0.0.1", _server.Port);
+        Assert.True(Pump(Session.IsConnected));
+        Session.SendProtocol(GameMessage.LoginField, GameMessage.Login(name).ToBytes());
+        var reply = NextMessage();
+        Assert.Equal(GameMessage.LoginReplyField, reply.Kind);
+        Assert.Equal(name, reply.Name);
+        return reply.PlayerId;
+    }
+
+    private GameMessage NextMessage()
+    {
+        var batch = new List<CS2LuaProtocol>();
+        Assert.True(Pump(() => (batch = Session.GetProtocols()).Count > 0), "a message arrived");
+        var protocol = Assert.Single(batch);
+        Assert.Equal(1, protocol.Id);
+        return GameMessage.Parse(protocol.Data);
+    }
+
+    [Fact]
+    public void EchoesThroughTheSession()
+    {
+        ConnectAndLogIn("echoer");
+        var data = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
+        Session.SendProtocol(GameMessage.EchoField, GameMessage.Echo(data).ToBytes());
+        var echo = NextMessage();
+        Assert.Equal(GameMessage.EchoField, echo.Kind);
+        Assert.Equal(data, echo.Data);
+    }
+
+    [Fact]
+    public void ChatGoesToEveryConnectedClient()
+    {
+        var me = ConnectAndLogIn("alice");
+        using var other = new Socketed(_server.Port);
+        Assert.True(Wait.Until(() => _server.ClientIds.Count == 2));
+
+        Session.SendProtocol(GameMessage.ChatSendField, GameMessage.ChatSend("你好").ToBytes());
+
+        var mine = NextMessage();
+        var theirs = GameMessage.Parse(other.ReadFrame());
+        foreach (var chat in new[] { mine, theirs })
+        {
+            Assert.Equal(GameMessage.ChatField, chat.Kind);
+            Assert.Equal((me, "alice", "你好"), (chat.PlayerId, chat.Name, chat.Text));
+        }
+    }
+
+    [Fact]
+    public void AnUnreadablePayloadGetsAnErrorReply()
+    {
+        ConnectAndLogIn("bob");
+        Session.SendProtocol(0, [0xFF, 0xFF]);
+        var reply = NextMessage();
+        Assert.Equal(GameMessage.ErrorField, reply.Kind);
+        Assert.StartsWith("Failed to read message: ", reply.Text);
+    }
+
+    [Fact]
+    public void ADroppedClientIsReportedAsDisconnect()
+    {
+        var id = ConnectAndLogIn("carol");
+        Assert.True(_server.DropClient(id));
+        Assert.True(Pump(() => Scripts.States.Count == 2));
+        Assert.Equal([1, 3], Scripts.States);
+        Assert.False(Session.IsConnected());
+        Assert.True(Wait.Until(() => _server.ClientIds.Count == 0));
+    }
+
+    [Fact]
+    public void AMalformedFrameClosesTheConnectionWithoutAStateChange()
+    {
+        var id = ConnectAndLogIn("dave");
+        Session.SendProtocol(GameMessage.EchoField, GameMessage.Echo([1]).ToBytes());
+        Assert.Equal([1], NextMessage().Data);
+        Assert.True(_server.SendMalformedFrame(id));
+        Assert.True(Wait.Until(() => _server.ClientIds.Count == 0), "the client closed its end");
+        Assert.True(Pump(() => Session.Client!.Network.IdleRecordCount == 2));
+        Session.Update();
+        Assert.Equal([1], Scripts.States);
+        Assert.True(Session.IsConnected());
+        Assert.Empty(Session.GetProtocols());
+    }
+
+    [Fact]
+    public void GameMessagesSurviveTheirOwnEncoding()
+    {
+        var cases = new[]
+        {
+            GameMessage.Echo([]), GameMessage.Echo([0, 255]), GameMessage.Login("名字"), GameMessage.LoginReply(7, "x"),
+            GameMessage.ChatSend(""), GameMessage.Chat(-1, "n", "t"), GameMessage.Error("e"),
+        };
+        foreach (var message in cases)
+        {
+            var back = GameMessage.Parse(message.ToBytes());
+            Assert.Equal((message.Kind, message.PlayerId, message.Name, message.Text), (back.Kind, back.PlayerId, back.Name, back.Text));
+            Assert.Equal(message.Data, back.Data);
+        }
+        Assert.Throws<FormatException>(() => GameMessage.Parse([]));
+    }
+
+    /// <summary>A second player on a plain socket.</summary>
+    private sealed class Socketed : IDisposable
+    {
+        private readonly System.Net.Sockets.Socket _socket = new(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+
+        public Socketed(int port)
+        {
+            _socket.Connect(IPAddress.Loopback, port);
+            _socket.ReceiveTimeout = (int)LoopbackPeer.Patience.TotalMilliseconds;
+        }
+
+        public byte[] ReadFrame()
+        {
+            var header = Read(4);
+            return Read(System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header));
+        }
+
+        private byte[] Read(int count)
+        {
+            var bytes = new byte[count];
+            for (var got = 0; got < count;)
+            {
+                var n = _socket.Receive(bytes, got, count - got, System.Net.Sockets.SocketFlags.None);
+                if (n == 0)
+                    throw new IOException("the server closed the connection");
+                got += n;
+            }
+            return bytes;
+        }
+
+        public void Dispose() => _socket.Dispose();
+    }
+}

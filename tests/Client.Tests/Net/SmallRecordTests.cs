@@ -1,0 +1,49 @@
+using Net.Sockets;
+
+namespace Client.Tests.Net;
+
+public class SmallRecordTests
+{
+    [Theory]
+    [InlineData((ushort)10, (ushort)11, true, 2)]
+    [InlineData((ushort)10, (ushort)12, false, 1)]
+    [InlineData((ushort)10, (ushort)10, false, 1)]
+    [InlineData((ushort)65535, (ushort)0, false, 1)]
+    public void AckRangeExtendsOnlyByItsNextNumber(ushort start, ushort next, bool extended, int count)
+    {
+        var range = new AckRange(start);
+        Assert.Equal(extended, range.IsExtended(next));
+        Assert.Equal(start, range.Start);
+        Assert.Equal(count, range.Count);
+    }
+
+    [Fact]
+    public void AckRangeDoesNotExtendTwiceByTheSameNumber()
+    {
+        var range = new AckRange(10);
+        Assert.True(range.IsExtended(11));
+        Assert.False(range.IsExtended(11));
+        Assert.Equal(2, range.Count);
+        var empty = new AckRange();
+        Assert.Equal((0, 0), (empty.Start, empty.Count));
+        Assert.True(empty.IsExtended(0));
+    }
+
+    [Fact]
+    public void TokenResetEmptiesButKeepsGrownCapacity()
+    {
+        var token = new AsyncUserToken();
+        Assert.Equal(5_242_880, token.RECEIVE_BUFFER_SIZE);
+        Assert.Equal(10_485_760, token.RECEIVE_BUFFER_MAX_SIZE);
+        Assert.Equal(5_242_880, token.ReceiveBuffer.Buffer.Length);
+        token.ReceiveBuffer.Copy(new byte[6_000_000]);
+        token.ActiveDateTime = DateTime.Now;
+
+        token.Reset();
+
+        Assert.Null(token.Socket);
+        Assert.Equal(DateTime.MaxValue, token.ActiveDateTime);
+        Assert.Equal(0, token.ReceiveBuffer.DataBytes);
+        Assert.Equal(6_000_000, token.ReceiveBuffer.Buffer.Length);
+    }
+}

@@ -1,0 +1,172 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Google.Protobuf;
+using Net;
+using Net.Sockets;
+using PB;
+
+namespace DevHosts.Game;
+
+/// <summary>
+/// The sample game's development server on the socket engine's server role: echoes, logs players in and
+/// broadcasts chat to every connected client. Tests can also make it drop a client or break the framing.
+/// </summary>
+public sealed class GameServer : IDisposable
+{
+    // How long the event loop waits when no frame arrives, so accepts and closes are still seen promptly.
+    private const int IdlePollMs = 5;
+
+    private readonly ServerSettings _settings;
+    private readonly SignallingMessageProcessor _processor = new();
+    private readonly Network _network;
+    private readonly ConcurrentDictionary<int, Player> _players = new();
+    private readonly ConcurrentDictionary<Socket, int> _idsBySocket = new();
+    private readonly Thread _loop;
+    private volatile bool _stopping;
+    private int _lastId;
+
+    /// <param name="endPoint">Where to listen; port 0 picks a free one (see <see cref="Port"/>).</param>
+    /// <param name="maxConnections">Clients served at once; each holds a receive record with its accumulator.</param>
+    public GameServer(IPEndPoint endPoint, int maxConnections = 16)
+    {
+        _settings = new ServerSettings(maxConnections, 2, 8192, endPoint, 64);
+        _network = new Network(_settings, _processor);
+        _loop = new Thread(RunLoop) { IsBackground = true, Name = "DevHosts.GameServer" };
+    }
+
+    public event Action<int>? ClientConnected;
+
+    public event Action<int>? ClientLeft;
+
+    public int Port => (_network.LocalEndPoint as IPEndPoint)?.Port
+        ?? throw new InvalidOperationException("Failed to read the game server's port: it is not listening.");
+
+    public IReadOnlyCollection<int> ClientIds => _players.Keys.ToArray();
+
+    /// <summary>Binds and starts serving; throws when the end point cannot be bound.</summary>
+    public void Start()
+    {
+        _network.InitServer(_settings);
+        _network.InitSyncSendingThread();
+        _network.Listen(_settings);
+        if (_network.LocalEndPoint is null)
+            throw new InvalidOperationException($"Failed to start the game server on '{_settings.EndPoint}': the end point could not be bound.");
+        _loop.Start();
+        Engine.Log.Info($"Game server listening on {_network.LocalEndPoint}.");
+    }
+
+    /// <summary>Closes a client's connection from the server side.</summary>
+    public bool DropClient(int id)
+    {
+        if (!_players.TryGetValue(id, out var player))
+            return false;
+        _network.CloseClientSocket(player.Socket);
+        return true;
+    }
+
+    /// <summary>Sends a frame header declaring a negative length, which a client must treat as a broken stream.</summary>
+    public bool SendMalformedFrame(int id) => SendRaw(id, [0xFF, 0xFF, 0xFF, 0xFF]);
+
+    /// <summary>Sends bytes as they are, with no framing added.</summary>
+    public bool SendRaw(int id, byte[] bytes)
+    {
+        if (!_players.TryGetValue(id, out var player))
+            return false;
+        _network.Send(player.Socket, bytes);
+        return true;
+    }
+
+    public bool Send(int id, GameMessage message) => SendRaw(id, Protocol.SerializeWithLength(message.Kind, message.ToBytes()));
+
+    public void Dispose()
+    {
+        _stopping = true;
+        _processor.Wake();
+        if (_loop.IsAlive)
+            _loop.Join(TimeSpan.FromSeconds(5));
+        _network.Dispose();
+    }
+
+    private void RunLoop()
+    {
+        while (!_stopping)
+        {
+            try
+            {
+                if (!_processor.TryDequeueEvent(out var e) || e is null)
+                {
+                    _processor.WaitForArrival(IdlePollMs);
+                    continue;
+                }
+                Handle(e);
+            }
+            catch (Exception error)
+            {
+                Engine.Log.Error($"Failed to handle a game server event: {error}");
+            }
+        }
+    }
+
+    private void Handle(NetworkEventArgs e)
+    {
+        switch (e.Type)
+        {
+            case NetworkEventType.Accept when e.Socket is not null:
+                var id = Interlocked.Increment(ref _lastId);
+                _players[id] = new Player(id, e.Socket);
+                _idsBySocket[e.Socket] = id;
+                ClientConnected?.Invoke(id);
+                break;
+            case NetworkEventType.Receive when e.Socket is not null && e.Message is not null:
+                if (_idsBySocket.TryGetValue(e.Socket, out var sender))
+                    OnMessage(_players[sender], e.Message.Data);
+                break;
+            case NetworkEventType.Disconnect or NetworkEventType.Close when e.Socket is not null:
+                if (_idsBySocket.TryRemove(e.Socket, out var gone) && _players.TryRemove(gone, out _))
+                    ClientLeft?.Invoke(gone);
+                break;
+        }
+    }
+
+    private void OnMessage(Player player, byte[] payload)
+    {
+        GameMessage message;
+        try
+        {
+            message = GameMessage.Parse(payload);
+        }
+        catch (Exception error) when (error is InvalidProtocolBufferException or FormatException)
+        {
+            Send(player.Id, GameMessage.Error($"Failed to read message: {error.Message}."));
+            return;
+        }
+        switch (message.Kind)
+        {
+            case GameMessage.EchoField:
+                Send(player.Id, message);
+                break;
+            case GameMessage.LoginField:
+                player.Name = message.Name;
+                Send(player.Id, GameMessage.LoginReply(player.Id, player.Name));
+                break;
+            case GameMessage.ChatSendField:
+                var chat = Protocol.SerializeWithLength(GameMessage.ChatField, GameMessage.Chat(player.Id, player.Name, message.Text).ToBytes());
+                foreach (var other in _players.Values)
+                    _network.Send(other.Socket, chat);
+                break;
+            default:
+                Send(player.Id, GameMessage.Error($"Failed to handle message: kind '{message.Kind}' is for clients."));
+                break;
+        }
+    }
+
+    private sealed class Player(int id, Socket socket)
+    {
+        public int Id { get; } = id;
+
+        public Socket Socket { get; } = socket;
+
+        public string Name { get; set; } = string.Empty;
+    }
+}
