@@ -30,15 +30,15 @@ public static class HostCall
         """;
 
     /// <summary>Reports a failure from a host function: <c>return HostCall.Fail(lua, "...");</c></summary>
-    public static int Fail(Lua lua, string message)
+    public static int Fail(Lua lua, string message) => Fail(lua.Handle, message);
+
+    /// <summary>Same as <see cref="Fail(Lua,string)"/> for functions on the raw state pointer (UTF-8, no allocation but the text).</summary>
+    public static unsafe int Fail(IntPtr state, string message)
     {
-        lua.PushLightUserData(Marker);
-        lua.PushString(message);
+        LuaNative.lua_pushlightuserdata(state, (void*)Marker);
+        LuaNative.PushString(state, message);
         return 2;
     }
-
-    /// <summary>Same as <see cref="Fail(Lua,string)"/> for functions on the raw state pointer.</summary>
-    public static int Fail(IntPtr state, string message) => Fail(Lua.FromIntPtr(state), message);
 
     /// <summary>
     /// Installs the guard factory into the registry of <paramref name="lua"/>. Idempotent.
