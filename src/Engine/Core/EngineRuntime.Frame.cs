@@ -1,0 +1,140 @@
+namespace Engine;
+
+public sealed partial class EngineRuntime
+{
+    private readonly Queue<(bool IsFocus, bool Value)> _appEvents = new();
+    private bool _quitRequested;
+
+    /// <summary>True once the application has quit (after the frame that handled the request).</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Backends report focus changes here; behaviours hear of them at the start of the next frame.</summary>
+    public void QueueFocusChanged(bool hasFocus)
+    {
+        lock (_appEvents) _appEvents.Enqueue((true, hasFocus));
+    }
+
+    /// <summary>Backends report pause (minimise) and resume here.</summary>
+    public void QueuePauseChanged(bool paused)
+    {
+        lock (_appEvents) _appEvents.Enqueue((false, paused));
+    }
+
+    /// <summary>Asks the application to quit at the end of the current frame.</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>
+    /// Runs one frame, in this order: window events and input; starts; fixed steps; updates; routines
+    /// and main-thread continuations; frame updaters (asset operations, scene loads); late updates;
+    /// rendering (cameras, after-render callbacks, immediate-mode GUI); end-of-frame routines,
+    /// destruction of objects destroyed during the frame, and quit.
+    /// </summary>
+    public void RunFrame()
+    {
+        ThrowIfNotMainThread("run a frame");
+        if (HasQuit) return;
+        Time.BeginFrame();
+
+        Input.BeginFrame();
+        DeliverApplicationEvents();
+        RunStarts();
+        RunFixedSteps();
+        RunUpdates(BehaviourKind.Update);
+        Routines.Run(endOfFrame: false);
+        Context.Drain();
+        RunFrameUpdaters();
+        RunUpdates(BehaviourKind.LateUpdate);
+        Render();
+        Routines.Run(endOfFrame: true);
+        ProcessDestroyQueue();
+        CompactBehaviourLists();
+        if (_quitRequested) Quit();
+    }
+
+    private void DeliverApplicationEvents()
+    {
+        while (true)
+        {
+            (bool IsFocus, bool Value) e;
+            lock (_appEvents)
+            {
+                if (_appEvents.Count == 0) return;
+                e = _appEvents.Dequeue();
+            }
+            ApplicationInfo.SetFocus(e.IsFocus ? e.Value : ApplicationInfo.IsFocused, e.IsFocus ? ApplicationInfo.IsPaused : e.Value);
+            ForEachLive(b =>
+            {
+                if (e.IsFocus) b.OnFocusChanged(e.Value);
+                else b.OnPauseChanged(e.Value);
+            });
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        float step = Time.FixedDeltaTime;
+        int steps = 0;
+        Time.InFixedStep = true;
+        try
+        {
+            while (Time.FixedAccumulator >= step && steps < Options.MaxFixedStepsPerFrame)
+            {
+                Time.FixedAccumulator -= step;
+                Time.FixedElapsed += step;
+                steps++;
+                RunUpdates(BehaviourKind.FixedUpdate);
+            }
+        }
+        finally
+        {
+            Time.InFixedStep = false;
+        }
+        // Drop a backlog the cap did not allow, so a long stall does not replay forever.
+        if (Time.FixedAccumulator >= step) Time.FixedAccumulator %= step;
+    }
+
+    private void RunFrameUpdaters()
+    {
+        Scenes.OnFrame();
+        foreach (IFrameUpdater updater in _updaters.ToArray())
+        {
+            try { updater.OnFrame(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    private void Render()
+    {
+        try
+        {
+            Renderer.Render(this);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+        RunUpdates(BehaviourKind.Gui);
+    }
+
+    /// <summary>Renderers call this after drawing a camera; behaviours on the camera's object hear of it.</summary>
+    public void NotifyCameraRendered(Camera camera)
+    {
+        if (!EngineObject.IsAlive(camera)) return;
+        foreach (Component c in camera.SceneObject.ComponentList.ToArray())
+        {
+            if (c is not Behaviour { Live: true } b) continue;
+            try { b.OnCameraRendered(camera); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    private void Quit()
+    {
+        _quitRequested = false;
+        ForEachLive(static b => b.OnQuit());
+        HasQuit = true;
+        Preferences.Save();
+    }
+}
