@@ -118,6 +118,14 @@ public sealed class LuaFunctionHandle : IDisposable
         Invoke();
     }
 
+    public void Call(object? a)
+    {
+        if (!IsAlive) return;
+        BeginPCall();
+        Push(a);
+        Invoke();
+    }
+
     public void Call(object? a, object? b)
     {
         if (!IsAlive) return;

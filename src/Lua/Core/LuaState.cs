@@ -65,6 +65,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public bool IsStarted { get; private set; }
 
+    /// <summary>The component that runs the scripts' engine-driven routines (see <see cref="LuaRoutineSupport"/>).</summary>
+    public Behaviour? RoutineOwner { get; internal set; }
+
     public bool IsDisposed { get; private set; }
 
     /// <summary>Raised once, after the runtime has been closed.</summary>

@@ -20,7 +20,6 @@ public sealed unsafe class LuaRoutine : IEnumerator
     private IntPtr _thread;
     private int _threadRef;
     private int _pendingArgs;
-    private int _framesLeft;
 
     /// <summary>Makes a routine of the function at <paramref name="idx"/> with the <paramref name="nargs"/> values after it as arguments.</summary>
     public LuaRoutine(LuaState state, IntPtr L, int idx, int nargs)
@@ -53,11 +52,6 @@ public sealed unsafe class LuaRoutine : IEnumerator
         {
             Release();
             return false;
-        }
-        if (_framesLeft > 0)
-        {
-            _framesLeft--;
-            return true;
         }
         _state.DrainUnrefs();
         int nres;
@@ -99,17 +93,7 @@ public sealed unsafe class LuaRoutine : IEnumerator
         }
     }
 
-    private object? WaitRequest(int kind, double value)
-    {
-        switch (kind)
-        {
-            case WaitFramesKind:
-                _framesLeft = Math.Max(0, (int)value - 1);
-                return null;
-            default:
-                return RoutineWaits.Make(kind, value);
-        }
-    }
+    private static object? WaitRequest(int kind, double value) => RoutineWaits.Make(kind, value);
 
     /// <summary>Stops the routine and lets its coroutine be collected.</summary>
     public void Release()
