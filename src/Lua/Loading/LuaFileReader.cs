@@ -77,7 +77,8 @@ public sealed class LuaFileReader
             foreach (string candidate in Candidates(relative))
             {
                 string path = Path.Combine(root, candidate);
-                if (File.Exists(path)) return new LuaCodeFile(StripBom(File.ReadAllBytes(path)), "@" + path);
+                // Relative names: Lua shortens long chunk names in messages.
+                if (File.Exists(path)) return new LuaCodeFile(StripBom(File.ReadAllBytes(path)), "@" + candidate);
             }
         }
         return null;
