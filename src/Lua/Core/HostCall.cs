@@ -20,9 +20,11 @@ public static class HostCall
     private const string GuardSource = """
         local marker = ...
         local error = error
-        local function check(first, ...)
-          if first == marker then error((...), 2) end
-          return first, ...
+        local select = select
+        -- Keeps the exact number of results, so a function returning nothing returns nothing.
+        local function check(...)
+          if ... == marker then error((select(2, ...)), 2) end
+          return ...
         end
         return function(f)
           return function(...) return check(f(...)) end
