@@ -139,6 +139,9 @@ public sealed unsafe partial class LuaState : IDisposable
         finally
         {
             ReleaseObjects();
+            RoutineOwner = null;
+            _handlers.Clear();
+            _delegateFactories.Clear();
             lock (s_lock)
             {
                 s_all[Id] = null;
