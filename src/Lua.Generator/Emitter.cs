@@ -31,7 +31,7 @@ internal sealed class Emitter
         {
             string fn = (g.IsStatic ? "SM_" : "M_") + g.Name;
             EmitGroup(fn, g, _x.LuaName + "." + g.Name, isConstructor: false);
-            _registrations.Add($"c.{(g.IsStatic ? "StaticMethod" : "Method")}(\"{g.Name}\", &{fn}, {(g.Multi ? "true" : "false")});");
+            _registrations.Add($"c.{(g.IsStatic ? "StaticMethod" : "Method")}(\"{g.Name}\", &{fn});");
         }
         if (_x.Constructors is not null)
         {
@@ -81,12 +81,12 @@ internal sealed class Emitter
         Line("var s = global::LuaBinding.LuaState.FromUpvalue(L);");
     }
 
-    private void End(string member)
+    private void End(string member, int level)
     {
         _sb.AppendLine("            }");
         _sb.AppendLine("            catch (global::System.Exception e)");
         _sb.AppendLine("            {");
-        _sb.AppendLine($"                return {Args}.Fail(L, \"{member}\", e);");
+        _sb.AppendLine($"                return {Args}.Fail(L, {level}, \"{member}\", e);");
         _sb.AppendLine("            }");
         _sb.AppendLine("        }");
     }
@@ -95,17 +95,17 @@ internal sealed class Emitter
 
     private void Line(string text) => _sb.Append(' ', _indent * 4).AppendLine(text);
 
-    private void Self(string member)
+    private void Self(string member, int level)
     {
         if (IsValueType)
         {
             Line("object box = s.ToObject(L, 1);");
-            Line($"if (!(box is {_x.TypeName})) return {Args}.SelfError(L, \"{member}\", \"{_x.LuaName}\");");
+            Line($"if (!(box is {_x.TypeName})) return {Args}.SelfError(L, {level}, \"{member}\", \"{_x.LuaName}\");");
             Line($"ref {_x.TypeName} self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{_x.TypeName}>(box);");
         }
         else
         {
-            Line($"if (!{Args}.TrySelf<{_x.TypeName}>(s, L, out var self)) return {Args}.SelfError(L, \"{member}\", \"{_x.LuaName}\");");
+            Line($"if (!{Args}.TrySelf<{_x.TypeName}>(s, L, out var self)) return {Args}.SelfError(L, {level}, \"{member}\", \"{_x.LuaName}\");");
         }
     }
 
@@ -113,10 +113,11 @@ internal sealed class Emitter
 
     private void EmitGroup(string fn, MethodGroup g, string member, bool isConstructor)
     {
-        int offset = g.IsStatic ? 1 : 2;
         Begin(fn);
-        if (!g.IsStatic) Self(member);
-        Line($"int argc = {Native}.lua_gettop(L) - {offset - 1};");
+        if (!g.IsStatic) Self(member, 1);
+        // Constructors: the upvalue tells where the arguments start (New(...) or Class(...)).
+        Line(isConstructor ? $"int o = (int){Native}.lua_tointegerx(L, {Native}.UpvalueIndex(2), null);" : $"int o = {(g.IsStatic ? 1 : 2)};");
+        Line($"int argc = {Native}.lua_gettop(L) - o + 1;");
         var counts = new SortedSet<int>();
         foreach (Candidate c in g.Candidates)
             for (int n = c.Required; n <= c.Inputs.Count; n++) counts.Add(n);
@@ -132,24 +133,24 @@ internal sealed class Emitter
             Line($"    case {n}:");
             Line("    {");
             _indent += 2;
-            if (order.Count == 1) EmitCall(order[0], n, offset, member, isConstructor, reportErrors: true);
-            else foreach (Candidate c in order) EmitCall(c, n, offset, member, isConstructor, reportErrors: false);
+            if (order.Count == 1) EmitCall(order[0], n, member, isConstructor, reportErrors: true);
+            else foreach (Candidate c in order) EmitCall(c, n, member, isConstructor, reportErrors: false);
             if (order.Count > 1) Line("break;");
             _indent -= 2;
             Line("    }");
         }
         Line("}");
-        Line($"return {Args}.NoOverload(L, \"{member}\", {offset});");
-        End(member);
+        Line($"return {Args}.NoOverload(L, 1, \"{member}\", o);");
+        End(member, 1);
     }
 
-    private void EmitCall(Candidate c, int n, int offset, string member, bool isConstructor, bool reportErrors)
+    private void EmitCall(Candidate c, int n, string member, bool isConstructor, bool reportErrors)
     {
         var reads = new List<string>();
         for (int k = 0; k < n; k++)
         {
             (IParameterSymbol p, Marshal m) = c.Inputs[k];
-            reads.Add(m.Read((offset + k).ToString(), "a" + k, m.Kind == Kind.Delegate ? Factory(m) : null));
+            reads.Add(m.Read("o + " + k, "a" + k, m.Kind == Kind.Delegate ? Factory(m) : null));
         }
         if (reportErrors)
         {
@@ -157,7 +158,7 @@ internal sealed class Emitter
             for (int k = 0; k < n; k++)
             {
                 (IParameterSymbol p, Marshal m) = c.Inputs[k];
-                Line($"    if (!{reads[k]}) return {Args}.ArgError(L, \"{member}\", {k + 1}, \"{p.Name}\", \"{m.Expected}\", {offset + k});");
+                Line($"    if (!{reads[k]}) return {Args}.ArgError(L, 1, \"{member}\", {k + 1}, \"{p.Name}\", \"{m.Expected}\", o + {k});");
             }
         }
         else
@@ -217,10 +218,10 @@ internal sealed class Emitter
         {
             string fn = (a.IsStatic ? "SG_" : "G_") + a.Name;
             Begin(fn);
-            if (!a.IsStatic) Self(member);
+            if (!a.IsStatic) Self(member, 2);
             Line(a.Marshal.Push(string.Format(a.GetExpression, receiver)) + ";");
             Line("return 1;");
-            End(member);
+            End(member, 2);
             _registrations.Add($"c.{(a.IsStatic ? "StaticGetter" : "Getter")}(\"{a.Name}\", &{fn});");
         }
         if (a.SetTarget is not null)
@@ -228,12 +229,12 @@ internal sealed class Emitter
             string fn = (a.IsStatic ? "SS_" : "S_") + a.Name;
             int index = a.IsStatic ? 1 : 2;
             Begin(fn);
-            if (!a.IsStatic) Self(member);
+            if (!a.IsStatic) Self(member, 2);
             string read = a.Marshal.Read(index.ToString(), "v", a.Marshal.Kind == Kind.Delegate ? Factory(a.Marshal) : null);
-            Line($"if (!{read}) return {Args}.ArgError(L, \"{member}\", 1, \"value\", \"{a.Marshal.Expected}\", {index});");
+            Line($"if (!{read}) return {Args}.ArgError(L, 2, \"{member}\", 1, \"value\", \"{a.Marshal.Expected}\", {index});");
             Line(string.Format(a.SetTarget, receiver) + " = v;");
             Line("return 0;");
-            End(member);
+            End(member, 2);
             _registrations.Add($"c.{(a.IsStatic ? "StaticSetter" : "Setter")}(\"{a.Name}\", &{fn});");
         }
     }
@@ -247,12 +248,12 @@ internal sealed class Emitter
             string member = _x.LuaName + "." + verb + e.Name;
             int index = e.IsStatic ? 1 : 2;
             Begin(fn);
-            if (!e.IsStatic) Self(member);
+            if (!e.IsStatic) Self(member, 1);
             string read = e.Marshal.Read(index.ToString(), "h", Factory(e.Marshal), adding);
-            Line($"if (!{read}) return {Args}.ArgError(L, \"{member}\", 1, \"handler\", \"function\", {index});");
+            Line($"if (!{read}) return {Args}.ArgError(L, 1, \"{member}\", 1, \"handler\", \"function\", {index});");
             Line($"if (h != null) {(e.IsStatic ? _x.TypeName : "self")}.{ExportModelBuilder.Escape(e.Name)} {(adding ? "+=" : "-=")} h;");
             Line("return 0;");
-            End(member);
+            End(member, 1);
             _registrations.Add($"c.{(e.IsStatic ? "StaticMethod" : "Method")}(\"{verb}{e.Name}\", &{fn});");
         }
     }
@@ -262,7 +263,7 @@ internal sealed class Emitter
         var (key, value, tryGet, settable) = _x.Indexer!.Value;
         string member = _x.LuaName + "[]";
         Begin("IG");
-        Self(member);
+        Self(member, 2);
         Line($"if (!{key.Read("2", "k")}) {{ {Native}.lua_pushnil(L); return 1; }}");
         if (tryGet)
         {
@@ -272,17 +273,17 @@ internal sealed class Emitter
         }
         else Line(value.Push("self[k]") + ";");
         Line("return 1;");
-        End(member);
+        End(member, 2);
         _registrations.Add("c.IndexGetter(&IG);");
         if (!settable) return;
         Begin("IS");
-        Self(member);
-        Line($"if (!{key.Read("2", "k")}) return {Args}.ArgError(L, \"{member}\", 1, \"key\", \"{key.Expected}\", 2);");
+        Self(member, 2);
+        Line($"if (!{key.Read("2", "k")}) return {Args}.ArgError(L, 2, \"{member}\", 1, \"key\", \"{key.Expected}\", 2);");
         string read = value.Read("3", "v", value.Kind == Kind.Delegate ? Factory(value) : null);
-        Line($"if (!{read}) return {Args}.ArgError(L, \"{member}\", 2, \"value\", \"{value.Expected}\", 3);");
+        Line($"if (!{read}) return {Args}.ArgError(L, 2, \"{member}\", 2, \"value\", \"{value.Expected}\", 3);");
         Line("self[k] = v;");
         Line("return 0;");
-        End(member);
+        End(member, 2);
         _registrations.Add("c.IndexSetter(&IS);");
     }
 
@@ -290,23 +291,23 @@ internal sealed class Emitter
     {
         string member = _x.LuaName;
         Begin("Len");
-        Self(member + ".__len");
+        Self(member + ".__len", 1);
         Line($"{Args}.PushInteger(L, self.Count);");
         Line("return 1;");
-        End(member + ".__len");
+        End(member + ".__len", 1);
         _registrations.Add("c.Length(&Len);");
 
         Begin("Pairs");
-        Self(member + ".__pairs");
+        Self(member + ".__pairs", 1);
         if (_x.ListElement is not null) Line($"return {Args}.ListPairs(s, L, &PairsNext);");
         else Line($"return {Args}.EnumeratorPairs(s, L, self.GetEnumerator(), &PairsNext);");
-        End(member + ".__pairs");
+        End(member + ".__pairs", 1);
         _registrations.Add("c.Pairs(&Pairs);");
 
         Begin("PairsNext");
         if (_x.ListElement is not null)
         {
-            Self(member + ".__pairs");
+            Self(member + ".__pairs", 1);
             Line($"int i = {Args}.ListNextIndex(L, self.Count);");
             Line($"if (i < 0) {{ {Native}.lua_pushnil(L); return 1; }}");
             Line($"{Args}.PushInteger(L, i);");
@@ -321,6 +322,6 @@ internal sealed class Emitter
             Line(v.Push("en.Current.Value") + ";");
         }
         Line("return 2;");
-        End(member + ".__pairs");
+        End(member + ".__pairs", 1);
     }
 }

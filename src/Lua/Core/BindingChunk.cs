@@ -1,36 +1,18 @@
 namespace LuaBinding;
 
 /// <summary>
-/// The Lua half of the binding's plumbing (not script-facing): guards that turn the host's failure
-/// marker into a Lua error at the script's line, and the metamethods of host classes. Host functions
-/// never raise; these closures do, in Lua frames only.
+/// The Lua half of the binding's plumbing (not script-facing): the traceback handler, dotted-path
+/// lookups and the metamethods of host classes. Host functions raise their errors through
+/// <see cref="HostCall.Raise"/> after returning, so they are used here without wrappers.
 /// </summary>
 internal static class BindingChunk
 {
     public const string Name = "=[binding]";
 
     public const string Source = """
-        local MARK = ...
         local error, type, tostring, traceback = error, type, tostring, debug.traceback
-        local setmetatable, rawget = setmetatable, rawget
+        local setmetatable, next = setmetatable, next
         local B = {}
-
-        local function check(r, ...)
-          if r == MARK then error((...), 2) end
-          return r, ...
-        end
-
-        function B.guardN(f)
-          return function(...) return check(f(...)) end
-        end
-
-        function B.guard1(f)
-          return function(...)
-            local r, m = f(...)
-            if r == MARK then error(m, 2) end
-            return r
-          end
-        end
 
         function B.traceback(e)
           if type(e) ~= "string" then e = tostring(e) end
@@ -46,21 +28,15 @@ internal static class BindingChunk
           return v
         end
 
+        -- Methods are found in M; getters (G) and the indexer (IG) run with the indexed object.
         local function index(M, G, IG)
+          if next(G) == nil and IG == nil then return M end
           return function(u, k)
             local m = M[k]
             if m ~= nil then return m end
             local g = G[k]
-            if g ~= nil then
-              local r, e = g(u)
-              if r == MARK then error(e, 2) end
-              return r
-            end
-            if IG ~= nil then
-              local r, e = IG(u, k)
-              if r == MARK then error(e, 2) end
-              return r
-            end
+            if g ~= nil then return g(u) end
+            if IG ~= nil then return IG(u, k) end
             return nil
           end
         end
@@ -68,67 +44,43 @@ internal static class BindingChunk
         local function newindex(name, S, IS)
           return function(u, k, v)
             local s = S[k]
-            if s == nil then s = IS end
-            if s == nil then
-              error("Failed to set '" .. name .. "." .. tostring(k) .. "': no such writable member.", 2)
-            end
-            local r, e
-            if s == IS then r, e = s(u, k, v) else r, e = s(u, v) end
-            if r == MARK then error(e, 2) end
+            if s ~= nil then s(u, v) return end
+            if IS ~= nil then IS(u, k, v) return end
+            error("Failed to set '" .. name .. "." .. tostring(k) .. "': no such writable member.", 2)
           end
         end
 
         -- Builds the metatable of instances and the class table of one host class.
-        -- c: name, M, SM (raw functions; multi[name] marks several results), G, S, SG, SS, IG, IS,
-        -- ctor, gc, eq, tostring, len, pairs
-        local function guardAll(raw, multi)
-          local t = {}
-          for k, f in pairs(raw) do
-            if multi[k] then t[k] = B.guardN(f) else t[k] = B.guard1(f) end
-          end
-          return t
-        end
-
+        -- c: name, M, SM, G, S, SG, SS, IG, IS, ctor (New), call (__call), gc, eq, tostring, len, pairs
         function B.class(c)
           local mt = {
             __name = c.name,
-            __index = index(guardAll(c.M, c.multi), c.G, c.IG),
+            __index = index(c.M, c.G, c.IG),
             __newindex = newindex(c.name, c.S, c.IS),
             __gc = c.gc,
-            __eq = c.eq and B.guard1(c.eq),
-            __tostring = c.tostring and B.guard1(c.tostring),
-            __len = c.len and B.guard1(c.len),
-            __pairs = c.pairs and B.guardN(c.pairs),
+            __eq = c.eq,
+            __tostring = c.tostring,
+            __len = c.len,
+            __pairs = c.pairs,
           }
-          local SG, SS, rawctor = c.SG, c.SS, c.ctor
-          local cls = guardAll(c.SM, c.smulti)
-          local call
-          if rawctor ~= nil then
-            cls.New = B.guard1(rawctor)
-            call = function(_, ...)
-              local r, e = rawctor(...)
-              if r == MARK then error(e, 2) end
-              return r
-            end
-          end
+          local SG, SS, name = c.SG, c.SS, c.name
+          local cls = c.SM
+          cls.New = c.ctor
           setmetatable(cls, {
-            __name = c.name,
+            __name = name,
             __index = function(_, k)
               local g = SG[k]
-              if g == nil then return nil end
-              local r, e = g()
-              if r == MARK then error(e, 2) end
-              return r
+              if g ~= nil then return g() end
+              return nil
             end,
             __newindex = function(_, k, v)
               local s = SS[k]
               if s == nil then
-                error("Failed to set '" .. c.name .. "." .. tostring(k) .. "': no such writable static member.", 2)
+                error("Failed to set '" .. name .. "." .. tostring(k) .. "': no such writable static member.", 2)
               end
-              local r, e = s(v)
-              if r == MARK then error(e, 2) end
+              s(v)
             end,
-            __call = call,
+            __call = c.call,
           })
           return mt, cls
         end

@@ -77,6 +77,9 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial IntPtr lua_newthread(IntPtr L);
     [LibraryImport(Lib)] public static partial int lua_closethread(IntPtr L, IntPtr from);
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_toclose(IntPtr L, int idx);
+    [LibraryImport(Lib)] public static partial void luaL_where(IntPtr L, int lvl);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_tocfunction(IntPtr L, int idx);
 
     [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
     [LibraryImport(Lib)] public static partial int lua_resume(IntPtr L, IntPtr from, int narg, int* nres);

@@ -30,7 +30,7 @@ public sealed unsafe partial class LuaState
     {
         IntPtr L = Handle;
         LoadOrThrow(LoaderSetup, "=[loader]");
-        PushGuarded(L, &SearcherFunction, multipleResults: true);
+        PushHostFunction(L, &SearcherFunction);
         ProtectedCall(L, 1, 0);
     }
 
@@ -38,7 +38,7 @@ public sealed unsafe partial class LuaState
     {
         IntPtr L = Handle;
         LoadOrThrow(PrintSetup, "=[print]");
-        PushGuarded(L, &PrintFunction);
+        PushHostFunction(L, &PrintFunction);
         ProtectedCall(L, 1, 0);
     }
 
@@ -157,7 +157,7 @@ public sealed unsafe partial class LuaState
         try
         {
             string? name = LuaNative.ToStringUtf8(L, 1);
-            if (name is null) return HostCall.Fail(L, "Failed to load a module: its name is not a string.");
+            if (name is null) return HostCall.Raise(L, 1, "Failed to load a module: its name is not a string.");
             string file = name.EndsWith(".lua", StringComparison.Ordinal) ? name : name.Replace('.', '/') + ".lua";
             LuaCodeFile? code = FromUpvalue(L).Reader.Read(file);
             if (code is null)
@@ -168,14 +168,14 @@ public sealed unsafe partial class LuaState
             if (LuaNative.LoadBuffer(L, code.Code, code.ChunkName) != LuaNative.Ok)
             {
                 string message = LuaNative.ToStringUtf8(L, -1) ?? "syntax error";
-                return HostCall.Fail(L, "Failed to load the module '" + name + "': " + message);
+                return HostCall.Raise(L, 1, "Failed to load the module '" + name + "': " + message);
             }
             LuaNative.PushString(L, code.ChunkName[1..]);
             return 2;
         }
         catch (Exception e)
         {
-            return HostCall.Fail(L, "Failed to load a module: " + e.Message);
+            return HostCall.Raise(L, 1, "Failed to load a module: " + e.Message);
         }
     }
 
@@ -189,7 +189,7 @@ public sealed unsafe partial class LuaState
         }
         catch (Exception e)
         {
-            return HostCall.Fail(L, "Failed to print: " + e.Message);
+            return HostCall.Raise(L, 2, "Failed to print: " + e.Message);
         }
     }
 }

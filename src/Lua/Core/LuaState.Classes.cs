@@ -64,8 +64,8 @@ public sealed unsafe partial class LuaState
         LuaNative.lua_pushcclosure(L, fn, 1);
     }
 
-    /// <summary>Sets <c>_G[name] = guarded(fn)</c>.</summary>
-    public void SetGlobalFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool multipleResults = false)
+    /// <summary>Sets <c>_G[name] = fn</c>; <paramref name="fn"/> reports errors with <see cref="HostCall.Raise"/>.</summary>
+    public void SetGlobalFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         ThrowIfNotStarted("register the function '" + name + "'");
         IntPtr L = Handle;
@@ -74,7 +74,7 @@ public sealed unsafe partial class LuaState
         {
             LuaNative.PushGlobals(L);
             LuaNative.PushString(L, name);
-            PushGuarded(L, fn, multipleResults);
+            PushHostFunction(L, fn);
             LuaNative.lua_rawset(L, -3);
         }
         finally
@@ -83,16 +83,12 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>Pushes <paramref name="fn"/> wrapped in the Lua guard that raises the host's failures.</summary>
-    public void PushGuarded(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool multipleResults = false)
+    /// <summary>Pushes a C function with this runtime and one more upvalue (an integer).</summary>
+    internal void PushHostFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, long extra)
     {
-        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _bindingRef);
-        LuaNative.PushString(L, multipleResults ? "guardN" : "guard1");
-        LuaNative.lua_rawget(L, -2);
-        LuaNative.lua_remove(L, -2);
-        PushHostFunction(L, fn);
-        if (LuaNative.lua_pcall(L, 1, 1, 0) != LuaNative.Ok)
-            throw new InvalidOperationException("Failed to guard a host function: " + PopString(L));
+        LuaNative.lua_pushlightuserdata(L, (void*)(nint)(Id + 1));
+        LuaNative.lua_pushinteger(L, extra);
+        LuaNative.lua_pushcclosure(L, fn, 2);
     }
 
     internal int ClassFactoryRef => _classRef;

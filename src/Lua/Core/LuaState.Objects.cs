@@ -165,7 +165,7 @@ public sealed unsafe partial class LuaState
         }
         catch (Exception e)
         {
-            return HostCall.Fail(L, "Failed to compare host objects: " + e.Message);
+            return HostCall.Raise(L, 1, "Failed to compare host objects: " + e.Message);
         }
     }
 
@@ -180,7 +180,7 @@ public sealed unsafe partial class LuaState
         }
         catch (Exception e)
         {
-            return HostCall.Fail(L, "Failed to convert a host object to text: " + e.Message);
+            return HostCall.Raise(L, 1, "Failed to convert a host object to text: " + e.Message);
         }
     }
 }

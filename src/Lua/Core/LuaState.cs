@@ -90,6 +90,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (IsStarted) throw new InvalidOperationException("Failed to start the Lua runtime: it is already started.");
         IntPtr L = Handle;
         LuaNative.luaL_openlibs(L);
+        HostCall.CaptureError(L);
         InstallPlumbing();
         InstallLoader();
         InstallPrint();
@@ -106,8 +107,7 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = Handle;
         if (LuaNative.LoadBuffer(L, Encoding.UTF8.GetBytes(BindingChunk.Source), BindingChunk.Name) != LuaNative.Ok)
             throw new InvalidOperationException("Failed to load the binding chunk: " + PopString(L));
-        LuaNative.lua_pushlightuserdata(L, (void*)HostCall.Marker);
-        if (LuaNative.lua_pcall(L, 1, 1, 0) != LuaNative.Ok)
+        if (LuaNative.lua_pcall(L, 0, 1, 0) != LuaNative.Ok)
             throw new InvalidOperationException("Failed to run the binding chunk: " + PopString(L));
         _bindingRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         _tracebackRef = BindingField("traceback");
@@ -172,7 +172,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         catch (Exception e)
         {
-            return HostCall.Fail(L, "Failed to call 'IsNull': " + e.Message);
+            return HostCall.Raise(L, 1, "Failed to call 'IsNull': " + e.Message);
         }
     }
 

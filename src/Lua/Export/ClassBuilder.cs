@@ -3,15 +3,15 @@ namespace LuaBinding;
 /// <summary>
 /// Collects the host functions of one class (used by the generated wrappers) and builds its
 /// metatable and class table in one go. Names are member names; several overloads share one
-/// function that picks the overload itself.
+/// function that picks the overload itself. Every function reports errors with <see cref="HostCall.Raise"/>.
 /// </summary>
 public sealed unsafe class ClassBuilder
 {
     private readonly LuaState _state;
     private readonly Type _type;
     private readonly string? _globalName;
-    private readonly List<(string Name, IntPtr Fn, bool Multi)> _methods = new();
-    private readonly List<(string Name, IntPtr Fn, bool Multi)> _statics = new();
+    private readonly List<(string Name, IntPtr Fn)> _methods = new();
+    private readonly List<(string Name, IntPtr Fn)> _statics = new();
     private readonly List<(string Name, IntPtr Fn)> _getters = new();
     private readonly List<(string Name, IntPtr Fn)> _setters = new();
     private readonly List<(string Name, IntPtr Fn)> _staticGetters = new();
@@ -26,15 +26,15 @@ public sealed unsafe class ClassBuilder
         _globalName = globalName;
     }
 
-    public ClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool multipleResults = false)
+    public ClassBuilder Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
-        _methods.Add((name, (IntPtr)fn, multipleResults));
+        _methods.Add((name, (IntPtr)fn));
         return this;
     }
 
-    public ClassBuilder StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool multipleResults = false)
+    public ClassBuilder StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
-        _statics.Add((name, (IntPtr)fn, multipleResults));
+        _statics.Add((name, (IntPtr)fn));
         return this;
     }
 
@@ -78,13 +78,18 @@ public sealed unsafe class ClassBuilder
             LuaNative.PushString(L, "name");
             LuaNative.PushString(L, _globalName ?? _type.Name);
             LuaNative.lua_rawset(L, -3);
-            SetFunctionTable(L, "M", "multi", _methods);
-            SetFunctionTable(L, "SM", "smulti", _statics);
+            SetFunctionTable(L, "M", _methods);
+            SetFunctionTable(L, "SM", _statics);
             SetFunctionTable(L, "G", _getters);
             SetFunctionTable(L, "S", _setters);
             SetFunctionTable(L, "SG", _staticGetters);
             SetFunctionTable(L, "SS", _staticSetters);
-            SetFunction(L, "ctor", _ctor);
+            if (_ctor != IntPtr.Zero)
+            {
+                // One constructor function: its upvalue tells where the arguments start (New(...) or Class(...)).
+                SetFunction(L, "ctor", _ctor, 1);
+                SetFunction(L, "call", _ctor, 2);
+            }
             SetFunction(L, "IG", _indexGet);
             SetFunction(L, "IS", _indexSet);
             SetFunction(L, "len", _len);
@@ -125,6 +130,13 @@ public sealed unsafe class ClassBuilder
         LuaNative.lua_rawset(L, -3);
     }
 
+    private void SetFunction(IntPtr L, string key, IntPtr fn, long extra)
+    {
+        LuaNative.PushString(L, key);
+        _state.PushHostFunction(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)fn, extra);
+        LuaNative.lua_rawset(L, -3);
+    }
+
     private void SetFunctionTable(IntPtr L, string key, List<(string Name, IntPtr Fn)> fns)
     {
         LuaNative.PushString(L, key);
@@ -133,21 +145,4 @@ public sealed unsafe class ClassBuilder
         LuaNative.lua_rawset(L, -3);
     }
 
-    private void SetFunctionTable(IntPtr L, string key, string multiKey, List<(string Name, IntPtr Fn, bool Multi)> fns)
-    {
-        LuaNative.PushString(L, key);
-        LuaNative.lua_createtable(L, 0, fns.Count);
-        foreach ((string name, IntPtr fn, _) in fns) SetFunction(L, name, fn);
-        LuaNative.lua_rawset(L, -3);
-        LuaNative.PushString(L, multiKey);
-        LuaNative.lua_createtable(L, 0, 0);
-        foreach ((string name, _, bool multi) in fns)
-        {
-            if (!multi) continue;
-            LuaNative.PushString(L, name);
-            LuaNative.lua_pushboolean(L, 1);
-            LuaNative.lua_rawset(L, -3);
-        }
-        LuaNative.lua_rawset(L, -3);
-    }
 }

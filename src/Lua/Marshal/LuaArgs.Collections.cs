@@ -112,7 +112,7 @@ public static unsafe partial class LuaArgs
     /// <summary>State of <c>pairs(list)</c>: (index, value) from index 0, as the host indexes.</summary>
     public static int ListPairs(LuaState s, IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> next)
     {
-        s.PushGuarded(L, next, multipleResults: true);
+        s.PushHostFunction(L, next);
         LuaNative.lua_pushvalue(L, 1);
         LuaNative.lua_pushnil(L);
         return 3;
@@ -128,7 +128,7 @@ public static unsafe partial class LuaArgs
     /// <summary>State of <c>pairs(dictionary)</c>: the step function and the host enumerator.</summary>
     public static int EnumeratorPairs(LuaState s, IntPtr L, IEnumerator enumerator, delegate* unmanaged[Cdecl]<IntPtr, int> next)
     {
-        s.PushGuarded(L, next, multipleResults: true);
+        s.PushHostFunction(L, next);
         s.PushObject(L, enumerator);
         LuaNative.lua_pushnil(L);
         return 3;

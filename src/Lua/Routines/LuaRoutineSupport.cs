@@ -55,16 +55,16 @@ public static unsafe class LuaRoutineSupport
         {
             LuaState s = LuaState.FromUpvalue(L);
             if (LuaNative.lua_type(L, 1) != LuaNative.TFunction)
-                return LuaArgs.ArgError(L, "StartCoroutine", 1, "fn", "function", 1);
+                return LuaArgs.ArgError(L, 1, "StartCoroutine", 1, "fn", "function", 1);
             if (s.RoutineOwner is not { } owner || !EngineObject.IsAlive(owner))
-                return HostCall.Fail(L, "Failed to call 'StartCoroutine': the component that runs routines has been destroyed.");
+                return HostCall.Raise(L, 1, "Failed to call 'StartCoroutine': the component that runs routines has been destroyed.");
             var routine = new LuaRoutine(s, L, 1, LuaNative.lua_gettop(L) - 1);
             s.PushObject(L, owner.StartRoutine(routine));
             return 1;
         }
         catch (Exception e)
         {
-            return LuaArgs.Fail(L, "StartCoroutine", e);
+            return LuaArgs.Fail(L, 1, "StartCoroutine", e);
         }
     }
 
@@ -79,7 +79,7 @@ public static unsafe class LuaRoutineSupport
         }
         catch (Exception e)
         {
-            return LuaArgs.Fail(L, "StopCoroutine", e);
+            return LuaArgs.Fail(L, 1, "StopCoroutine", e);
         }
     }
 }
