@@ -1,6 +1,7 @@
 using LuaBinding;
 
 [assembly: LuaExport(typeof(Bench.Lua.BenchTarget))]
+[assembly: LuaExport(typeof(Bench.Lua.BenchService))]
 
 namespace Bench.Lua;
 
@@ -14,4 +15,12 @@ public sealed class BenchTarget
     public int AddTo(int a, bool twice) => Total += twice ? 2 * a : a;
 
     public BenchTarget Same(BenchTarget other) => other;
+}
+
+/// <summary>The same instance method on a class with methods only (its metatable indexes a plain table).</summary>
+public sealed class BenchService
+{
+    private int _total;
+
+    public int AddTo(int a, bool twice) => _total += twice ? 2 * a : a;
 }

@@ -78,11 +78,30 @@ internal sealed class Emitter
         _sb.AppendLine("        {");
         _sb.AppendLine("            try");
         _sb.AppendLine("            {");
-        Line("var s = global::LuaBinding.LuaState.FromUpvalue(L);");
+        _bodyStart = _sb.Length;
+        Line(RuntimeLine);
+    }
+
+    private const string RuntimeLine = "var s = global::LuaBinding.LuaState.FromUpvalue(L);";
+    private int _bodyStart;
+
+    // The runtime lookup costs a native call: keep it only where the body uses it.
+    private void DropUnusedRuntime()
+    {
+        string body = _sb.ToString(_bodyStart, _sb.Length - _bodyStart);
+        string rest = body.Substring(body.IndexOf(RuntimeLine, System.StringComparison.Ordinal) + RuntimeLine.Length);
+        if (rest.Contains("(s, ") || rest.Contains("s.ToObject")) return;
+        int at = _sb.ToString().IndexOf(RuntimeLine, _bodyStart, System.StringComparison.Ordinal);
+        int lineStart = at;
+        while (lineStart > 0 && _sb[lineStart - 1] == ' ') lineStart--;
+        int lineEnd = at + RuntimeLine.Length;
+        while (lineEnd < _sb.Length && _sb[lineEnd] != '\n') lineEnd++;
+        _sb.Remove(lineStart, lineEnd + 1 - lineStart);
     }
 
     private void End(string member, int level)
     {
+        DropUnusedRuntime();
         _sb.AppendLine("            }");
         _sb.AppendLine("            catch (global::System.Exception e)");
         _sb.AppendLine("            {");
