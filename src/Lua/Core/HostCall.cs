@@ -38,15 +38,59 @@ public static class HostCall
         """;
 
     /// <summary>Reports a failure from a host function: <c>return HostCall.Fail(lua, "...");</c></summary>
-    public static int Fail(Lua lua, string message)
+    public static int Fail(Lua lua, string message) => Fail(lua.Handle, message);
+
+    /// <summary>Same as <see cref="Fail(Lua,string)"/> for functions on the raw state pointer (UTF-8, no allocation but the text).</summary>
+    public static unsafe int Fail(IntPtr state, string message)
     {
-        lua.PushLightUserData(Marker);
-        lua.PushString(message);
+        LuaNative.lua_pushlightuserdata(state, (void*)Marker);
+        LuaNative.PushString(state, message);
         return 2;
     }
 
-    /// <summary>Same as <see cref="Fail(Lua,string)"/> for functions on the raw state pointer.</summary>
-    public static int Fail(IntPtr state, string message) => Fail(Lua.FromIntPtr(state), message);
+    private static IntPtr s_error;
+
+    /// <summary>
+    /// Raises <paramref name="message"/> as a Lua error once the calling host function has returned,
+    /// for host functions pushed without a guard: the message, prefixed with the script position at
+    /// <paramref name="level"/> (1: the caller of the host function), becomes a to-be-closed value whose
+    /// closing method is Lua's own native <c>error</c>. Lua closes it when the host function returns,
+    /// so the error is raised in native code after every managed frame has gone. Usage:
+    /// <c>return HostCall.Raise(L, 1, "...");</c>
+    /// </summary>
+    public static unsafe int Raise(IntPtr L, int level, string message)
+    {
+        LuaNative.luaL_where(L, level);
+        string where = LuaNative.ToStringUtf8(L, -1) ?? string.Empty;
+        LuaNative.lua_pop(L, 1);
+        LuaNative.PushString(L, where + message);
+        // The closing method must be there, or lua_toclose itself would raise; scripts may have changed it.
+        if (LuaNative.lua_getmetatable(L, -1) == 0)
+        {
+            LuaNative.lua_createtable(L, 0, 1);
+            LuaNative.lua_pushvalue(L, -1);
+            LuaNative.lua_setmetatable(L, -3);
+        }
+        LuaNative.PushString(L, "__close");
+        LuaNative.lua_pushcclosure(L, s_error, 0);
+        LuaNative.lua_rawset(L, -3);
+        LuaNative.lua_pop(L, 1);
+        LuaNative.lua_toclose(L, -1);
+        return 1;
+    }
+
+    /// <summary>Keeps Lua's native <c>error</c> (from a fresh state's globals) for <see cref="Raise"/>.</summary>
+    internal static void CaptureError(IntPtr L)
+    {
+        if (s_error != IntPtr.Zero) return;
+        LuaNative.PushGlobals(L);
+        LuaNative.PushString(L, "error");
+        LuaNative.lua_rawget(L, -2);
+        IntPtr fn = LuaNative.lua_tocfunction(L, -1);
+        LuaNative.lua_pop(L, 2);
+        if (fn == IntPtr.Zero) throw new InvalidOperationException("Failed to start the Lua runtime: the base library has no native 'error'.");
+        s_error = fn;
+    }
 
     /// <summary>
     /// Installs the guard factory into the registry of <paramref name="lua"/>. Idempotent.

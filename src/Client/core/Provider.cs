@@ -1,0 +1,24 @@
+using Engine;
+
+/// <summary>
+/// The static registry through which host code and the scripts find the host's long-lived objects.
+/// It has no behaviour of its own: the boot sequence fills the slots; the scripts read and write them.
+/// Main thread only.
+/// </summary>
+public static class Provider
+{
+    /// <summary>The boot component's scene object; the Lua looper lives there.</summary>
+    public static SceneObject? ScriptRoot { get; set; }
+
+    /// <summary>The scene object named "SDKControl", host of the SDK controllers.</summary>
+    public static SceneObject? SDKControl { get; set; }
+
+    /// <summary>The component that runs the host's resumable routines (the boot component).</summary>
+    public static Behaviour? CoroutineStarter { get; set; }
+
+    /// <summary>Left inset of the screen's safe area in pixels, or 0.</summary>
+    public static float ScreenFit { get; set; }
+
+    /// <summary>The resource manifest version as text; "0" until the update screen completes.</summary>
+    public static string ResVer { get; set; } = "0";
+}

@@ -1,0 +1,77 @@
+using Engine;
+using LuaBinding;
+
+/// <summary>
+/// The single point through which host code calls the scripts. <see cref="Init"/> opens the native
+/// libraries, attaches the looper, runs "Init.lua" and binds the scripts' global functions; each
+/// <c>Call…</c> then calls one of them (a missing one is a no-op). A Lua error leaves the call as a
+/// <see cref="LuaException"/>. When the runtime is disposed every handle is cleared, so calls made
+/// during a restart never reach the disposed runtime. Main thread only.
+/// </summary>
+public sealed partial class LuaCaller
+{
+    private static LuaCaller? _instance;
+
+    private LuaState? _luaState;
+    private LuaLooper? _luaLooper;
+
+    internal LuaCaller()
+    {
+    }
+
+    public static LuaCaller Instance => _instance ??= new LuaCaller();
+
+    /// <summary>The runtime given to the last <see cref="Init"/>, until it is disposed.</summary>
+    public LuaState? LuaState => _luaState;
+
+    public void Init(LuaState ls)
+    {
+        if (ls is null) throw new ArgumentNullException(null, "LuaState cannot be null.");
+        ClearHandles();
+        if (_luaState is not null) _luaState.Disposed -= OnRuntimeDisposed;
+        _luaState = ls;
+        ls.Disposed += OnRuntimeDisposed;
+        OpenLibs(ls);
+        AttachLooper(ls);
+        ls.DoFile("Init.lua");
+        Bind(ls);
+    }
+
+    private static void OpenLibs(LuaState ls)
+    {
+        int top = ls.Top;
+        try
+        {
+            ls.OpenLibrary(LuaLibrary.Pb);
+            // cjson and cjson.safe join here, stored in the loaded-modules table, once their module lands.
+        }
+        finally
+        {
+            ls.SetTop(top);
+        }
+    }
+
+    private void AttachLooper(LuaState ls)
+    {
+        SceneObject root = Provider.ScriptRoot
+            ?? throw new InvalidOperationException("Failed to attach the Lua looper: Provider.ScriptRoot is not set.");
+        _luaLooper = root.GetComponent<LuaLooper>() ?? root.AddComponent<LuaLooper>();
+        _luaLooper.LuaState = ls;
+    }
+
+    private void OnRuntimeDisposed(LuaState ls)
+    {
+        if (!ReferenceEquals(ls, _luaState)) return;
+        ls.Disposed -= OnRuntimeDisposed;
+        ClearHandles();
+        _luaState = null;
+    }
+
+    /// <summary>Stops the per-frame calls of "_G.Update", "_G.FixedUpdate" and "_G.LateUpdate"; the other events go on.</summary>
+    public void StopUpdate()
+    {
+        _gameUpdate = null;
+        _gameFixedUpdate = null;
+        _gameLateUpdate = null;
+    }
+}

@@ -1,0 +1,159 @@
+using Engine;
+
+namespace LuaBinding;
+
+/// <summary>
+/// A Lua function held by the host (a registry reference). Calls are protected: begin, push the
+/// arguments, call, end. A handle whose runtime has been disposed does nothing.
+/// </summary>
+public sealed class LuaFunctionHandle : IDisposable
+{
+    private int _reference;
+    private readonly Stack<int> _bases = new(2);
+
+    internal LuaFunctionHandle(LuaState state, int reference, string name)
+    {
+        State = state;
+        _reference = reference;
+        Name = name;
+    }
+
+    ~LuaFunctionHandle()
+    {
+        State.QueueUnref(_reference);
+    }
+
+    public LuaState State { get; }
+
+    /// <summary>The path or description the handle was made from.</summary>
+    public string Name { get; }
+
+    /// <summary>False once disposed or once its runtime has been disposed.</summary>
+    public bool IsAlive => _reference > 0 && !State.IsDisposed;
+
+    /// <summary>Pushes the function and the traceback handler; returns the state to push arguments on.</summary>
+    public IntPtr BeginPCall()
+    {
+        if (!IsAlive) throw new ObjectDisposedException("Failed to call '" + Name + "': the Lua runtime or the handle has been disposed.");
+        State.DrainUnrefs();
+        IntPtr L = State.Handle;
+        _bases.Push(LuaNative.lua_gettop(L));
+        State.PushTracebackHandler(L);
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _reference);
+        return L;
+    }
+
+    public void Push(bool value) => LuaNative.lua_pushboolean(State.Handle, value ? 1 : 0);
+
+    public void Push(int value) => LuaNative.lua_pushinteger(State.Handle, value);
+
+    public void Push(long value) => LuaNative.lua_pushinteger(State.Handle, value);
+
+    public void Push(double value) => LuaNative.lua_pushnumber(State.Handle, value);
+
+    public void Push(string? value) => LuaNative.PushString(State.Handle, value);
+
+    public void PushEnum<T>(T value) where T : struct, Enum => LuaArgs.PushEnum(State.Handle, value);
+
+    /// <summary>Pushes a host object (userdata), or a number, string or boolean as such.</summary>
+    public void Push(object? value) => LuaValues.PushAny(State, State.Handle, value);
+
+    /// <summary>
+    /// Calls with the arguments pushed since <see cref="BeginPCall"/>; results stay until <see cref="EndPCall"/>.
+    /// On a Lua error the call is ended (stack restored) and a <see cref="LuaException"/> is thrown.
+    /// </summary>
+    public void PCall(int nresults = 0)
+    {
+        IntPtr L = State.Handle;
+        int bottom = _bases.Peek();
+        int nargs = LuaNative.lua_gettop(L) - bottom - 2;
+        int status = LuaNative.lua_pcall(L, nargs, nresults, bottom + 1);
+        if (status != LuaNative.Ok)
+        {
+            string text = LuaState.PopString(L);
+            LuaNative.lua_settop(L, _bases.Pop());
+            throw LuaException.FromHandlerText(text);
+        }
+    }
+
+    /// <summary>Restores the stack to what it was at <see cref="BeginPCall"/>.</summary>
+    public void EndPCall()
+    {
+        if (_bases.Count == 0) return;
+        if (!State.IsDisposed) LuaNative.lua_settop(State.Handle, _bases.Pop());
+        else _bases.Clear();
+    }
+
+    /// <summary>Stack index of the first result after <see cref="PCall"/>.</summary>
+    public int ResultIndex => _bases.Peek() + 2;
+
+    public void Call()
+    {
+        if (!IsAlive) return;
+        BeginPCall();
+        Invoke();
+    }
+
+    public void Call(bool a)
+    {
+        if (!IsAlive) return;
+        BeginPCall();
+        Push(a);
+        Invoke();
+    }
+
+    public void Call(long a)
+    {
+        if (!IsAlive) return;
+        BeginPCall();
+        Push(a);
+        Invoke();
+    }
+
+    public void Call(string? a)
+    {
+        if (!IsAlive) return;
+        BeginPCall();
+        Push(a);
+        Invoke();
+    }
+
+    public void Call(object? a)
+    {
+        if (!IsAlive) return;
+        BeginPCall();
+        Push(a);
+        Invoke();
+    }
+
+    public void Call(object? a, object? b)
+    {
+        if (!IsAlive) return;
+        BeginPCall();
+        Push(a);
+        Push(b);
+        Invoke();
+    }
+
+    private void Invoke()
+    {
+        PCall();
+        EndPCall();
+    }
+
+    internal void PushFunction(IntPtr L)
+    {
+        if (IsAlive) LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _reference);
+        else LuaNative.lua_pushnil(L);
+    }
+
+    public void Dispose()
+    {
+        if (_reference <= 0) return;
+        State.QueueUnref(_reference);
+        _reference = 0;
+        GC.SuppressFinalize(this);
+    }
+
+    public override string ToString() => "function " + Name;
+}

@@ -1,0 +1,223 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Engine;
+using KeraLua;
+
+namespace LuaBinding;
+
+/// <summary>
+/// One Lua runtime: created, started (standard libraries, the binding's plumbing, the require
+/// loader and the binding's base script), used from the main thread, disposed. Host functions find
+/// their runtime through their first upvalue, so one process may hold several runtimes (tests do).
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    /// <summary>The binding's own base script, run by <see cref="Start"/>; it ships among the code.</summary>
+    public const string BaseScript = "Binding/Base.lua";
+
+    private static readonly object s_lock = new();
+    private static LuaState?[] s_all = new LuaState?[4];
+    private static readonly Stack<int> s_freeIds = new();
+    private static int s_nextId;
+    private static int s_live;
+
+    private readonly Lua _lua;
+    private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    private int _bindingRef = LuaNative.NoRef;
+    private int _tracebackRef = LuaNative.NoRef;
+    private int _lookupRef = LuaNative.NoRef;
+    private int _classRef = LuaNative.NoRef;
+
+    public LuaState(LuaFileReader? reader = null)
+    {
+        Reader = reader ?? LuaFileReader.Default;
+        _lua = new Lua(openLibs: false) { Encoding = Encoding.UTF8 };
+        Handle = _lua.Handle;
+        lock (s_lock)
+        {
+            Id = s_freeIds.Count > 0 ? s_freeIds.Pop() : s_nextId++;
+            if (Id >= s_all.Length) Array.Resize(ref s_all, s_all.Length * 2);
+            s_all[Id] = this;
+            s_live++;
+        }
+        InitObjects();
+    }
+
+    /// <summary>Runtimes created and not yet disposed, in this process.</summary>
+    public static int LiveCount => Volatile.Read(ref s_live);
+
+    internal int Id { get; }
+
+    /// <summary>The main thread's raw state.</summary>
+    public IntPtr Handle { get; }
+
+    /// <summary>The KeraLua view of the main thread, for native-style modules (UTF-8 strings).</summary>
+    public Lua Lua
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return _lua;
+        }
+    }
+
+    public LuaFileReader Reader { get; }
+
+    public bool IsStarted { get; private set; }
+
+    /// <summary>The component that runs the scripts' engine-driven routines (see <see cref="LuaRoutineSupport"/>).</summary>
+    public Behaviour? RoutineOwner { get; internal set; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Raised once, after the runtime has been closed.</summary>
+    public event Action<LuaState>? Disposed;
+
+    /// <summary>The runtime of a host function's state, from its first upvalue.</summary>
+    public static LuaState FromUpvalue(IntPtr L)
+    {
+        nint id = (nint)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1)) - 1;
+        return s_all[id]!;
+    }
+
+    /// <summary>
+    /// Opens the standard libraries, installs the binding's plumbing and the require loader of
+    /// <see cref="Reader"/>, and runs the base script <see cref="BaseScript"/>.
+    /// </summary>
+    public void Start()
+    {
+        ThrowIfDisposed();
+        if (IsStarted) throw new InvalidOperationException("Failed to start the Lua runtime: it is already started.");
+        IntPtr L = Handle;
+        LuaNative.luaL_openlibs(L);
+        HostCall.CaptureError(L);
+        InstallPlumbing();
+        InstallLoader();
+        InstallPrint();
+        InitClasses();
+        IsStarted = true;
+        SetGlobalFunction("IsNull", &IsNullFunction);
+        if (Reader.Read(BaseScript) is null)
+            throw new LuaException("Failed to start the Lua runtime: the base script '" + BaseScript + "' is not among the code.");
+        DoFile(BaseScript);
+    }
+
+    private void InstallPlumbing()
+    {
+        IntPtr L = Handle;
+        if (LuaNative.LoadBuffer(L, Encoding.UTF8.GetBytes(BindingChunk.Source), BindingChunk.Name) != LuaNative.Ok)
+            throw new InvalidOperationException("Failed to load the binding chunk: " + PopString(L));
+        if (LuaNative.lua_pcall(L, 0, 1, 0) != LuaNative.Ok)
+            throw new InvalidOperationException("Failed to run the binding chunk: " + PopString(L));
+        _bindingRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        _tracebackRef = BindingField("traceback");
+        _lookupRef = BindingField("lookup");
+        _classRef = BindingField("class");
+        HostCall.Install(_lua);
+    }
+
+    private int BindingField(string name)
+    {
+        IntPtr L = Handle;
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _bindingRef);
+        LuaNative.PushString(L, name);
+        LuaNative.lua_rawget(L, -2);
+        int r = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        LuaNative.lua_pop(L, 1);
+        return r;
+    }
+
+    /// <summary>Closes the runtime: every finalizer runs, every handle and delegate made from it goes dead.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        try
+        {
+            _lua.Close();
+        }
+        finally
+        {
+            ReleaseObjects();
+            RoutineOwner = null;
+            _handlers.Clear();
+            _delegateFactories.Clear();
+            lock (s_lock)
+            {
+                s_all[Id] = null;
+                s_freeIds.Push(Id);
+                s_live--;
+            }
+            while (_pendingUnrefs.TryDequeue(out _)) { }
+            Action<LuaState>? handler = Disposed;
+            Disposed = null;
+            if (handler is not null)
+            {
+                try { handler(this); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int IsNullFunction(IntPtr L)
+    {
+        try
+        {
+            int t = LuaNative.lua_type(L, 1);
+            bool isNull = t <= LuaNative.TNil
+                || t == LuaNative.TUserData && IsHostObject(L, 1) && FromUpvalue(L).ToObject(L, 1) is null or EngineObject { IsDestroyed: true };
+            LuaNative.lua_pushboolean(L, isNull ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return HostCall.Raise(L, 1, "Failed to call 'IsNull': " + e.Message);
+        }
+    }
+
+    internal void ThrowIfDisposed()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+    }
+
+    internal void ThrowIfNotStarted(string operation)
+    {
+        ThrowIfDisposed();
+        if (!IsStarted) throw new InvalidOperationException("Failed to " + operation + ": the Lua runtime is not started.");
+    }
+
+    /// <summary>Queues a registry reference for release; safe from any thread (finalizers).</summary>
+    internal void QueueUnref(int reference)
+    {
+        if (!IsDisposed && reference > 0) _pendingUnrefs.Enqueue(reference);
+    }
+
+    /// <summary>Releases queued references; main thread, outside host functions' fast paths.</summary>
+    internal void DrainUnrefs()
+    {
+        while (_pendingUnrefs.TryDequeue(out int r)) LuaNative.luaL_unref(Handle, LuaNative.RegistryIndex, r);
+    }
+
+    internal static string PopString(IntPtr L)
+    {
+        string s = LuaNative.ToStringUtf8(L, -1) ?? "(error object is a " + TypeName(L, -1) + " value)";
+        LuaNative.lua_pop(L, 1);
+        return s;
+    }
+
+    internal static string TypeName(IntPtr L, int idx) => LuaNative.lua_type(L, idx) switch
+    {
+        LuaNative.TNone => "no value",
+        LuaNative.TNil => "nil",
+        LuaNative.TBoolean => "boolean",
+        LuaNative.TLightUserData => "light userdata",
+        LuaNative.TNumber => LuaNative.lua_isinteger(L, idx) != 0 ? "integer" : "number",
+        LuaNative.TString => "string",
+        LuaNative.TTable => "table",
+        LuaNative.TFunction => "function",
+        LuaNative.TUserData => "userdata",
+        LuaNative.TThread => "thread",
+        _ => "unknown",
+    };
+}

@@ -1,0 +1,53 @@
+using Engine;
+
+namespace Lua.Tests;
+
+/// <summary>A headless engine on a fake clock with a Lua runtime driven by a looper on a scene object.</summary>
+public sealed class EngineFixture : IDisposable
+{
+    public EngineFixture()
+    {
+        Log = new LogRecorder();
+        Engine = new EngineRuntime(new EngineOptions { Clock = Clock });
+        Lua = new LuaFixture();
+        Root = new SceneObject("ScriptRoot");
+        Looper = Root.AddComponent<LuaLooper>();
+        Looper.LuaState = Lua.State;
+        Owner = Root.AddComponent<RoutineHost>();
+        LuaRoutineSupport.Register(Lua.State, Owner);
+        // The engine's first frame has no elapsed time; tests start after it.
+        Engine.RunFrame();
+    }
+
+    public FakeClock Clock { get; } = new();
+
+    public EngineRuntime Engine { get; }
+
+    public LuaFixture Lua { get; }
+
+    public LogRecorder Log { get; }
+
+    public SceneObject Root { get; }
+
+    public LuaLooper Looper { get; }
+
+    public RoutineHost Owner { get; }
+
+    public void Step(double seconds = 0.1)
+    {
+        Clock.AdvanceSeconds(seconds);
+        Engine.RunFrame();
+    }
+
+    public void Dispose()
+    {
+        Lua.Dispose();
+        Engine.Dispose();
+        Log.Dispose();
+    }
+}
+
+/// <summary>A plain behaviour that runs the scripts' routines.</summary>
+public sealed class RoutineHost : Behaviour
+{
+}
