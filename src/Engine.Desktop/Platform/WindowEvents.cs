@@ -11,22 +11,21 @@ internal sealed class WindowEvents
 
     public bool IsMinimised => _minimised;
 
+    /// <summary>Going away: focus is lost before the pause. Coming back: the resume comes before focus.</summary>
     public void Update(EngineRuntime runtime, bool focused, bool minimised)
     {
-        if (minimised != _minimised && minimised)
+        if (!focused && _focused) SetFocus(runtime, false);
+        if (minimised != _minimised)
         {
-            _minimised = true;
-            runtime.QueuePauseChanged(true);
+            _minimised = minimised;
+            runtime.QueuePauseChanged(minimised);
         }
-        if (focused != _focused)
-        {
-            _focused = focused;
-            runtime.QueueFocusChanged(focused);
-        }
-        if (minimised != _minimised && !minimised)
-        {
-            _minimised = false;
-            runtime.QueuePauseChanged(false);
-        }
+        if (focused && !_focused) SetFocus(runtime, true);
+    }
+
+    private void SetFocus(EngineRuntime runtime, bool focused)
+    {
+        _focused = focused;
+        runtime.QueueFocusChanged(focused);
     }
 }
