@@ -62,6 +62,11 @@ public sealed partial class DesktopRenderer
     private void DrawList(DrawList list, int height)
     {
         QuadBatcher batcher = _batcher!;
+        if (ReorderForBatching && !DrawItemsSeparately && list.Count > 2)
+        {
+            _orderer.Order(list, _ordered, _keyOf, Measurer);
+            list = _ordered;
+        }
         ReadOnlySpan<DrawItem> items = list.Items;
         for (int i = 0; i < items.Length; i++)
         {
@@ -79,8 +84,13 @@ public sealed partial class DesktopRenderer
             {
                 DrawText(item, clip, height);
             }
+            if (DrawItemsSeparately) batcher.Flush();
         }
     }
+
+    private BatchKey KeyOf(DrawItem item) => item.Kind == DrawItemKind.Quad
+        ? new BatchKey((object?)item.Texture ?? _untextured, item.Texture?.Smooth ?? true, item.HasClip, item.HasClip ? item.Clip : default)
+        : new BatchKey(_fonts.Get(item.Font), true, item.HasClip, item.HasClip ? item.Clip : default);
 
     private void DrawText(in DrawItem item, Rect? clip, int height)
     {
