@@ -8,19 +8,27 @@ internal static class DemoLauncher
 {
     public static string DataPath => Path.Combine(AppContext.BaseDirectory, "Data");
 
-    public static int Run(LauncherOptions options)
+    /// <summary>A host whose window opens on <see cref="LauncherOptions.Scene"/> from <paramref name="dataPath"/>.</summary>
+    public static DesktopHost CreateHost(LauncherOptions options, string dataPath, string? persistentDataPath = null)
     {
         ComponentTypes.RegisterAssembly(typeof(DemoLauncher).Assembly);
         var settings = new DesktopSettings { Title = "GameHost", Profile = options.Profile, MaxFrames = options.Frames };
-        using DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions
+        DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions
         {
             Renderer = b.Renderer,
             Audio = b.Audio,
             Screen = b.Screen,
-            DataPath = DataPath,
-            Assets = new FolderAssets(DataPath),
+            DataPath = dataPath,
+            PersistentDataPath = persistentDataPath,
+            Assets = new FolderAssets(dataPath),
         });
         host.WindowOpened += _ => Scenes.LoadAsync(options.Scene);
+        return host;
+    }
+
+    public static int Run(LauncherOptions options)
+    {
+        using DesktopHost host = CreateHost(options, DataPath);
         bool saved = true;
         if (options.ScreenshotPath is { } path)
         {

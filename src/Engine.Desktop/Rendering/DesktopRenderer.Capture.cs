@@ -15,4 +15,12 @@ public sealed partial class DesktopRenderer
         texture.SetPixels(w, h, pixels);
         return texture;
     }
+
+    /// <summary>Blocks until the GPU has finished the last frame (reads one pixel back); for measuring.</summary>
+    internal void WaitForGpu()
+    {
+        if (_target is null) return;
+        var pixel = new byte[4];
+        _target.GetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), pixel, 0, 4);
+    }
 }
