@@ -24,7 +24,7 @@ public sealed class LauncherOptionsTests
 
     [Theory]
     [InlineData("--frames 0", "Failed to read option '--frames': expected a whole number of at least 1, got '0'.")]
-    [InlineData("--frames -5", "Failed to read option '--frames': a value is missing.")]
+    [InlineData("--frames -5", "Failed to read option '--frames': expected a whole number of at least 1, got '-5'.")]
     [InlineData("--frames 1e3", "Failed to read option '--frames': expected a whole number of at least 1, got '1e3'.")]
     [InlineData("--screenshot", "Failed to read option '--screenshot': a value is missing.")]
     [InlineData("--fullscreen", "Failed to read option '--fullscreen': unknown option.")]
