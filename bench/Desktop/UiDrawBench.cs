@@ -7,8 +7,9 @@ namespace Bench.Desktop;
 
 /// <summary>
 /// One frame of 1,000 UI elements (500 icons from one atlas texture and 500 labels, side by side in a
-/// grid) drawn by the desktop renderer: one draw call per item (baseline), batching in list order, and
-/// batching after reordering non-overlapping items. Needs a display (run under xvfb-run).
+/// grid) drawn by the desktop renderer: one draw call per item (baseline), batching in list order
+/// (icon, label, icon, ...), and batching after the engine's reordering of non-overlapping items, which
+/// runs every frame as the frame builder does. Needs a display (run under xvfb-run).
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -18,6 +19,7 @@ public class UiDrawBench
     private BenchWindow? _window;
     private DesktopRenderer? _renderer;
     private readonly RenderFrame _frame = new();
+    private readonly RenderFrame _ordered = new();
     private Texture2D? _atlas;
 
     [GlobalSetup]
@@ -28,6 +30,7 @@ public class UiDrawBench
         _window.Open(_renderer);
         _atlas = Texture2D.Solid(64, 64, Color.White, "atlas");
         DrawList list = _frame.NextPass(null).Items;
+        DrawList ordered = _ordered.NextPass(null).Items;
         for (int row = 0; row < Rows; row++)
             for (int col = 0; col < Columns; col++)
             {
@@ -35,8 +38,10 @@ public class UiDrawBench
                 // Each icon takes a different cell of the atlas, as sprites of one atlas do.
                 var uv = new Rect((col % 4) * 0.25f, (row % 4) * 0.25f, 0.25f, 0.25f);
                 list.AddRect(_atlas, new Rect(x + 2, y - 22, 20, 20), uv, new Color(0.8f, 0.9f, 1f), null);
-                list.AddText(null, 12, "#" + (row * Columns + col), new Vector2(x + 26, y - 4), Color.White, null);
+                string label = "#" + (row * Columns + col);
+                list.AddText(null, 12, label, new Vector2(x + 26, y - 4), Color.White, null, _renderer.Measurer.MeasureWidth(null, 12, label));
             }
+        foreach (DrawItem item in list.Items) ordered.Add(item);
         Console.WriteLine("// Elements: " + list.Count + "; draw calls per frame: one per item " + Draw(true, false)
             + ", batched in list order " + Draw(false, false) + ", batched reordered " + Draw(false, true));
     }
@@ -51,8 +56,8 @@ public class UiDrawBench
     private int Draw(bool separately, bool reorder)
     {
         _renderer!.DrawItemsSeparately = separately;
-        _renderer.ReorderForBatching = reorder;
-        _renderer.DrawFrame(_frame, Width, Height);
+        if (reorder) _ordered.GetPass(0).Items.OrderForBatching();
+        _renderer.DrawFrame(reorder ? _ordered : _frame, Width, Height);
         _renderer.WaitForGpu();
         return _renderer.LastFrameDrawCalls;
     }

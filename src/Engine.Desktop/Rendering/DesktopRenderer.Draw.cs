@@ -9,6 +9,8 @@ public sealed partial class DesktopRenderer
     /// <summary>
     /// Draws <paramref name="frame"/> into the target (<paramref name="width"/> x <paramref name="height"/>
     /// pixels); after each camera's pass <paramref name="runtime"/> (when given) hears that the camera rendered.
+    /// Items draw in list order, one call per run of equal texture, sampler and clip; frames from
+    /// <see cref="RenderFrameBuilder"/> come ordered for that already (<see cref="Engine.DrawList.OrderForBatching"/>).
     /// </summary>
     public void DrawFrame(RenderFrame frame, int width, int height, EngineRuntime? runtime = null)
     {
@@ -62,11 +64,6 @@ public sealed partial class DesktopRenderer
     private void DrawList(DrawList list, int height)
     {
         QuadBatcher batcher = _batcher!;
-        if (ReorderForBatching && !DrawItemsSeparately && list.Count > 2)
-        {
-            _orderer.Order(list, _ordered, _keyOf, Measurer);
-            list = _ordered;
-        }
         ReadOnlySpan<DrawItem> items = list.Items;
         for (int i = 0; i < items.Length; i++)
         {
@@ -87,10 +84,6 @@ public sealed partial class DesktopRenderer
             if (DrawItemsSeparately) batcher.Flush();
         }
     }
-
-    private BatchKey KeyOf(DrawItem item) => item.Kind == DrawItemKind.Quad
-        ? new BatchKey((object?)item.Texture ?? _untextured, item.Texture?.Smooth ?? true, item.HasClip, item.HasClip ? item.Clip : default)
-        : new BatchKey(_fonts.Get(item.Font), true, item.HasClip, item.HasClip ? item.Clip : default);
 
     private void DrawText(in DrawItem item, Rect? clip, int height)
     {

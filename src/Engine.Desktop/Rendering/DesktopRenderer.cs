@@ -23,21 +23,13 @@ public sealed partial class DesktopRenderer : IRenderBackend
     private bool _warnedTextureKind;
     private bool _warnedText;
     private readonly DrawList _clearQuad = new();
-    private readonly DrawList _ordered = new();
-    private readonly BatchOrderer _orderer = new();
-    private readonly object _untextured = new();
-    private readonly Func<DrawItem, BatchKey> _keyOf;
 
     public DesktopRenderer(FontLibrary? fonts = null)
     {
         _ownsFonts = fonts is null;
         _fonts = fonts ?? FontLibrary.CreateDefault();
         Measurer = new FontTextMeasurer(_fonts);
-        _keyOf = KeyOf;
     }
-
-    /// <summary>Moves items that do not overlap so that same-texture items share draw calls (on by default).</summary>
-    public bool ReorderForBatching { get; set; } = true;
 
     /// <summary>Ends a draw call after every item; only for measuring what batching saves.</summary>
     internal bool DrawItemsSeparately { get; set; }

@@ -107,10 +107,10 @@ public sealed class DrawingTests
     }
 
     [Fact]
-    public void Reordering_for_batches_draws_the_same_picture_in_fewer_calls()
+    public void Lists_ordered_for_batching_draw_the_same_picture_in_fewer_calls()
     {
         Texture2D atlas = Texture2D.Solid(4, 4, new Color(0.9f, 0.5f, 0.1f), "atlas");
-        void Rows(RenderFrame f)
+        void Rows(RenderFrame f, bool order)
         {
             DrawList list = f.NextPass(null).Items;
             list.AddRect(null, new Rect(0, 0, 320, 240), FullUv, new Color(0.1f, 0.1f, 0.3f), null);
@@ -121,11 +121,11 @@ public sealed class DrawingTests
             }
             // Over the first icon and its label: must stay on top.
             list.AddRect(atlas, new Rect(0, 0, 120, 20), FullUv, new Color(1, 1, 1, 0.5f), null);
+            if (order) list.OrderForBatching();
         }
         int reorderedCalls = 0, plainCalls = 0;
-        WindowRun reordered = WindowRun.Start(320, 240, (_, f) => Rows(f), afterFrame: (h, _) => reorderedCalls = h.Renderer.LastFrameDrawCalls);
-        WindowRun plain = WindowRun.Start(320, 240, (_, f) => Rows(f), setup: h => h.Renderer.ReorderForBatching = false,
-            afterFrame: (h, _) => plainCalls = h.Renderer.LastFrameDrawCalls);
+        WindowRun reordered = WindowRun.Start(320, 240, (_, f) => Rows(f, order: true), afterFrame: (h, _) => reorderedCalls = h.Renderer.LastFrameDrawCalls);
+        WindowRun plain = WindowRun.Start(320, 240, (_, f) => Rows(f, order: false), afterFrame: (h, _) => plainCalls = h.Renderer.LastFrameDrawCalls);
         Assert.Equal(4, reorderedCalls);  // background, icons, labels, overlay
         Assert.Equal(18, plainCalls);
         Assert.Equal(plain.Last.Pixels, reordered.Last.Pixels);
