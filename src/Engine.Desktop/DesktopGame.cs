@@ -47,7 +47,7 @@ internal sealed class DesktopGame : Game
         ApplyFrameCap();
         bool minimised = WindowStateProbe.IsMinimised(Window.Handle);
         _events.Update(Runtime, IsActive, minimised);
-        _input.Apply(Runtime.Input, Keyboard.GetState(), Mouse.GetState(), Mapping, IsActive);
+        if (_host.Settings.ReadDeviceInput) _input.Apply(Runtime.Input, Keyboard.GetState(), Mouse.GetState(), Mapping, IsActive);
     }
 
     protected override void Draw(GameTime gameTime)

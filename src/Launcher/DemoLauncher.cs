@@ -9,10 +9,10 @@ internal static class DemoLauncher
     public static string DataPath => Path.Combine(AppContext.BaseDirectory, "Data");
 
     /// <summary>A host whose window opens on <see cref="LauncherOptions.Scene"/> from <paramref name="dataPath"/>.</summary>
-    public static DesktopHost CreateHost(LauncherOptions options, string dataPath, string? persistentDataPath = null)
+    public static DesktopHost CreateHost(LauncherOptions options, string dataPath, string? persistentDataPath = null, bool readDeviceInput = true)
     {
         ComponentTypes.RegisterAssembly(typeof(DemoLauncher).Assembly);
-        var settings = new DesktopSettings { Title = "GameHost", Profile = options.Profile, MaxFrames = options.Frames };
+        var settings = new DesktopSettings { Title = "GameHost", Profile = options.Profile, MaxFrames = options.Frames, ReadDeviceInput = readDeviceInput };
         DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions
         {
             Renderer = b.Renderer,

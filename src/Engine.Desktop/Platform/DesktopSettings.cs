@@ -15,4 +15,7 @@ public sealed record DesktopSettings
     public int? MaxFrames { get; init; }
 
     public bool AllowResizing { get; init; } = true;
+
+    /// <summary>Read the keyboard and mouse; off when a test or a replay writes the engine's input itself.</summary>
+    public bool ReadDeviceInput { get; init; } = true;
 }
