@@ -30,6 +30,23 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void Closing_the_window_runs_one_more_frame_that_quits()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var quits = 0;
+        int closedAt = -1;
+        WindowRun run = WindowRun.Start(64, 48, frames: 1000, setup: host => new SceneObject("probe").AddComponent<Probe>().Quit = () => quits++,
+            afterFrame: (host, frame) =>
+            {
+                if (frame != 1) return;
+                closedAt = frame;
+                SdlEvents.PostQuit();
+            });
+        Assert.Equal(1, quits);
+        Assert.InRange(run.Frames.Count, closedAt + 2, closedAt + 3);
+    }
+
+    [Fact]
     public void A_runtime_drawn_by_another_renderer_is_refused()
     {
         using var runtime = new EngineRuntime(new EngineOptions { PersistentDataPath = TestPaths.NewTempFolder() });
