@@ -1,0 +1,67 @@
+namespace Engine.Desktop.Tests;
+
+/// <summary>Opens a real window for a bounded number of frames and keeps what the test asks for.</summary>
+internal sealed class WindowRun
+{
+    public const int DefaultFrames = 3;
+
+    public List<Texture2D> Frames { get; } = new();
+
+    public Texture2D Last => Frames[^1];
+
+    public int DrawCalls { get; private set; }
+
+    public List<string> Log { get; } = new();
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames on a <paramref name="width"/> x <paramref name="height"/>
+    /// screen. <paramref name="build"/> adds draw items to each built frame (frame number, frame);
+    /// <paramref name="setup"/> runs once the window is open. Every frame is captured.
+    /// </summary>
+    public static WindowRun Start(int width, int height, Action<int, RenderFrame>? build = null, Action<DesktopHost>? setup = null,
+        int frames = DefaultFrames, Action<DesktopHost, int>? afterFrame = null)
+    {
+        var run = new WindowRun();
+        var settings = new DesktopSettings
+        {
+            Title = "desktop test",
+            Profile = DeviceProfile.Full("test", width, height, 96f),
+            WindowSize = (width, height),
+            MaxFrames = frames,
+            AllowResizing = false,
+        };
+        string data = TestPaths.NewTempFolder();
+        using DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions
+        {
+            Renderer = b.Renderer,
+            Audio = b.Audio,
+            Screen = b.Screen,
+            PersistentDataPath = data,
+            DataPath = data,
+        });
+        host.Runtime.ApplicationInfo.RunInBackground = true;
+        host.Runtime.ApplicationInfo.TargetFrameRate = 0;
+        int frame = 0;
+        host.Renderer.FrameBuilt += f => build?.Invoke(frame, f);
+        host.WindowOpened += h => setup?.Invoke(h);
+        host.FrameEnded += h =>
+        {
+            run.Frames.Add(h.Renderer.CaptureLastFrame()!);
+            run.DrawCalls = h.Renderer.LastFrameDrawCalls;
+            afterFrame?.Invoke(h, frame);
+            frame++;
+        };
+        Engine.Log.MessageReceived += OnLog;
+        try
+        {
+            host.Run();
+        }
+        finally
+        {
+            Engine.Log.MessageReceived -= OnLog;
+        }
+        return run;
+
+        void OnLog(string message, string stack, LogType type) => run.Log.Add(type + ": " + message);
+    }
+}
