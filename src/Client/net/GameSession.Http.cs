@@ -29,6 +29,7 @@ public sealed partial class GameSession
 
     internal static async Task PostAsync(string url, string? json)
     {
+        string text;
         try
         {
             using var timeout = new CancellationTokenSource(HttpTimeoutMs);
@@ -44,10 +45,7 @@ public sealed partial class GameSession
             using var response = await s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
             response.EnsureSuccessStatusCode();
             var bytes = await response.Content.ReadAsByteArrayAsync(timeout.Token);
-            var text = Encoding.UTF8.GetString(bytes);
-            var scripts = Scripts
-                ?? throw new InvalidOperationException("no script caller is set to take the reply");
-            scripts.CallWebRequest(text);
+            text = Encoding.UTF8.GetString(bytes);
         }
         catch (Exception e)
         {
@@ -60,6 +58,18 @@ public sealed partial class GameSession
                 else
                     Engine.Application.Quit();
             });
+            return;
+        }
+
+        // A script error in the reply handler is the script's, not the connection's: it is logged as an
+        // exception (and so reaches the scripts' exception handler), never answered with a repost.
+        try
+        {
+            Scripts.CallWebRequest(text);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e);
         }
     }
 }

@@ -21,8 +21,15 @@ public sealed partial class GameSession
 
     public static GameSession Instance => s_instance ??= new GameSession();
 
-    /// <summary>Where states and HTTP replies go; set to the script caller at start.</summary>
-    public static IGameSessionScripts? Scripts { get; set; }
+    private static IGameSessionScripts? s_scripts;
+
+    /// <summary>Where states and HTTP replies go: the script caller unless replaced (tests); null restores it.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static IGameSessionScripts Scripts
+    {
+        get => s_scripts ?? LuaCaller.Instance;
+        set => s_scripts = value;
+    }
 
     public string Ip { get; set; } = string.Empty;
 
@@ -128,12 +135,6 @@ public sealed partial class GameSession
     private void OnGameSessionStateChanged(GameSessionState state)
     {
         Interlocked.Exchange(ref _curState, (int)state);
-        var scripts = Scripts;
-        if (scripts is null)
-        {
-            Engine.Log.Warning($"Failed to report session state '{(int)state}': no script caller is set.");
-            return;
-        }
-        scripts.CallGameSessionStateChanged((int)state);
+        Scripts.CallGameSessionStateChanged((int)state);
     }
 }

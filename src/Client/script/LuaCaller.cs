@@ -8,7 +8,7 @@ using LuaBinding;
 /// <see cref="LuaException"/>. When the runtime is disposed every handle is cleared, so calls made
 /// during a restart never reach the disposed runtime. Main thread only.
 /// </summary>
-public sealed partial class LuaCaller
+public sealed partial class LuaCaller : IGameSessionScripts
 {
     private static LuaCaller? _instance;
 
