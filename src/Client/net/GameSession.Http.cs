@@ -29,7 +29,6 @@ public sealed partial class GameSession
 
     internal static async Task PostAsync(string url, string? json)
     {
-        string text;
         try
         {
             using var timeout = new CancellationTokenSource(HttpTimeoutMs);
@@ -45,7 +44,8 @@ public sealed partial class GameSession
             using var response = await s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
             response.EnsureSuccessStatusCode();
             var bytes = await response.Content.ReadAsByteArrayAsync(timeout.Token);
-            text = Encoding.UTF8.GetString(bytes);
+            var text = Encoding.UTF8.GetString(bytes);
+            Scripts.CallWebRequest(text);
         }
         catch (Exception e)
         {
@@ -58,18 +58,6 @@ public sealed partial class GameSession
                 else
                     Engine.Application.Quit();
             });
-            return;
-        }
-
-        // A script error in the reply handler is the script's, not the connection's: it is logged as an
-        // exception (and so reaches the scripts' exception handler), never answered with a repost.
-        try
-        {
-            Scripts.CallWebRequest(text);
-        }
-        catch (Exception e)
-        {
-            Engine.Log.Exception(e);
         }
     }
 }
