@@ -39,6 +39,25 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>The rect for a known parent rect, so that a top-down walk need not climb the hierarchy.</summary>
+    internal Rect RectWithin(in Rect parentRect)
+    {
+        Vector2 size = _drivenSize ?? parentRect.Size * (_anchorMax - _anchorMin) + _sizeDelta;
+        return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    /// <summary>The local matrix for a known parent rect (same result as <see cref="Transform.LocalMatrix"/>).</summary>
+    internal Matrix4x4 LocalMatrixWithin(in Rect parentRect)
+    {
+        Vector2 anchorRef = parentRect.Min + parentRect.Size * Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
+        Vector3 t = new(anchorRef.X + _anchoredPosition.X, anchorRef.Y + _anchoredPosition.Y, LocalPosition.Z);
+        Vector3 s = LocalScale;
+        Quaternion q = LocalRotation;
+        if (q.IsIdentity)
+            return new Matrix4x4(s.X, 0, 0, 0, 0, s.Y, 0, 0, 0, 0, s.Z, 0, t.X, t.Y, t.Z, 1);
+        return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(t);
+    }
+
     /// <summary>Lower-left corner of the rect relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
     {

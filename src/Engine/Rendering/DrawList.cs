@@ -24,6 +24,9 @@ public struct DrawItem
     public float FontSize;
     public string? Text;
     public Vector2 Position;
+
+    /// <summary>Width of a text line in pixels, as laid out (used to know what the line covers).</summary>
+    public float Width;
 }
 
 /// <summary>Items in drawing order (later items draw over earlier ones).</summary>
@@ -39,10 +42,101 @@ public sealed class DrawList
 
     public void Clear() => Count = 0;
 
+    // Scratch space of OrderForBatching, kept between frames.
+    private DrawItem[] _ordered = new DrawItem[64];
+    private int[] _next = new int[64];
+    private readonly List<Batch> _batches = new();
+
+    private struct Batch
+    {
+        public int Index;    // an item of the batch: its key
+        public Rect Bounds;  // union of its items' bounds
+        public int First, Last;
+    }
+
+    /// <summary>How far back an item looks for a batch to join; bounds the cost on busy lists.</summary>
+    private const int BatchLookBack = 64;
+
+    /// <summary>
+    /// Reorders the items so that items of one texture (or font) and clip draw together wherever that
+    /// cannot change the picture: an item moves back to the latest batch of its key only when no batch
+    /// drawn after that one overlaps it. The order within a key is kept.
+    /// </summary>
+    public void OrderForBatching()
+    {
+        if (Count < 3) return;
+        if (_next.Length < Count) { _next = new int[_items.Length]; _ordered = new DrawItem[_items.Length]; }
+        _batches.Clear();
+        for (int i = 0; i < Count; i++)
+        {
+            ref DrawItem item = ref _items[i];
+            Rect bounds = BoundsOf(in item);
+            int target = -1;
+            for (int k = _batches.Count - 1; k >= 0 && k >= _batches.Count - BatchLookBack; k--)
+            {
+                Batch b = _batches[k];
+                if (SameBatch(in _items[b.Index], in item)) { target = k; break; }
+                if (b.Bounds.Overlaps(bounds)) break;
+            }
+            _next[i] = -1;
+            if (target < 0)
+            {
+                _batches.Add(new Batch { Index = i, Bounds = bounds, First = i, Last = i });
+                continue;
+            }
+            Batch t = _batches[target];
+            _next[t.Last] = i;
+            t.Last = i;
+            t.Bounds = Rect.FromMinMax(Vector2.Min(t.Bounds.Min, bounds.Min), Vector2.Max(t.Bounds.Max, bounds.Max));
+            _batches[target] = t;
+        }
+        if (_batches.Count == Count) return;
+        int n = 0;
+        foreach (Batch b in _batches)
+            for (int i = b.First; i >= 0; i = _next[i]) _ordered[n++] = _items[i];
+        (_items, _ordered) = (_ordered, _items);
+    }
+
+    private static bool SameBatch(in DrawItem a, in DrawItem b) =>
+        a.Kind == b.Kind
+        && ReferenceEquals(a.Kind == DrawItemKind.Quad ? a.Texture : a.Font, b.Kind == DrawItemKind.Quad ? b.Texture : b.Font)
+        && a.HasClip == b.HasClip && (!a.HasClip || a.Clip == b.Clip);
+
+    /// <summary>What an item may cover on screen, a pixel wider all round (filtering bleeds).</summary>
+    private static Rect BoundsOf(in DrawItem item)
+    {
+        Vector2 min, max;
+        if (item.Kind == DrawItemKind.Quad)
+        {
+            min = Vector2.Min(Vector2.Min(item.P0, item.P1), Vector2.Min(item.P2, item.P3));
+            max = Vector2.Max(Vector2.Max(item.P0, item.P1), Vector2.Max(item.P2, item.P3));
+        }
+        else
+        {
+            // Glyphs can reach past the laid-out line: allow a quarter em on each side.
+            // A line of unknown width may reach anywhere to its right.
+            float slack = item.FontSize * 0.25f;
+            float width = item.Width > 0 && float.IsFinite(item.Width) ? item.Width : 1e9f;
+            min = new Vector2(item.Position.X - slack, item.Position.Y - item.FontSize * 1.5f);
+            max = new Vector2(item.Position.X + width + slack, item.Position.Y + slack);
+        }
+        Rect r = Rect.FromMinMax(min - Vector2.One, max + Vector2.One);
+        return item.HasClip ? r.Intersect(item.Clip) : r;
+    }
+
     public void Add(in DrawItem item)
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[Count++] = item;
+    }
+
+    /// <summary>A cleared slot at the end, filled in place (saves copying a large item twice).</summary>
+    public ref DrawItem Append()
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref DrawItem slot = ref _items[Count++];
+        slot = default;
+        return ref slot;
     }
 
     /// <summary>An axis-aligned quad covering <paramref name="rect"/> with texture coordinates <paramref name="uv"/> (top-left origin).</summary>
@@ -62,11 +156,12 @@ public sealed class DrawList
         });
     }
 
-    public void AddText(Font? font, float size, string text, Vector2 topLeft, Color color, Rect? clip)
+    public void AddText(Font? font, float size, string text, Vector2 topLeft, Color color, Rect? clip, float width = 0f)
     {
         Add(new DrawItem
         {
             Kind = DrawItemKind.Text,
+            Width = width,
             Font = font,
             FontSize = size,
             Text = text,
@@ -118,6 +213,12 @@ public sealed class RenderFrame
     public RenderPass GetPass(int index) => _passes[index];
 
     public void Clear() => _used = 0;
+
+    /// <summary>Gives back the pass taken last (it turned out empty).</summary>
+    public void DropLastPass()
+    {
+        if (_used > 0) _used--;
+    }
 
     /// <summary>Takes the next pass, reusing its list from earlier frames.</summary>
     public RenderPass NextPass(Camera? camera)

@@ -1,11 +1,28 @@
 namespace Engine;
 
-/// <summary>Turns the scene into a <see cref="RenderFrame"/>: a pass per camera, lowest depth first.</summary>
+/// <summary>
+/// Turns the scene into a <see cref="RenderFrame"/>: a pass per camera, lowest depth first, holding the
+/// canvases drawn with that camera; then, when there are any, one pass (camera null) of the screen
+/// overlay canvases by sorting order.
+/// </summary>
 public static class RenderFrameBuilder
 {
     public static void Build(EngineRuntime runtime, ITextMeasurer measurer, RenderFrame frame)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(measurer);
+        ArgumentNullException.ThrowIfNull(frame);
         frame.Clear();
-        foreach (Camera camera in Camera.AllCameras) frame.NextPass(camera);
+        IReadOnlyList<Camera> cameras = Camera.AllCameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            Camera camera = cameras[i];
+            RenderPass pass = frame.NextPass(camera);
+            CanvasDrawer.Draw(camera, pass.Items, measurer);
+            pass.Items.OrderForBatching();
+        }
+        RenderPass overlay = frame.NextPass(null);
+        if (!CanvasDrawer.Draw(null, overlay.Items, measurer)) frame.DropLastPass();
+        else overlay.Items.OrderForBatching();
     }
 }

@@ -17,14 +17,22 @@ public static class HostCall
     private const string GuardKey = "GameHost.HostCall.guard";
 
     // Returns a function that wraps a host function: wrapped(...) raises when the host reports failure.
+    // A bare guard raises the message without a position, as errors of a C module read.
     private const string GuardSource = """
         local marker = ...
         local error = error
-        local function check(first, ...)
-          if first == marker then error((...), 2) end
-          return first, ...
+        local select = select
+        -- Keeps the exact number of results, so a function returning nothing returns nothing.
+        local function check(...)
+          if ... == marker then error((select(2, ...)), 2) end
+          return ...
         end
-        return function(f)
+        local function checkBare(...)
+          if ... == marker then error((select(2, ...)), 0) end
+          return ...
+        end
+        return function(f, bare)
+          if bare then return function(...) return checkBare(f(...)) end end
           return function(...) return check(f(...)) end
         end
         """;
@@ -63,7 +71,14 @@ public static class HostCall
     /// Pushes <paramref name="function"/> wrapped in the guard. The caller keeps the delegate rooted
     /// for the life of the state (a static readonly field does).
     /// </summary>
-    public static void PushGuarded(Lua lua, LuaFunction function)
+    public static void PushGuarded(Lua lua, LuaFunction function) => PushGuarded(lua, function, 0, false);
+
+    /// <summary>
+    /// Pushes <paramref name="function"/> as a closure over the <paramref name="upvalues"/> values on
+    /// top of the stack (popped), wrapped in the guard. With <paramref name="bare"/> the re-raised
+    /// message carries no "chunk:line:" position. The caller keeps the delegate rooted.
+    /// </summary>
+    public static void PushGuarded(Lua lua, LuaFunction function, int upvalues, bool bare)
     {
         lua.GetField(LuaRegistry.Index, GuardKey);
         if (lua.Type(-1) != LuaType.Function)
@@ -72,8 +87,10 @@ public static class HostCall
             Install(lua);
             lua.GetField(LuaRegistry.Index, GuardKey);
         }
-        lua.PushCFunction(function);
-        if (lua.PCall(1, 1, 0) != LuaStatus.OK)
+        if (upvalues > 0) lua.Insert(-(upvalues + 1));
+        lua.PushCClosure(function, upvalues);
+        lua.PushBoolean(bare);
+        if (lua.PCall(2, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("Failed to guard a host function: " + PopMessage(lua));
     }
 

@@ -1,0 +1,53 @@
+namespace Engine;
+
+/// <summary>
+/// A button. <see cref="Pressed"/> fires when the left button goes down on it, <see cref="Released"/>
+/// when that press ends (wherever the pointer is), and <see cref="Clicked"/> when it ends over the
+/// button. Nothing fires while it is not interactable.
+/// </summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public event Action? Clicked;
+    public event Action? Pressed;
+    public event Action? Released;
+
+    private bool _pressDelivered;
+
+    public override void OnPointerDown(PointerEventData data)
+    {
+        base.OnPointerDown(data);
+        if (data.Button != 0 || !IsInteractable()) return;
+        _pressDelivered = true;
+        Raise(Pressed);
+    }
+
+    public override void OnPointerUp(PointerEventData data)
+    {
+        base.OnPointerUp(data);
+        if (data.Button != 0 || !_pressDelivered) return;
+        _pressDelivered = false;
+        if (IsInteractable()) Raise(Released);
+    }
+
+    public void OnPointerClick(PointerEventData data)
+    {
+        if (data.Button != 0 || !IsInteractable()) return;
+        Raise(Clicked);
+    }
+
+    /// <summary>Clicks the button from code, as the pointer would (not when it is not interactable).</summary>
+    public void Click()
+    {
+        if (IsInteractable()) Raise(Clicked);
+    }
+
+    private static void Raise(Action? handlers)
+    {
+        if (handlers is null) return;
+        foreach (Action h in handlers.GetInvocationList().AsSpan())
+        {
+            try { h(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+}

@@ -1,0 +1,36 @@
+namespace Engine;
+
+/// <summary>
+/// Base of every drawn UI element: a colour and whether the pointer can hit it. Subclasses emit their
+/// quads and text in <see cref="Draw"/>, in the element's local rect space; the canvas walk applies
+/// placement, group alpha and mask clipping.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    private Color _tint = Color.White;
+
+    [Field] public Color Color { get; set; } = Color.White;
+
+    /// <summary>False lets the pointer pass through this graphic.</summary>
+    [Field] public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Multiplies <see cref="Color"/> when drawn; selectables tint their target graphic with it.</summary>
+    public Color Tint
+    {
+        get => _tint;
+        set => _tint = value;
+    }
+
+    public RectTransform RectTransform => SceneObject.RectTransform ?? SceneObject.AddComponent<RectTransform>();
+
+    /// <summary>The colour as drawn, before group alpha.</summary>
+    protected Color DrawColor => Color * _tint;
+
+    protected internal override void OnCreated()
+    {
+        if (SceneObject.RectTransform is null) SceneObject.AddComponent<RectTransform>();
+    }
+
+    /// <summary>Emits this graphic's items; called once per frame while it is active and enabled under a canvas.</summary>
+    protected internal abstract void Draw(in UiDrawContext context);
+}

@@ -1,0 +1,145 @@
+using KeraLua;
+
+namespace LuaBinding.Json;
+
+/// <summary>
+/// The host functions of a module instance. Each is a C closure over the instance's
+/// <see cref="JsonConfig"/> userdata and reports failures through <see cref="HostCall"/>, never by raising.
+/// </summary>
+internal static unsafe class JsonFunctions
+{
+    // Rooted for the life of the process: native code holds pointers to these delegates.
+    private static readonly LuaFunction EncodeFunction = Encode;
+    private static readonly LuaFunction DecodeFunction = Decode;
+    private static readonly LuaFunction NewFunction = New;
+    private static readonly LuaFunction EncodeSparseArrayFunction = s => Setting(s, JsonSettings.EncodeSparseArray, 3);
+    private static readonly LuaFunction EncodeMaxDepthFunction = s => Setting(s, JsonSettings.EncodeMaxDepth, 1);
+    private static readonly LuaFunction DecodeMaxDepthFunction = s => Setting(s, JsonSettings.DecodeMaxDepth, 1);
+    private static readonly LuaFunction EncodeNumberPrecisionFunction = s => Setting(s, JsonSettings.EncodeNumberPrecision, 1);
+    private static readonly LuaFunction EncodeKeepBufferFunction = s => Setting(s, JsonSettings.EncodeKeepBuffer, 1);
+    private static readonly LuaFunction EncodeInvalidNumbersFunction = s => Setting(s, JsonSettings.EncodeInvalidNumbers, 1);
+    private static readonly LuaFunction DecodeInvalidNumbersFunction = s => Setting(s, JsonSettings.DecodeInvalidNumbers, 1);
+
+    public static readonly (string Name, LuaFunction Function)[] All =
+    [
+        ("encode", EncodeFunction),
+        ("decode", DecodeFunction),
+        ("encode_sparse_array", EncodeSparseArrayFunction),
+        ("encode_max_depth", EncodeMaxDepthFunction),
+        ("decode_max_depth", DecodeMaxDepthFunction),
+        ("encode_number_precision", EncodeNumberPrecisionFunction),
+        ("encode_keep_buffer", EncodeKeepBufferFunction),
+        ("encode_invalid_numbers", EncodeInvalidNumbersFunction),
+        ("decode_invalid_numbers", DecodeInvalidNumbersFunction),
+        ("new", NewFunction),
+    ];
+
+    // The encode buffer is reused between calls while the instance keeps buffers.
+    [ThreadStatic] private static JsonWriter? t_writer;
+
+    private delegate string? SettingFunction(IntPtr state, JsonConfig* config);
+
+    private static JsonConfig* Config(IntPtr state) =>
+        (JsonConfig*)LuaNative.ToUserData(state, LuaNative.UpvalueIndex(1));
+
+    private static int Encode(IntPtr state)
+    {
+        try
+        {
+            JsonConfig* config = Config(state);
+            if (LuaNative.GetTop(state) != 1)
+                return HostCall.Fail(state, LuaArgs.BadArgument(1, "encode", "expected 1 argument"));
+
+            JsonWriter writer = t_writer ?? new JsonWriter();
+            t_writer = null;
+            try
+            {
+                writer.Clear();
+                var encoder = new JsonEncoder(state, *config, writer);
+                if (!encoder.Encode(1)) return ConversionFailed(state, config, encoder.Error!);
+                LuaNative.PushBytes(state, writer.Written);
+                return 1;
+            }
+            finally
+            {
+                if (config->EncodeKeepBuffer != 0) t_writer = writer;
+            }
+        }
+        catch (Exception ex)
+        {
+            return HostCall.Fail(state, "Failed to encode JSON: " + ex.Message);
+        }
+    }
+
+    private static int Decode(IntPtr state)
+    {
+        try
+        {
+            JsonConfig* config = Config(state);
+            if (LuaNative.GetTop(state) != 1)
+                return HostCall.Fail(state, LuaArgs.BadArgument(1, "decode", "expected 1 argument"));
+
+            int type = LuaNative.Type(state, 1);
+            if (type != LuaNative.TypeString && type != LuaNative.TypeNumber)
+                return ConversionFailed(state, config, LuaArgs.TypeError(state, 1, "decode", "string"));
+
+            nuint length;
+            byte* text = LuaNative.ToLString(state, 1, &length);
+            if (length >= 2 && (text[0] == 0 || text[1] == 0))
+                return ConversionFailed(state, config, "JSON parser does not support UTF-16 or UTF-32");
+            if (length > int.MaxValue)
+                return ConversionFailed(state, config, "Failed to decode JSON: text longer than 2 GiB.");
+
+            try
+            {
+                var decoder = new JsonDecoder(state, *config, text, (int)length);
+                return decoder.Decode() ? 1 : ConversionFailed(state, config, decoder.Error!);
+            }
+            finally
+            {
+                JsonTokenizer.TrimScratch();
+            }
+        }
+        catch (Exception ex)
+        {
+            return HostCall.Fail(state, "Failed to decode JSON: " + ex.Message);
+        }
+    }
+
+    private static int New(IntPtr state)
+    {
+        try
+        {
+            bool safe = Config(state)->Safe != 0;
+            CJsonModule.PushInstance(Lua.FromIntPtr(state), safe);
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            return HostCall.Fail(state, "Failed to create a cjson instance: " + ex.Message);
+        }
+    }
+
+    // A setting function leaves its arguments (padded with nil) and then its results on the stack.
+    private static int Setting(IntPtr state, SettingFunction setting, int results)
+    {
+        try
+        {
+            string? error = setting(state, Config(state));
+            return error == null ? results : HostCall.Fail(state, error);
+        }
+        catch (Exception ex)
+        {
+            return HostCall.Fail(state, "Failed to change a cjson setting: " + ex.Message);
+        }
+    }
+
+    // cjson.safe hands conversion errors back as nil and the message; cjson raises them.
+    private static int ConversionFailed(IntPtr state, JsonConfig* config, string message)
+    {
+        if (config->Safe == 0) return HostCall.Fail(state, message);
+        LuaNative.PushNil(state);
+        LuaNative.PushUtf8(state, message);
+        return 2;
+    }
+}

@@ -1,0 +1,96 @@
+using KeraLua;
+using LuaBinding.Protobuf.Schema;
+
+namespace LuaBinding.Protobuf.Codec;
+
+internal sealed partial class PbDecoder
+{
+    // Types whose default sub-message is being built, so a recursive type stops.
+    private readonly HashSet<PbType> _defaulting = new();
+
+    /// <summary>Pushes the table a decode of empty data gives (defaults and hook applied).</summary>
+    public void PushEmptyMessage(PbType type)
+    {
+        _lua.NewTable();
+        ReadMessageInto(type, 0, 0, _lua.Top);
+    }
+
+    /// <summary>Pushes the decoded table of no data, for pb.decode(type) without data.</summary>
+    public void DecodeEmpty(PbType type, int table)
+    {
+        _base = 0;
+        if (table == 0) _lua.NewTable();
+        else _lua.PushCopy(table);
+        ReadMessageInto(type, 0, 0, _lua.Top);
+    }
+
+    private void ApplyDefaults(PbType type, int table)
+    {
+        PbDefaultMode mode = Options.DefaultMode;
+        bool arrays = Options.DecodeDefaultArray || (type.IsProto3 && mode is PbDefaultMode.Auto or PbDefaultMode.UseValues);
+        bool messages = Options.DecodeDefaultMessage;
+        int defaults = 0;
+        if (mode is PbDefaultMode.UseValues or PbDefaultMode.UseMetatable)
+        {
+            PbDefaults.Push(_lua, _state, type);
+            defaults = _lua.Top;
+            if (mode == PbDefaultMode.UseMetatable)
+            {
+                _lua.PushCopy(defaults);
+                _lua.SetMetaTable(table);
+            }
+        }
+
+        foreach (PbField field in type.Fields)
+        {
+            if (field.InOneof || field.Type == PbFieldType.Group || field.TypeRef is { Usable: false }) continue;
+            bool container = field.Repeated;
+            bool message = !container && field.Type == PbFieldType.Message;
+            bool scalar = !container && !message;
+            if (container && !arrays) continue;
+            if (message && (!messages || _defaulting.Contains(field.TypeRef!))) continue;
+            if (scalar && !(mode == PbDefaultMode.UseValues || (mode == PbDefaultMode.Auto && type.IsProto3))) continue;
+
+            if (_lua.RawGetField(table, field.NameUtf8) != LuaType.Nil)
+            {
+                _lua.Pop();
+                continue;
+            }
+            _lua.Pop();
+
+            if (container)
+            {
+                PushNewContainer(field.IsMap);
+            }
+            else if (message)
+            {
+                _defaulting.Add(field.TypeRef!);
+                try
+                {
+                    PushEmptyMessage(field.TypeRef!);
+                }
+                finally
+                {
+                    _defaulting.Remove(field.TypeRef!);
+                }
+            }
+            else if (mode == PbDefaultMode.UseValues)
+            {
+                if (_lua.RawGetField(defaults, field.NameUtf8) == LuaType.Nil)
+                {
+                    _lua.Pop();
+                    continue;
+                }
+            }
+            else
+            {
+                PushZero(field);
+            }
+            _lua.RawSetField(table, field.NameUtf8);
+        }
+        if (defaults != 0) _lua.SetTop(defaults - 1);
+    }
+
+    /// <summary>Pushes the proto3 zero of a scalar field: 0, 0.0, false, "" or the enum's value 0.</summary>
+    private void PushZero(PbField field) => PbDefaults.PushZero(_lua, Options, field);
+}

@@ -1,0 +1,228 @@
+using Google.Protobuf;
+using KeraLua;
+using LuaBinding.Protobuf.Schema;
+
+namespace LuaBinding.Protobuf.Codec;
+
+internal sealed partial class PbDecoder
+{
+    private void ReadField(CodedInputStream input, int end, PbField field, WireFormat.WireType wire, int table)
+    {
+        WireFormat.WireType expected = PbFieldTypes.WireType(field.Type);
+        if (field.Repeated && wire == WireFormat.WireType.LengthDelimited && PbFieldTypes.IsPackable(field.Type))
+        {
+            ReadPacked(input, end, field, table);
+            return;
+        }
+        if (wire != expected)
+        {
+            throw new PbException(
+                $"type mismatch for field '{field.Name}' at offset {Offset((int)input.Position)}, "
+                + $"{PbFieldTypes.WireName(expected)} expected for type {PbFieldTypes.Name(field.Type)}, got {PbFieldTypes.WireName(wire)}");
+        }
+        if (field.IsMap)
+        {
+            ReadMapEntry(input, end, field, table);
+        }
+        else if (field.Repeated)
+        {
+            int array = FetchTable(field, table, isMap: false);
+            int count = _lua.RawLen(array);
+            PushValue(input, end, field);
+            _lua.RawSetInteger(array, count + 1);
+            _lua.Pop();
+        }
+        else if (field.Type == PbFieldType.Message)
+        {
+            // A message field seen twice merges, as the wire format says.
+            var (start, length) = LengthDelimited(input, end, advance: true);
+            if (_lua.RawGetField(table, field.NameUtf8) != LuaType.Table)
+            {
+                _lua.Pop();
+                _lua.NewTable();
+            }
+            ReadMessageInto(field.TypeRef!, start, length, _lua.Top);
+            SetMember(table, field);
+        }
+        else
+        {
+            PushValue(input, end, field);
+            SetMember(table, field);
+        }
+    }
+
+    /// <summary>Sets table[field] = top value (popped) and names the member in its oneof.</summary>
+    private void SetMember(int table, PbField field)
+    {
+        _lua.RawSetField(table, field.NameUtf8);
+        if (field.InOneof && !field.Proto3Optional)
+        {
+            _lua.PushBytes(field.NameUtf8);
+            _lua.RawSetField(table, field.OneofName!);
+        }
+    }
+
+    private void ReadPacked(CodedInputStream input, int end, PbField field, int table)
+    {
+        var (start, length) = LengthDelimited(input, end, advance: true);
+        int array = FetchTable(field, table, isMap: false);
+        int count = _lua.RawLen(array);
+        var packed = new CodedInputStream(_data, start, length);
+        while (!packed.IsAtEnd)
+        {
+            PushValue(packed, start + length, field);
+            _lua.RawSetInteger(array, ++count);
+        }
+        _lua.Pop();
+    }
+
+    private void ReadMapEntry(CodedInputStream input, int end, PbField field, int table)
+    {
+        var (start, length) = LengthDelimited(input, end, advance: true);
+        int map = FetchTable(field, table, isMap: true);
+        PbType entryType = field.TypeRef!;
+        PbField? keyField = entryType.FieldByNumber(1);
+        PbField? valueField = entryType.FieldByNumber(2);
+        if (keyField == null || valueField == null)
+        {
+            _lua.Pop();
+            return;
+        }
+        _lua.PushNil();
+        int keySlot = _lua.Top;
+        _lua.PushNil();
+        int valueSlot = keySlot + 1;
+
+        var entry = new CodedInputStream(_data, start, length);
+        int entryEnd = start + length;
+        while (true)
+        {
+            int tagPos = (int)entry.Position;
+            uint tag;
+            try
+            {
+                tag = entry.ReadTag();
+            }
+            catch (InvalidProtocolBufferException)
+            {
+                throw new PbException($"invalid tag at offset {Offset(tagPos)}");
+            }
+            if (tag == 0) break;
+            var wire = WireFormat.GetTagWireType(tag);
+            int number = WireFormat.GetTagFieldNumber(tag);
+            PbField? target = number == 1 ? keyField : number == 2 ? valueField : null;
+            if (target == null || wire != PbFieldTypes.WireType(target.Type) || target.TypeRef is { Dead: true })
+            {
+                if ((int)wire > 5) throw new PbException($"invalid wire type {(int)wire} at offset {Offset(tagPos)}");
+                Skip(entry, entryEnd, wire);
+                continue;
+            }
+            PushValue(entry, entryEnd, target);
+            _lua.Replace(number == 1 ? keySlot : valueSlot);
+        }
+        if (_lua.IsNoneOrNil(keySlot))
+        {
+            PushZero(keyField);
+            _lua.Replace(keySlot);
+        }
+        if (_lua.IsNoneOrNil(valueSlot))
+        {
+            if (valueField.Type == PbFieldType.Message)
+            {
+                if (valueField.TypeRef is { Usable: true }) PushEmptyMessage(valueField.TypeRef);
+                else _lua.NewTable();
+            }
+            else
+            {
+                PushZero(valueField);
+            }
+            _lua.Replace(valueSlot);
+        }
+        _lua.RawSet(map);
+        _lua.Pop();
+    }
+
+    /// <summary>Pushes the repeated or map table of a field, creating it (with its "*array" / "*map" metatable) when absent.</summary>
+    private int FetchTable(PbField field, int table, bool isMap)
+    {
+        if (_lua.RawGetField(table, field.NameUtf8) == LuaType.Table) return _lua.Top;
+        _lua.Pop();
+        PushNewContainer(isMap);
+        _lua.PushCopy(-1);
+        _lua.RawSetField(table, field.NameUtf8);
+        return _lua.Top;
+    }
+
+    private void PushNewContainer(bool isMap)
+    {
+        _lua.NewTable();
+        int meta = isMap ? _state.MapMetaRef : _state.ArrayMetaRef;
+        if (meta == 0) return;
+        _lua.PushRef(meta);
+        _lua.SetMetaTable(-2);
+    }
+
+    /// <summary>Reads one value of the field's type at the stream's position and pushes it.</summary>
+    private void PushValue(CodedInputStream input, int end, PbField field)
+    {
+        switch (field.Type)
+        {
+            case PbFieldType.String:
+            case PbFieldType.Bytes:
+                {
+                    var (start, length) = LengthDelimited(input, end, advance: true);
+                    _lua.PushBytes(_data.AsSpan(start, length));
+                    return;
+                }
+            case PbFieldType.Message:
+                {
+                    var (start, length) = LengthDelimited(input, end, advance: true);
+                    _lua.NewTable();
+                    ReadMessageInto(field.TypeRef!, start, length, _lua.Top);
+                    return;
+                }
+        }
+
+        int pos = (int)input.Position;
+        try
+        {
+            PushScalar(input, field);
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            throw new PbException($"invalid {PbFieldTypes.WireName(PbFieldTypes.WireType(field.Type))} value at offset {Offset(pos)}");
+        }
+    }
+
+    private void PushScalar(CodedInputStream input, PbField field)
+    {
+        PbInt64Mode mode = Options.Int64Mode;
+        switch (field.Type)
+        {
+            case PbFieldType.Double: _lua.PushNumber(input.ReadDouble()); break;
+            case PbFieldType.Float: _lua.PushNumber(input.ReadFloat()); break;
+            case PbFieldType.Bool: _lua.PushBoolean(input.ReadBool()); break;
+            case PbFieldType.Int32: _lua.PushInteger(input.ReadInt32()); break;
+            case PbFieldType.UInt32: _lua.PushInteger(input.ReadUInt32()); break;
+            case PbFieldType.SInt32: _lua.PushInteger(input.ReadSInt32()); break;
+            case PbFieldType.Fixed32: _lua.PushInteger(input.ReadFixed32()); break;
+            case PbFieldType.SFixed32: _lua.PushInteger(input.ReadSFixed32()); break;
+            case PbFieldType.Int64: LuaIntegers.Push(_lua, input.ReadInt64(), false, mode); break;
+            case PbFieldType.UInt64: LuaIntegers.Push(_lua, unchecked((long)input.ReadUInt64()), true, mode); break;
+            case PbFieldType.SInt64: LuaIntegers.Push(_lua, input.ReadSInt64(), false, mode); break;
+            case PbFieldType.Fixed64: LuaIntegers.Push(_lua, unchecked((long)input.ReadFixed64()), true, mode); break;
+            case PbFieldType.SFixed64: LuaIntegers.Push(_lua, input.ReadSFixed64(), false, mode); break;
+            case PbFieldType.Enum: PushEnum(field.TypeRef, input.ReadEnum()); break;
+            default: throw new PbException($"cannot decode a value of type {PbFieldTypes.Name(field.Type)}");
+        }
+    }
+
+    private void PushEnum(PbType? type, int number)
+    {
+        string? name = Options.EnumAsName ? type?.EnumName(number) : null;
+        if (name != null) _lua.PushText(name);
+        else _lua.PushInteger(number);
+        if (type != null && Options.DecodeHooks && type.DecodeHookRef != 0)
+            PbEncoder.CallHook(_lua, type, type.DecodeHookRef, _lua.Top, "decode");
+    }
+}

@@ -1,0 +1,153 @@
+using Google.Protobuf;
+using KeraLua;
+using LuaBinding.Protobuf.Lib;
+using LuaBinding.Protobuf.Schema;
+using LuaBinding.Protobuf.Wire;
+
+namespace LuaBinding.Protobuf.Codec;
+
+internal sealed partial class PbEncoder
+{
+    /// <summary>Writes one value of <paramref name="field"/>'s type; with <paramref name="skipZero"/> a zero scalar is left out.</summary>
+    private void WriteValue(PbWriter writer, PbField field, int value, bool withTag, bool skipZero)
+    {
+        CodedOutputStream output = writer.Out;
+        switch (field.Type)
+        {
+            case PbFieldType.Message:
+                WriteSubMessage(writer, field, value);
+                return;
+            case PbFieldType.String:
+            case PbFieldType.Bytes:
+                {
+                    if (!PbUserTypes.TryGetBytes(_lua, value, out ReadOnlySpan<byte> bytes))
+                        throw new PbException($"string expected for field '{field.Name}', got {_lua.TypeName(value)}");
+                    if (skipZero && bytes.Length == 0) return;
+                    if (withTag) output.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
+                    writer.WriteBytes(_lua.Type(value) == LuaType.String ? _native.Wrap(bytes) : bytes.ToArray());
+                    return;
+                }
+            case PbFieldType.Bool:
+                {
+                    bool b = _lua.ToBoolean(value);
+                    if (skipZero && !b) return;
+                    if (withTag) output.WriteTag(field.Number, WireFormat.WireType.Varint);
+                    output.WriteBool(b);
+                    return;
+                }
+            case PbFieldType.Double:
+            case PbFieldType.Float:
+                {
+                    if (!_lua.TryNumber(value, out double d))
+                        throw new PbException($"number expected for field '{field.Name}', got {_lua.TypeName(value)}");
+                    if (field.Type == PbFieldType.Float)
+                    {
+                        float f = (float)d;
+                        if (skipZero && BitConverter.SingleToInt32Bits(f) == 0) return;
+                        if (withTag) output.WriteTag(field.Number, WireFormat.WireType.Fixed32);
+                        output.WriteFloat(f);
+                    }
+                    else
+                    {
+                        if (skipZero && BitConverter.DoubleToInt64Bits(d) == 0) return;
+                        if (withTag) output.WriteTag(field.Number, WireFormat.WireType.Fixed64);
+                        output.WriteDouble(d);
+                    }
+                    return;
+                }
+            case PbFieldType.Enum:
+                {
+                    long n = EnumNumber(field, value);
+                    if (skipZero && n == 0) return;
+                    if (withTag) output.WriteTag(field.Number, WireFormat.WireType.Varint);
+                    output.WriteEnum(unchecked((int)n));
+                    return;
+                }
+            default:
+                {
+                    long n = IntegerValue(field, value);
+                    if (skipZero && IsZero(field.Type, n)) return;
+                    if (withTag) output.WriteTag(field.Number, PbFieldTypes.WireType(field.Type));
+                    WriteInteger(output, field.Type, n);
+                    return;
+                }
+        }
+    }
+
+    private static bool IsZero(PbFieldType type, long n) => type switch
+    {
+        PbFieldType.Int32 or PbFieldType.SInt32 or PbFieldType.SFixed32 or PbFieldType.UInt32 or PbFieldType.Fixed32 => unchecked((int)n) == 0,
+        _ => n == 0,
+    };
+
+    /// <summary>Writes an integer truncated to the field's width, as the coded stream encodes that type.</summary>
+    public static void WriteInteger(CodedOutputStream output, PbFieldType type, long n)
+    {
+        unchecked
+        {
+            switch (type)
+            {
+                case PbFieldType.Int32: output.WriteInt32((int)n); break;
+                case PbFieldType.UInt32: output.WriteUInt32((uint)n); break;
+                case PbFieldType.SInt32: output.WriteSInt32((int)n); break;
+                case PbFieldType.Fixed32: output.WriteFixed32((uint)n); break;
+                case PbFieldType.SFixed32: output.WriteSFixed32((int)n); break;
+                case PbFieldType.Int64: output.WriteInt64(n); break;
+                case PbFieldType.UInt64: output.WriteUInt64((ulong)n); break;
+                case PbFieldType.SInt64: output.WriteSInt64(n); break;
+                case PbFieldType.Fixed64: output.WriteFixed64((ulong)n); break;
+                case PbFieldType.SFixed64: output.WriteSFixed64(n); break;
+                case PbFieldType.Enum: output.WriteEnum((int)n); break;
+                default: throw new PbException($"not an integer type: {PbFieldTypes.Name(type)}");
+            }
+        }
+    }
+
+    private long IntegerValue(PbField field, int value)
+    {
+        switch (LuaIntegers.Read(_lua, value, out long n))
+        {
+            case IntegerRead.Ok:
+                return n;
+            case IntegerRead.FormatError:
+                throw new PbException($"integer format error: '{_lua.NumberText(value)}'");
+            default:
+                throw new PbException($"number/'#number' expected for field '{field.Name}', got {_lua.TypeName(value)}");
+        }
+    }
+
+    private long EnumNumber(PbField field, int value)
+    {
+        LuaType type = _lua.Type(value);
+        if (type != LuaType.Number && type != LuaType.String)
+            throw new PbException($"number/string expected at enum field '{field.Name}', got {_lua.TypeName(value)}");
+        if (type == LuaType.String)
+        {
+            string name = _lua.ToText(value)!;
+            if (field.TypeRef != null && field.TypeRef.TryGetEnumNumber(name, out int number)) return number;
+            if (LuaIntegers.Read(_lua, value, out long parsed) == IntegerRead.Ok) return parsed;
+            throw new PbException($"can not encode unknown enum '{name}' at field '{field.Name}'");
+        }
+        if (LuaIntegers.Read(_lua, value, out long n) == IntegerRead.Ok) return n;
+        throw new PbException($"integer format error: '{_lua.NumberText(value)}'");
+    }
+
+    private void WriteSubMessage(PbWriter writer, PbField field, int value)
+    {
+        PbType type = field.TypeRef!;
+        ApplyHook(type, value);
+        if (_lua.Type(value) != LuaType.Table)
+            throw new PbException($"table expected at field '{field.Name}', got {_lua.TypeName(value)}");
+        PbWriter child = Rent();
+        try
+        {
+            WriteMessage(child, type, value);
+            writer.Out.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
+            writer.WriteBytes(child.Written);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+}

@@ -1,0 +1,200 @@
+using Google.Protobuf;
+using KeraLua;
+using LuaBinding.Protobuf.Lib;
+using LuaBinding.Protobuf.Schema;
+using LuaBinding.Protobuf.Wire;
+
+namespace LuaBinding.Protobuf.Codec;
+
+/// <summary>
+/// Writes a Lua table as a message of a loaded type. Nested messages are written into one
+/// writer per depth and copied into their parent as length-delimited values.
+/// </summary>
+internal sealed partial class PbEncoder
+{
+    public const int MaxDepth = 100;
+
+    private readonly List<PbWriter> _writers = new();
+    private readonly NativeMemory _native = new();
+    private LuaStack _lua;
+    private PbState _state = null!;
+    private int _depth;
+
+    public PbEncoder Bind(LuaStack lua, PbState state)
+    {
+        _lua = lua;
+        _state = state;
+        _depth = 0;
+        return this;
+    }
+
+    public PbEncoder Unbind()
+    {
+        _state = null!;
+        _lua = default;
+        return this;
+    }
+
+    private PbOptions Options => _state.Options;
+
+    /// <summary>Encodes the value at <paramref name="index"/> as <paramref name="type"/>; the bytes stay valid until the next encode.</summary>
+    public ReadOnlyMemory<byte> Encode(PbType type, int index)
+    {
+        index = _lua.Abs(index);
+        ApplyHook(type, index);
+        if (_lua.Type(index) != LuaType.Table)
+            throw PbException.Argument(2, "encode", $"table expected, got {_lua.TypeName(index)}");
+        PbWriter writer = Rent();
+        try
+        {
+            WriteMessage(writer, type, index);
+            return writer.Written;
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private PbWriter Rent()
+    {
+        if (_depth >= MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} levels");
+        if (_depth == _writers.Count) _writers.Add(new PbWriter(_depth == 0 ? 4096 : 512));
+        PbWriter writer = _writers[_depth++];
+        writer.Reset();
+        return writer;
+    }
+
+    private void WriteMessage(PbWriter writer, PbType type, int table)
+    {
+        if (!_lua.CheckStack(8)) throw new PbException("Lua stack overflow while encoding");
+        foreach (PbField field in type.Fields)
+        {
+            if (field.Type == PbFieldType.Group || field.TypeRef is { Dead: true }) continue;
+            if (_lua.RawGetField(table, field.NameUtf8) == LuaType.Nil)
+            {
+                _lua.Pop();
+                continue;
+            }
+            int value = _lua.Top;
+            WriteField(writer, type, field, value);
+            _lua.SetTop(value - 1);
+        }
+    }
+
+    private void WriteField(PbWriter writer, PbType owner, PbField field, int value)
+    {
+        if (field.IsMap)
+        {
+            WriteMap(writer, field, value);
+        }
+        else if (field.Repeated)
+        {
+            CheckTable(field, value);
+            if (field.Packed) WritePacked(writer, field, value);
+            else WriteUnpacked(writer, field, value);
+        }
+        else
+        {
+            bool skipZero = owner.IsProto3 && !field.InOneof && !Options.EncodeDefaultValues;
+            WriteValue(writer, field, value, withTag: true, skipZero);
+        }
+    }
+
+    private void WritePacked(PbWriter writer, PbField field, int array)
+    {
+        PbWriter packed = Rent();
+        try
+        {
+            for (long i = 1; ; i++)
+            {
+                if (_lua.RawGetInteger(array, i) == LuaType.Nil)
+                {
+                    _lua.Pop();
+                    break;
+                }
+                WriteValue(packed, field, _lua.Top, withTag: false, skipZero: false);
+                _lua.Pop();
+            }
+            ReadOnlyMemory<byte> bytes = packed.Written;
+            if (bytes.Length == 0) return;
+            writer.Out.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
+            writer.WriteBytes(bytes);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private void WriteUnpacked(PbWriter writer, PbField field, int array)
+    {
+        for (long i = 1; ; i++)
+        {
+            if (_lua.RawGetInteger(array, i) == LuaType.Nil)
+            {
+                _lua.Pop();
+                return;
+            }
+            WriteValue(writer, field, _lua.Top, withTag: true, skipZero: false);
+            _lua.Pop();
+        }
+    }
+
+    private void WriteMap(PbWriter writer, PbField field, int map)
+    {
+        CheckTable(field, map);
+        PbType entry = field.TypeRef!;
+        PbField? keyField = entry.FieldByNumber(1);
+        PbField? valueField = entry.FieldByNumber(2);
+        bool skipZero = !Options.EncodeDefaultValues;
+        _lua.PushNil();
+        while (_lua.Next(map))
+        {
+            int value = _lua.Top;
+            PbWriter entryWriter = Rent();
+            try
+            {
+                if (keyField != null) WriteValue(entryWriter, keyField, value - 1, withTag: true, skipZero);
+                if (valueField != null) WriteValue(entryWriter, valueField, value, withTag: true, skipZero);
+                writer.Out.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
+                writer.WriteBytes(entryWriter.Written);
+            }
+            finally
+            {
+                _depth--;
+            }
+            _lua.SetTop(value - 1);
+        }
+    }
+
+    private void CheckTable(PbField field, int index)
+    {
+        if (_lua.Type(index) != LuaType.Table)
+            throw new PbException($"table expected at field '{field.Name}', got {_lua.TypeName(index)}");
+    }
+
+    /// <summary>Runs the encode hook of <paramref name="type"/> on the value at <paramref name="index"/>; a non-nil result replaces it.</summary>
+    private void ApplyHook(PbType type, int index)
+    {
+        if (!Options.EncodeHooks || type.EncodeHookRef == 0) return;
+        CallHook(_lua, type, type.EncodeHookRef, index, "encode");
+    }
+
+    /// <summary>Calls hook(value, typeName) protected; replaces the value at <paramref name="index"/> by a non-nil result.</summary>
+    public static void CallHook(LuaStack lua, PbType type, int hookRef, int index, string operation)
+    {
+        if (!lua.CheckStack(4)) throw new PbException("Lua stack overflow while calling a hook");
+        lua.PushRef(hookRef);
+        lua.PushCopy(index);
+        lua.PushBytes(type.NameUtf8);
+        if (!lua.PCall(2, 1))
+        {
+            string reason = lua.ToText(-1) ?? $"(a {lua.TypeName(-1)} error value)";
+            lua.Pop();
+            throw new PbException($"Failed to run the {operation} hook of '{type.Name}': {reason}");
+        }
+        if (lua.IsNoneOrNil(-1)) lua.Pop();
+        else lua.Replace(index);
+    }
+}

@@ -1,0 +1,55 @@
+namespace LuaBinding.Protobuf.Lib;
+
+internal delegate int PbBody(LuaStack lua);
+
+/// <summary>
+/// The boundary of every pb host function: failures become the host-call failure marker, never a
+/// Lua error raised across managed frames, and no exception reaches native code.
+/// </summary>
+internal static class HostEntry
+{
+    public static int Run(IntPtr state, PbBody body)
+    {
+        var lua = new LuaStack(state);
+        int top = lua.Top;
+        try
+        {
+            return body(lua);
+        }
+        catch (PbException e)
+        {
+            lua.SetTop(top);
+            return HostCall.Fail(state, e.Message);
+        }
+        catch (Exception e)
+        {
+            lua.SetTop(top);
+            return HostCall.Fail(state, $"pb: unexpected {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>A required string argument, as text.</summary>
+    public static string CheckText(LuaStack lua, int index, string function) =>
+        lua.ToText(index) ?? throw PbException.Argument(index, function, $"string expected, got {lua.TypeName(index)}");
+
+    /// <summary>An optional integer argument.</summary>
+    public static long OptInteger(LuaStack lua, int index, string function, long fallback)
+    {
+        if (lua.IsNoneOrNil(index)) return fallback;
+        if (lua.TryInteger(index, out long n)) return n;
+        throw PbException.Argument(index, function, $"number expected, got {lua.TypeName(index)}");
+    }
+
+    /// <summary>The 0-based [start, end) of string.sub(i, j) over a length.</summary>
+    public static (int Start, int End) Range(LuaStack lua, int iIndex, string function, int length)
+    {
+        long i = OptInteger(lua, iIndex, function, 1);
+        long j = OptInteger(lua, iIndex + 1, function, -1);
+        if (i < 0) i = Math.Max(length + i + 1, 1);
+        else if (i == 0) i = 1;
+        if (j < 0) j = length + j + 1;
+        else if (j > length) j = length;
+        if (i > j) return (0, 0);
+        return ((int)(i - 1), (int)j);
+    }
+}

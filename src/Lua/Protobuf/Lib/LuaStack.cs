@@ -1,0 +1,174 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using KeraLua;
+
+namespace LuaBinding.Protobuf.Lib;
+
+/// <summary>A thin, allocation-free view of a Lua state's stack for pb's host code.</summary>
+internal readonly unsafe struct LuaStack(IntPtr handle)
+{
+    public const int RegistryIndex = -1001000;
+
+    public IntPtr Handle { get; } = handle;
+
+    public int Top => LuaNative.lua_gettop(Handle);
+
+    public void SetTop(int top) => LuaNative.lua_settop(Handle, top);
+
+    public void Pop(int n = 1) => LuaNative.lua_settop(Handle, -n - 1);
+
+    public void PushCopy(int index) => LuaNative.lua_pushvalue(Handle, index);
+
+    public int Abs(int index) => LuaNative.lua_absindex(Handle, index);
+
+    /// <summary>Moves the top value into <paramref name="index"/>, replacing what was there.</summary>
+    public void Replace(int index)
+    {
+        LuaNative.lua_copy(Handle, -1, index);
+        Pop();
+    }
+
+    public void Insert(int index) => LuaNative.lua_rotate(Handle, index, 1);
+
+    public bool CheckStack(int n) => LuaNative.lua_checkstack(Handle, n) != 0;
+
+    public LuaType Type(int index) => (LuaType)LuaNative.lua_type(Handle, index);
+
+    public string TypeName(int index) => Marshal.PtrToStringUTF8(LuaNative.lua_typename(Handle, LuaNative.lua_type(Handle, index))) ?? "?";
+
+    public bool IsNoneOrNil(int index) => LuaNative.lua_type(Handle, index) <= 0;
+
+    public bool ToBoolean(int index) => LuaNative.lua_toboolean(Handle, index) != 0;
+
+    public bool IsInteger(int index) => LuaNative.lua_isinteger(Handle, index) != 0;
+
+    public bool TryInteger(int index, out long value)
+    {
+        value = LuaNative.lua_tointegerx(Handle, index, out int ok);
+        return ok != 0;
+    }
+
+    public bool TryNumber(int index, out double value)
+    {
+        value = LuaNative.lua_tonumberx(Handle, index, out int ok);
+        return ok != 0;
+    }
+
+    /// <summary>The bytes of a string value; only for values whose type is string (numbers would be converted in place).</summary>
+    public ReadOnlySpan<byte> StringBytes(int index)
+    {
+        byte* p = LuaNative.lua_tolstring(Handle, index, out nuint length);
+        return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)length));
+    }
+
+    /// <summary>A string value as text, or null when the value is not a string.</summary>
+    public string? ToText(int index) =>
+        Type(index) == LuaType.String ? Encoding.UTF8.GetString(StringBytes(index)) : null;
+
+    /// <summary>The value as Lua's tostring would show a number or string (converting a copy).</summary>
+    public string NumberText(int index)
+    {
+        PushCopy(index);
+        string text = Encoding.UTF8.GetString(StringBytes(-1));
+        Pop();
+        return text;
+    }
+
+    public int RawLen(int index) => (int)Math.Min(int.MaxValue, LuaNative.lua_rawlen(Handle, index));
+
+    public void PushNil() => LuaNative.lua_pushnil(Handle);
+
+    public void PushInteger(long value) => LuaNative.lua_pushinteger(Handle, value);
+
+    public void PushNumber(double value) => LuaNative.lua_pushnumber(Handle, value);
+
+    public void PushBoolean(bool value) => LuaNative.lua_pushboolean(Handle, value ? 1 : 0);
+
+    public void PushBytes(ReadOnlySpan<byte> bytes)
+    {
+        byte empty = 0;
+        fixed (byte* p = bytes) LuaNative.lua_pushlstring(Handle, p == null ? &empty : p, (nuint)bytes.Length);
+    }
+
+    public void PushText(string text)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (max <= 512)
+        {
+            Span<byte> buffer = stackalloc byte[max];
+            PushBytes(buffer[..Encoding.UTF8.GetBytes(text, buffer)]);
+        }
+        else
+        {
+            PushBytes(Encoding.UTF8.GetBytes(text));
+        }
+    }
+
+    public LuaType RawGet(int table) => (LuaType)LuaNative.lua_rawget(Handle, table);
+
+    /// <summary>Pushes table[key] for a UTF-8 key without metamethods.</summary>
+    public LuaType RawGetField(int table, ReadOnlySpan<byte> key)
+    {
+        table = Abs(table);
+        PushBytes(key);
+        return (LuaType)LuaNative.lua_rawget(Handle, table);
+    }
+
+    /// <summary>Sets table[key] = top value and pops it, without metamethods.</summary>
+    public void RawSetField(int table, ReadOnlySpan<byte> key)
+    {
+        table = Abs(table);
+        PushBytes(key);
+        LuaNative.lua_rotate(Handle, -2, 1);
+        LuaNative.lua_rawset(Handle, table);
+    }
+
+    public void RawSetField(int table, string key)
+    {
+        table = Abs(table);
+        PushText(key);
+        LuaNative.lua_rotate(Handle, -2, 1);
+        LuaNative.lua_rawset(Handle, table);
+    }
+
+    public LuaType RawGetInteger(int table, long n) => (LuaType)LuaNative.lua_rawgeti(Handle, table, n);
+
+    public void RawSetInteger(int table, long n) => LuaNative.lua_rawseti(Handle, table, n);
+
+    public void RawSet(int table) => LuaNative.lua_rawset(Handle, table);
+
+    public LuaType RawGetP(int table, IntPtr key) => (LuaType)LuaNative.lua_rawgetp(Handle, table, key);
+
+    public void RawSetP(int table, IntPtr key) => LuaNative.lua_rawsetp(Handle, table, key);
+
+    public bool Next(int table) => LuaNative.lua_next(Handle, table) != 0;
+
+    public void NewTable(int arrayHint = 0, int recordHint = 0) => LuaNative.lua_createtable(Handle, arrayHint, recordHint);
+
+    public bool GetMetaTable(int index) => LuaNative.lua_getmetatable(Handle, index) != 0;
+
+    public void SetMetaTable(int index) => LuaNative.lua_setmetatable(Handle, index);
+
+    public IntPtr NewUserData(int size) => LuaNative.lua_newuserdatauv(Handle, (nuint)size, 0);
+
+    public IntPtr ToUserData(int index) => LuaNative.lua_touserdata(Handle, index);
+
+    /// <summary>The userdata block at <paramref name="index"/> when its metatable is the named one, else zero.</summary>
+    public IntPtr TestUserData(int index, ReadOnlySpan<byte> nameZ)
+    {
+        fixed (byte* p = nameZ) return LuaNative.luaL_testudata(Handle, index, p);
+    }
+
+    /// <summary>Calls the function below <paramref name="args"/> arguments in protected mode; false on error (message on top).</summary>
+    public bool PCall(int args, int results) => LuaNative.lua_pcallk(Handle, args, results, 0, IntPtr.Zero, IntPtr.Zero) == 0;
+
+    /// <summary>Pops the top value into the registry and returns its reference.</summary>
+    public int Ref() => LuaNative.luaL_ref(Handle, RegistryIndex);
+
+    public void Unref(int reference)
+    {
+        if (reference > 0) LuaNative.luaL_unref(Handle, RegistryIndex, reference);
+    }
+
+    public void PushRef(int reference) => LuaNative.lua_rawgeti(Handle, RegistryIndex, reference);
+}

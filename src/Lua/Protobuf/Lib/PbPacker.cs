@@ -1,0 +1,100 @@
+using KeraLua;
+using LuaBinding.Protobuf.Codec;
+using LuaBinding.Protobuf.Schema;
+using LuaBinding.Protobuf.Wire;
+
+namespace LuaBinding.Protobuf.Lib;
+
+/// <summary>
+/// pb.buffer's format language: v d q raw varint / fixed32 / fixed64, c raw bytes, s length-prefixed
+/// bytes, typed letters (i u j x y I U J X Y f F b t), "(...)" a nested length-delimited value,
+/// "#" the length of everything from a given 1-based position on, inserted there.
+/// </summary>
+internal static class PbPacker
+{
+    /// <summary>Packs the arguments from <paramref name="arg"/> on by <paramref name="format"/> into <paramref name="writer"/>.</summary>
+    public static void Pack(LuaStack lua, PbWriter writer, string format, int arg, string function)
+    {
+        var starts = new Stack<int>();
+        foreach (char letter in format)
+        {
+            switch (letter)
+            {
+                case '(':
+                    starts.Push(writer.Length);
+                    continue;
+                case ')':
+                    if (starts.Count == 0) throw PbException.Argument(1, function, "unexpected ')' in format");
+                    writer.InsertLength(starts.Pop());
+                    continue;
+            }
+
+            switch (letter)
+            {
+                case 'v': writer.Out.WriteUInt64(unchecked((ulong)Integer(lua, arg, function))); break;
+                case 'd': writer.Out.WriteFixed32(unchecked((uint)Integer(lua, arg, function))); break;
+                case 'q': writer.Out.WriteFixed64(unchecked((ulong)Integer(lua, arg, function))); break;
+                case 'c': writer.AppendRaw(Bytes(lua, arg, function)); break;
+                case 's':
+                case 't':
+                    writer.WriteBytes(Bytes(lua, arg, function).ToArray());
+                    break;
+                case '#':
+                    {
+                        long position = Integer(lua, arg, function);
+                        int length = writer.Length;
+                        if (position < 1 || position > length + 1)
+                            throw PbException.Argument(arg, function, $"position {position} out of range 1..{length + 1}");
+                        writer.InsertLength((int)position - 1);
+                        break;
+                    }
+                default:
+                    PackTyped(lua, writer, letter, arg, function);
+                    break;
+            }
+            arg++;
+        }
+        if (starts.Count != 0) throw PbException.Argument(1, function, "unmatched '(' in format");
+    }
+
+    private static void PackTyped(LuaStack lua, PbWriter writer, char letter, int arg, string function)
+    {
+        PbFieldType type = PbFieldTypes.FromFormat(letter);
+        switch (type)
+        {
+            case PbFieldType.Bool:
+                writer.Out.WriteBool(lua.ToBoolean(arg));
+                return;
+            case PbFieldType.Float:
+            case PbFieldType.Double:
+                if (!lua.TryNumber(arg, out double d))
+                    throw PbException.Argument(arg, function, $"number expected, got {lua.TypeName(arg)}");
+                if (type == PbFieldType.Float) writer.Out.WriteFloat((float)d);
+                else writer.Out.WriteDouble(d);
+                return;
+            case PbFieldType.None:
+            case PbFieldType.Message:
+            case PbFieldType.Group:
+            case PbFieldType.String:
+            case PbFieldType.Bytes:
+                throw PbException.Argument(1, function, $"invalid formater: '{letter}'");
+            default:
+                PbEncoder.WriteInteger(writer.Out, type, Integer(lua, arg, function));
+                return;
+        }
+    }
+
+    public static long Integer(LuaStack lua, int arg, string function) =>
+        LuaIntegers.Read(lua, arg, out long n) switch
+        {
+            IntegerRead.Ok => n,
+            IntegerRead.FormatError => throw PbException.Argument(arg, function, $"integer format error: '{lua.NumberText(arg)}'"),
+            _ => throw PbException.Argument(arg, function, $"number/'#number' expected, got {lua.TypeName(arg)}"),
+        };
+
+    private static ReadOnlySpan<byte> Bytes(LuaStack lua, int arg, string function)
+    {
+        if (lua.Type(arg) != LuaType.None && PbUserTypes.TryGetBytes(lua, arg, out ReadOnlySpan<byte> bytes)) return bytes;
+        throw PbException.Argument(arg, function, $"string expected, got {lua.TypeName(arg)}");
+    }
+}

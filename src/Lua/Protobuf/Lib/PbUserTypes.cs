@@ -1,0 +1,53 @@
+using LuaBinding.Protobuf.Wire;
+
+namespace LuaBinding.Protobuf.Lib;
+
+/// <summary>Metatable names of pb's userdata and the lookups that read them off the stack.</summary>
+internal static class PbUserTypes
+{
+    public const string BufferName = "pb.Buffer";
+    public const string SliceName = "pb.Slice";
+    public static ReadOnlySpan<byte> BufferKey => "pb.Buffer"u8;
+    public static ReadOnlySpan<byte> SliceKey => "pb.Slice"u8;
+    public static ReadOnlySpan<byte> BufferKeyZ => "pb.Buffer\0"u8;
+    public static ReadOnlySpan<byte> SliceKeyZ => "pb.Slice\0"u8;
+
+    public static PbWriter? Buffer(LuaStack lua, int index) => ManagedUserData.Get<PbWriter>(lua, index, BufferKeyZ);
+
+    public static PbSliceData? Slice(LuaStack lua, int index) => ManagedUserData.Get<PbSliceData>(lua, index, SliceKeyZ);
+
+    /// <summary>
+    /// The bytes of a string, a pb.buffer (its content) or a pb.slice (the unread part of its view).
+    /// The span is valid while the value stays on the stack and is not changed.
+    /// </summary>
+    public static bool TryGetBytes(LuaStack lua, int index, out ReadOnlySpan<byte> bytes)
+    {
+        switch (lua.Type(index))
+        {
+            case KeraLua.LuaType.String:
+                bytes = lua.StringBytes(index);
+                return true;
+            case KeraLua.LuaType.UserData:
+                if (Buffer(lua, index) is { } buffer)
+                {
+                    bytes = buffer.WrittenSpan;
+                    return true;
+                }
+                if (Slice(lua, index) is { } slice)
+                {
+                    bytes = slice.Remaining;
+                    return true;
+                }
+                break;
+        }
+        bytes = default;
+        return false;
+    }
+
+    /// <summary>As <see cref="TryGetBytes"/>, or an argument error naming <paramref name="function"/>.</summary>
+    public static ReadOnlySpan<byte> CheckBytes(LuaStack lua, int index, string function)
+    {
+        if (TryGetBytes(lua, index, out ReadOnlySpan<byte> bytes)) return bytes;
+        throw PbException.Argument(index, function, $"string expected, got {lua.TypeName(index)}");
+    }
+}

@@ -1,0 +1,109 @@
+using KeraLua;
+using LuaBinding.Protobuf.Lib;
+using LuaBinding.Protobuf.Wire;
+
+namespace LuaBinding.Protobuf;
+
+/// <summary>"pb.buffer": growable byte buffers written with a format string.</summary>
+internal static class PbBufferModule
+{
+    private static readonly (string Name, LuaFunction Function)[] Functions =
+    [
+        ("new", New),
+        ("pack", Pack),
+        ("result", Result),
+        ("tohex", ToHex),
+        ("reset", Reset),
+        ("delete", Delete),
+        ("len", Length),
+    ];
+
+    private static readonly LuaFunction CollectFunction = ManagedUserData.Collect;
+    private static readonly LuaFunction LengthFunction = Length;
+
+    public static void Push(Lua lua)
+    {
+        lua.CreateTable(0, Functions.Length);
+        foreach (var (name, function) in Functions) HostCall.SetGuarded(lua, -1, name, function);
+        int module = lua.GetTop();
+
+        lua.NewMetaTable(PbUserTypes.BufferName);
+        lua.PushCFunction(CollectFunction);
+        lua.SetField(-2, "__gc");
+        HostCall.SetGuarded(lua, -1, "__len", LengthFunction);
+        lua.PushCopy(module);
+        lua.SetField(-2, "__index");
+        lua.Pop(1);
+    }
+
+    private static PbWriter Check(LuaStack lua, string function) =>
+        PbUserTypes.Buffer(lua, 1) ?? throw PbException.Argument(1, function, $"pb.Buffer expected, got {lua.TypeName(1)}");
+
+    /// <summary>Appends every argument from <paramref name="first"/> on (strings, buffers, slices).</summary>
+    private static void AppendAll(LuaStack lua, PbWriter writer, int first, string function)
+    {
+        for (int i = first; i <= lua.Top; i++) writer.AppendRaw(PbUserTypes.CheckBytes(lua, i, function));
+    }
+
+    private static int New(IntPtr l) => HostEntry.Run(l, static lua =>
+    {
+        var writer = new PbWriter(256);
+        AppendAll(lua, writer, 1, "new");
+        ManagedUserData.Push(lua, writer, PbUserTypes.BufferKey);
+        return 1;
+    });
+
+    private static int Pack(IntPtr l) => HostEntry.Run(l, static lua =>
+    {
+        PbWriter? writer = PbUserTypes.Buffer(lua, 1);
+        int formatIndex = writer == null ? 1 : 2;
+        string format = HostEntry.CheckText(lua, formatIndex, "pack");
+        if (writer != null)
+        {
+            PbPacker.Pack(lua, writer, format, formatIndex + 1, "pack");
+            lua.PushCopy(1);
+            return 1;
+        }
+        var scratch = new PbWriter(256);
+        PbPacker.Pack(lua, scratch, format, formatIndex + 1, "pack");
+        lua.PushBytes(scratch.WrittenSpan);
+        return 1;
+    });
+
+    private static int Result(IntPtr l) => HostEntry.Run(l, static lua =>
+    {
+        ReadOnlySpan<byte> bytes = Check(lua, "result").WrittenSpan;
+        var (start, end) = HostEntry.Range(lua, 2, "result", bytes.Length);
+        lua.PushBytes(bytes[start..end]);
+        return 1;
+    });
+
+    private static int ToHex(IntPtr l) => HostEntry.Run(l, static lua =>
+    {
+        ReadOnlySpan<byte> bytes = Check(lua, "tohex").WrittenSpan;
+        var (start, end) = HostEntry.Range(lua, 2, "tohex", bytes.Length);
+        lua.PushText(PbModule.Hex(bytes[start..end]));
+        return 1;
+    });
+
+    private static int Reset(IntPtr l) => HostEntry.Run(l, static lua =>
+    {
+        PbWriter writer = Check(lua, "reset");
+        writer.Reset();
+        AppendAll(lua, writer, 2, "reset");
+        lua.PushCopy(1);
+        return 1;
+    });
+
+    private static int Delete(IntPtr l) => HostEntry.Run(l, static lua =>
+    {
+        Check(lua, "delete").Release();
+        return 0;
+    });
+
+    private static int Length(IntPtr l) => HostEntry.Run(l, static lua =>
+    {
+        lua.PushInteger(Check(lua, "len").Length);
+        return 1;
+    });
+}

@@ -1,0 +1,79 @@
+using KeraLua;
+using LuaBinding.Protobuf.Lib;
+
+namespace LuaBinding.Protobuf;
+
+/// <summary>
+/// The Lua "pb" module: schemas from protoc descriptor sets, encode and decode between Lua tables
+/// and the protobuf wire format, and the "pb.conv", "pb.buffer" and "pb.slice" submodules.
+/// </summary>
+public static partial class PbModule
+{
+    private static readonly (string Name, LuaFunction Function)[] Functions =
+    [
+        ("load", Load),
+        ("loadfile", LoadFile),
+        ("encode", Encode),
+        ("decode", Decode),
+        ("clear", Clear),
+        ("type", TypeInfo),
+        ("types", Types),
+        ("field", FieldInfo),
+        ("fields", Fields),
+        ("enum", EnumValue),
+        ("defaults", Defaults),
+        ("hook", Hook),
+        ("encode_hook", EncodeHook),
+        ("option", Option),
+        ("state", State),
+        ("tohex", ToHex),
+        ("fromhex", FromHex),
+        ("result", Result),
+        ("typefmt", TypeFormat),
+    ];
+
+    private static readonly LuaFunction TypesNextFunction = TypesNext;
+    private static readonly LuaFunction FieldsNextFunction = FieldsNext;
+    private const string TypesIteratorKey = "pb.types.iterator";
+    private const string FieldsIteratorKey = "pb.fields.iterator";
+
+    /// <summary>
+    /// Opens the module into <paramref name="lua"/>: registers "pb", "pb.conv", "pb.buffer" and
+    /// "pb.slice" in package.loaded and leaves the "pb" table on the stack (one result, as an opener).
+    /// </summary>
+    public static int Open(Lua lua)
+    {
+        HostCall.Install(lua);
+        PbStateRegistry.Install(lua);
+
+        HostCall.PushGuarded(lua, TypesNextFunction);
+        lua.SetField((int)LuaRegistry.Index, TypesIteratorKey);
+        HostCall.PushGuarded(lua, FieldsNextFunction);
+        lua.SetField((int)LuaRegistry.Index, FieldsIteratorKey);
+
+        lua.GetSubTable((int)LuaRegistry.Index, "_LOADED");
+        int loaded = lua.GetTop();
+
+        PbConvModule.Push(lua);
+        lua.SetField(loaded, "pb.conv");
+        PbBufferModule.Push(lua);
+        lua.SetField(loaded, "pb.buffer");
+        PbSliceModule.Push(lua);
+        lua.SetField(loaded, "pb.slice");
+
+        lua.CreateTable(0, Functions.Length);
+        foreach (var (name, function) in Functions) HostCall.SetGuarded(lua, -1, name, function);
+        lua.PushCopy(-1);
+        lua.SetField(loaded, "pb");
+        lua.Remove(loaded);
+        return 1;
+    }
+
+    private static PbState StateOf(LuaStack lua) => PbStateRegistry.Of(lua);
+
+    private static Schema.PbType CheckType(LuaStack lua, PbState state, int index, string function)
+    {
+        string name = HostEntry.CheckText(lua, index, function);
+        return state.Schema.Find(name) ?? throw PbException.Argument(index, function, $"type '{name}' does not exists");
+    }
+}

@@ -1,0 +1,75 @@
+namespace LuaBinding.Protobuf.Schema;
+
+/// <summary>All types loaded into one schema state, by fully qualified name.</summary>
+internal sealed class PbSchema
+{
+    private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
+    private PbType[]? _ordered;
+    private Dictionary<string, int>? _orderIndex;
+
+    /// <summary>The type of that name, created undefined when it is not known yet.</summary>
+    public PbType GetOrCreate(string fullName)
+    {
+        if (!_types.TryGetValue(fullName, out PbType? type))
+        {
+            type = new PbType(fullName);
+            _types.Add(fullName, type);
+            _ordered = null;
+            _orderIndex = null;
+        }
+        return type;
+    }
+
+    /// <summary>A defined, live type; the leading dot of <paramref name="name"/> may be left out.</summary>
+    public PbType? Find(string name)
+    {
+        PbType? type = FindAny(name);
+        return type is { Usable: true } ? type : null;
+    }
+
+    /// <summary>A known type whether live or not.</summary>
+    public PbType? FindAny(string name)
+    {
+        if (name.Length == 0) return null;
+        if (_types.TryGetValue(name, out PbType? type)) return type;
+        return name[0] != '.' && _types.TryGetValue("." + name, out type) ? type : null;
+    }
+
+    /// <summary>Live types in name order, for pb.types.</summary>
+    public PbType[] Ordered
+    {
+        get
+        {
+            if (_ordered == null)
+            {
+                _ordered = _types.Values.Where(t => t.Usable).OrderBy(t => t.Name, StringComparer.Ordinal).ToArray();
+                _orderIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+                for (int i = 0; i < _ordered.Length; i++) _orderIndex[_ordered[i].Name] = i;
+            }
+            return _ordered;
+        }
+    }
+
+    /// <summary>Index of the live type after <paramref name="name"/> in <see cref="Ordered"/>.</summary>
+    public int IndexAfter(string? name)
+    {
+        PbType[] ordered = Ordered;
+        if (name == null) return 0;
+        return _orderIndex!.TryGetValue(name, out int i) ? i + 1 : ordered.Length;
+    }
+
+    /// <summary>Drops the cached iteration order after a change of liveness.</summary>
+    public void Invalidate()
+    {
+        _ordered = null;
+        _orderIndex = null;
+    }
+
+    public IEnumerable<PbType> All => _types.Values;
+
+    public void Clear()
+    {
+        _types.Clear();
+        Invalidate();
+    }
+}

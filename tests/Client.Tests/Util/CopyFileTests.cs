@@ -1,0 +1,199 @@
+using System.Collections;
+using Client.Tests.Timer;
+using Engine;
+
+namespace Client.Tests.Util;
+
+public sealed class CopyFileTests : IDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    private readonly TempTree _tree = new();
+    private readonly LoopbackHttpServer _server = new();
+    private readonly List<(string Message, LogType Type)> _logs = new();
+    private readonly LogHandler _recorder;
+
+    public CopyFileTests()
+    {
+        _recorder = (message, _, type) => { lock (_logs) _logs.Add((message, type)); };
+        Log.MessageReceived += _recorder;
+        Log.ConsoleOutput = false;
+        Utils.SetCopyState(string.Empty, string.Empty, false);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= _recorder;
+        Log.ConsoleOutput = true;
+        Utils.SetCopyState(string.Empty, string.Empty, false);
+        _server.Dispose();
+        _tree.Dispose();
+    }
+
+    private static byte[] Bytes(int length, int seed)
+    {
+        var b = new byte[length];
+        new Random(seed).NextBytes(b);
+        return b;
+    }
+
+    // Drives the routine as the engine's runner does: a yielded task is waited for (bounded), then resumed.
+    private static void Drive(IEnumerator routine)
+    {
+        int steps = 0;
+        while (routine.MoveNext())
+        {
+            Assert.True(++steps < 1000, "the routine kept yielding");
+            if (routine.Current is Task task)
+                Assert.True(((IAsyncResult)task).AsyncWaitHandle.WaitOne(Bound), "the copy did not finish in time");
+        }
+    }
+
+    private bool? Copy(string src, string dst)
+    {
+        bool? result = null;
+        Drive(Utils.CopyFile(src, dst, ok => result = ok));
+        return result;
+    }
+
+    public static TheoryData<string> SourceKinds => new() { "http", "file uri", "local path" };
+
+    private string SourceOf(string kind, string name, byte[] body)
+    {
+        switch (kind)
+        {
+            case "http":
+                _server.Serve("/" + name, body);
+                return _server.BaseAddress + name;
+            default:
+                string path = _tree.Root + "src/" + name;
+                Directory.CreateDirectory(_tree.Root + "src");
+                File.WriteAllBytes(path, body);
+                return kind == "file uri" ? new Uri(path).AbsoluteUri : path;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SourceKinds))]
+    public void CopiesOneFileWithoutManifest(string kind)
+    {
+        byte[] body = Bytes(200_000, 1);
+        string src = SourceOf(kind, "bundle.ab", body);
+        SourceOf(kind, "bundle.ab.manifest", Bytes(10, 2));
+        Directory.CreateDirectory(_tree.Root + "dst");
+
+        Assert.True(Copy(src, _tree.Root + "dst/bundle.ab"));
+        Assert.Equal(body, File.ReadAllBytes(_tree.Root + "dst/bundle.ab"));
+        Assert.Equal(["bundle.ab"], _tree.Files("dst"));
+    }
+
+    [Theory]
+    [MemberData(nameof(SourceKinds))]
+    public void CopiesTheManifestAndLeavesNoStaleBytes(string kind)
+    {
+        byte[] body = Bytes(5000, 3);
+        byte[] manifest = "short"u8.ToArray();
+        string src = SourceOf(kind, "bundle.ab", body);
+        SourceOf(kind, "bundle.ab.manifest", manifest);
+        _tree.Put("dst/bundle.ab.manifest", new string('z', 4096));
+        Utils.SetCopyState(src, _tree.Root + "dst/bundle.ab", true);
+
+        Assert.True(Copy(src, _tree.Root + "dst/bundle.ab"));
+        Assert.Equal(body, File.ReadAllBytes(_tree.Root + "dst/bundle.ab"));
+        Assert.Equal(manifest, File.ReadAllBytes(_tree.Root + "dst/bundle.ab.manifest"));
+        Assert.Equal(["bundle.ab", "bundle.ab.manifest"], _tree.Files("dst"));
+    }
+
+    // A failed read must not overwrite the destination with an error page or nothing.
+    [Theory]
+    [MemberData(nameof(SourceKinds))]
+    public void MissingSourceLeavesTheDestinationAndLogsTheFailure(string kind)
+    {
+        string src = kind switch
+        {
+            "http" => _server.BaseAddress + "missing.ab",
+            "file uri" => new Uri(_tree.Root + "missing.ab").AbsoluteUri,
+            _ => _tree.Root + "missing.ab",
+        };
+        string dst = _tree.Put("dst/kept.ab", "previous");
+
+        Assert.False(Copy(src, dst));
+        Assert.Equal("previous", File.ReadAllText(dst));
+        Assert.Equal(["kept.ab"], _tree.Files("dst"));
+        Assert.Contains(_logs, l => l.Type == LogType.Error && l.Message.StartsWith($"Failed to copy '{src}' to '{dst}': "));
+    }
+
+    [Fact]
+    public void MissingManifestIsReportedAfterTheMainFileArrived()
+    {
+        string src = SourceOf("http", "lonely.ab", [1, 2, 3]);
+        Utils.SetCopyState(src, _tree.Root + "lonely.ab", true);
+        Assert.False(Copy(src, _tree.Root + "lonely.ab"));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(_tree.Root + "lonely.ab"));
+        Assert.False(File.Exists(_tree.Root + "lonely.ab.manifest"));
+        Assert.Contains(_logs, l => l.Type == LogType.Error && l.Message.Contains("lonely.ab.manifest") && l.Message.Contains("404"));
+    }
+
+    [Fact]
+    public void MissingDestinationFolderIsReported()
+    {
+        string src = SourceOf("http", "a.ab", [9]);
+        Assert.False(Copy(src, _tree.Root + "no/such/dir/a.ab"));
+        Assert.Contains(_logs, l => l.Type == LogType.Error && l.Message.Contains("no/such/dir/a.ab"));
+    }
+
+    [Theory]
+    [InlineData("", "x")]
+    [InlineData("x", "")]
+    public void EmptyPathEndsAtOnceDoingNothing(string src, string dst)
+    {
+        IEnumerator routine = Utils.CopyFile(src, dst);
+        Assert.False(routine.MoveNext());
+        Assert.Equal(0, _server.Requests);
+        Assert.Empty(_tree.Files());
+    }
+
+    [Fact]
+    public void UnsupportedSchemeIsReported()
+    {
+        Assert.False(Copy("jar:file:///app.apk!/assets/a.ab", _tree.Root + "a.ab"));
+        Assert.False(Copy("ftp://127.0.0.1/a.ab", _tree.Root + "a.ab"));
+        Assert.Empty(_tree.Files());
+    }
+
+    [Fact]
+    public void RestartingTheRoutineIsNotSupported()
+    {
+        string src = SourceOf("http", "r.ab", [1]);
+        IEnumerator routine = Utils.CopyFile(src, _tree.Root + "r.ab");
+        Drive(routine);
+        Assert.Throws<NotSupportedException>(routine.Reset);
+    }
+
+    [Fact]
+    public void RunsOnTheEnginesRoutineRunner()
+    {
+        byte[] body = Bytes(70_000, 5);
+        string src = SourceOf("http", "engine.ab", body);
+        using var engine = new HeadlessEngine();
+        var host = engine.Add<RoutineHost>();
+        engine.Step(0.02);
+        bool? result = null;
+        int mainThread = Environment.CurrentManagedThreadId;
+        int doneThread = -1;
+        host.StartRoutine(Utils.CopyFile(src, _tree.Root + "engine.ab", ok => { result = ok; doneThread = Environment.CurrentManagedThreadId; }));
+
+        var deadline = DateTime.UtcNow + Bound;
+        while (result is null && DateTime.UtcNow < deadline)
+        {
+            engine.Step(0.02);
+            Thread.Yield();
+        }
+        Assert.True(result);
+        Assert.Equal(mainThread, doneThread);
+        Assert.Equal(body, File.ReadAllBytes(_tree.Root + "engine.ab"));
+    }
+
+    private sealed class RoutineHost : Behaviour
+    {
+    }
+}

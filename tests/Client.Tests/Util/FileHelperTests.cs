@@ -1,0 +1,168 @@
+using System.Text;
+
+namespace Client.Tests.Util;
+
+public sealed class FileHelperTests : IDisposable
+{
+    private readonly TempTree _tree = new();
+
+    public void Dispose() => _tree.Dispose();
+
+    [Fact]
+    public void SaveFileWritesUtf8WithoutBomOnlyWhenMissing()
+    {
+        string path = _tree.Root + "note.txt";
+        Utils.SaveFile(path, "héllo");
+        Assert.Equal(Encoding.UTF8.GetBytes("héllo"), File.ReadAllBytes(path));
+
+        Utils.SaveFile(path, "other");
+        Assert.Equal("héllo", File.ReadAllText(path));
+        Assert.Equal(["note.txt"], _tree.Files());
+    }
+
+    [Fact]
+    public void SaveFileOntoADirectoryFailsAndLeavesNoTemporaryFile()
+    {
+        Directory.CreateDirectory(_tree.Root + "taken");
+        Assert.ThrowsAny<IOException>(() => Utils.SaveFile(_tree.Root + "taken", "text"));
+        Assert.Empty(_tree.Files());
+    }
+
+    [Fact]
+    public void SaveFileIntoAMissingDirectoryFails() =>
+        Assert.Throws<DirectoryNotFoundException>(() => Utils.SaveFile(_tree.Root + "no/such/file.txt", "x"));
+
+    [Fact]
+    public void CreateFileKeepsAnExistingFile()
+    {
+        string path = _tree.Put("kept.txt", "content");
+        Utils.CreateFile(path);
+        Assert.Equal("content", File.ReadAllText(path));
+
+        Utils.CreateFile(_tree.Root + "new.txt");
+        Assert.Equal(0, new FileInfo(_tree.Root + "new.txt").Length);
+    }
+
+    [Fact]
+    public void GuardedOperationsTolerateWhatIsMissingOrPresent()
+    {
+        Utils.DeleteFile(_tree.Root + "missing.txt");
+        Utils.DeleteDirectory(_tree.Root + "missing/", true);
+        Utils.CreateDirectory(_tree.Root + "a/b/c/");
+        Utils.CreateDirectory(_tree.Root + "a/b/c/");
+        Assert.True(Directory.Exists(_tree.Root + "a/b/c"));
+
+        string file = _tree.Put("gone.txt");
+        Utils.DeleteFile(file);
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public void DeleteDirectoryNeedsTheFlagForContent()
+    {
+        _tree.Put("full/f.txt");
+        Assert.ThrowsAny<IOException>(() => Utils.DeleteDirectory(_tree.Root + "full/", false));
+        Utils.DeleteDirectory(_tree.Root + "full/", true);
+        Assert.False(Directory.Exists(_tree.Root + "full"));
+    }
+
+    [Fact]
+    public void CopyFilesTakesOnlyTheTopLevelAndReplaces()
+    {
+        _tree.Put("src/a.txt", "new");
+        _tree.Put("src/sub/b.txt");
+        _tree.Put("dst/a.txt", "old and longer");
+        Utils.CopyFiles(_tree.Root + "src/", _tree.Root + "dst/");
+        Assert.Equal(["a.txt"], _tree.Files("dst"));
+        Assert.Equal("new", File.ReadAllText(_tree.Root + "dst/a.txt"));
+    }
+
+    [Fact]
+    public void CopyDirectoryCopiesTheWholeTree()
+    {
+        _tree.Put("src/a.txt");
+        _tree.Put("src/sub/b.txt");
+        _tree.Put("src/sub/deeper/c.txt");
+        Utils.CopyDirectory(_tree.Root + "src/", _tree.Root + "out/copy/");
+        Assert.Equal(["a.txt", "sub/b.txt", "sub/deeper/c.txt"], _tree.Files("out/copy"));
+    }
+
+    [Fact]
+    public void CopyDirectoryIntoItselfTerminates()
+    {
+        _tree.Put("src/a.txt");
+        _tree.Put("src/sub/b.txt");
+        Utils.CopyDirectory(_tree.Root + "src/", _tree.Root + "src/inner/");
+        Assert.Equal(["a.txt", "inner/a.txt", "inner/sub/b.txt", "sub/b.txt"], _tree.Files("src"));
+    }
+
+    [Fact]
+    public void PrefixSuffixCopySkipsEditorFoldersAtEveryLevel()
+    {
+        _tree.Put("src/x.lua");
+        _tree.Put("src/.idea/y.xml");
+        _tree.Put("src/mod/z.lua");
+        _tree.Put("src/mod/my.vscode.d/w.json");
+        _tree.Put("src/.IDEA2/kept.lua"); // the fragment is case-sensitive
+        Utils.CopyDirectoryAndReplaceWithPrefixSuffix(_tree.Root + "src/", _tree.Root + "dst/", "p_", ".bytes");
+        Assert.Equal([".IDEA2/p_kept.lua.bytes", "mod/p_z.lua.bytes", "p_x.lua.bytes"], _tree.Files("dst"));
+    }
+
+    [Fact]
+    public void PrefixSuffixCopyOfTheDocumentedTreeGivesOneFile()
+    {
+        _tree.Put("src/x.lua");
+        _tree.Put("src/.idea/y.xml");
+        Utils.CopyDirectoryAndReplaceWithPrefixSuffix(_tree.Root + "src/", _tree.Root + "dst/", "p_", ".bytes");
+        Assert.Equal(["p_x.lua.bytes"], _tree.Files("dst"));
+    }
+
+    [Fact]
+    public void DeleteByFragmentMatchesTheLowerCasedWholePath()
+    {
+        _tree.Put("t/A.META");
+        _tree.Put("t/a.meta");
+        _tree.Put("t/keep.txt");
+        _tree.Put("t/x.meta.d/inner.txt");
+        _tree.Put("t/sub/deep.meta");
+        _tree.Put("t/sub/keep.lua");
+        Utils.DeleteFilesInDirector(_tree.Root + "t/", ".meta");
+        Assert.Equal(["keep.txt", "sub/keep.lua"], _tree.Files("t"));
+    }
+
+    [Fact]
+    public void DeleteByFragmentWithCapitalsMatchesNothing()
+    {
+        _tree.Put("t/A.META");
+        Utils.DeleteFilesInDirector(_tree.Root + "t/", ".META");
+        Assert.Equal(["A.META"], _tree.Files("t"));
+    }
+
+    public static TheoryData<string, Action<string>> DirectoryOperations => new()
+    {
+        { "CopyFiles", root => Utils.CopyFiles(root + "src", root + "dst/") },
+        { "CopyDirectory", root => Utils.CopyDirectory(root + "src/", root + "dst") },
+        { "CopyDirectoryAndReplaceWithPrefixSuffix", root => Utils.CopyDirectoryAndReplaceWithPrefixSuffix(root + "src", root + "dst/", "", "") },
+        { "DeleteFilesInDirector", root => Utils.DeleteFilesInDirector(root + "src", ".x") },
+        { "WriteCategory", root => Utils.WriteCategory(root + "src", root + "cat.txt", ".x") },
+    };
+
+    // Child paths are joined by concatenation: without the trailing "/" files would land beside the folder.
+    [Theory]
+    [MemberData(nameof(DirectoryOperations))]
+    public void DirectoryPathWithoutTrailingSlashIsRejected(string operation, Action<string> call)
+    {
+        _tree.Put("src/a.x");
+        var ex = Assert.Throws<ArgumentException>(() => call(_tree.Root));
+        Assert.Contains("must end with '/'", ex.Message);
+        Assert.True(File.Exists(_tree.Root + "src/a.x"), operation);
+        Assert.Equal(["src/a.x"], _tree.Files());
+    }
+
+    [Fact]
+    public void CopyFromMissingSourceFailsWithoutCreatingTheTarget()
+    {
+        Assert.Throws<DirectoryNotFoundException>(() => Utils.CopyDirectory(_tree.Root + "nope/", _tree.Root + "dst/"));
+        Assert.False(Directory.Exists(_tree.Root + "dst"));
+    }
+}

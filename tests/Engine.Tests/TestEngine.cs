@@ -1,0 +1,53 @@
+using Engine;
+
+namespace Engine.Tests;
+
+/// <summary>A headless runtime on a fake clock, with a private data folder and a log recorder.</summary>
+public sealed class TestEngine : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly LogHandler _recorder;
+
+    public TestEngine(Func<string, string?>? scenes = null, IAssetResolver? assets = null)
+    {
+        Log.ConsoleOutput = false;
+        Runtime = new EngineRuntime(new EngineOptions
+        {
+            Clock = Clock,
+            PersistentDataPath = Path.Combine(_folder, "persistent"),
+            DataPath = Path.Combine(_folder, "data"),
+            SceneSource = scenes,
+            Assets = assets,
+        });
+        _recorder = (message, stack, type) => { lock (Logs) Logs.Add((message, stack, type)); };
+        Log.MessageReceived += _recorder;
+    }
+
+    public FakeClock Clock { get; } = new();
+
+    public EngineRuntime Runtime { get; }
+
+    public List<(string Message, string Stack, LogType Type)> Logs { get; } = new();
+
+    public HeadlessRenderer Renderer => (HeadlessRenderer)Runtime.Renderer;
+
+    /// <summary>Advances the clock by <paramref name="seconds"/> and runs one frame.</summary>
+    public void Step(double seconds = 1.0 / 60)
+    {
+        Clock.AdvanceSeconds(seconds);
+        Runtime.RunFrame();
+    }
+
+    public void Steps(int frames, double seconds = 1.0 / 60)
+    {
+        for (int i = 0; i < frames; i++) Step(seconds);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= _recorder;
+        Runtime.Dispose();
+        Log.ConsoleOutput = true;
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+}

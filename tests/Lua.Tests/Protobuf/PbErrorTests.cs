@@ -1,0 +1,92 @@
+namespace Lua.Tests.Protobuf;
+
+/// <summary>Bad input raises Lua errors with clear messages and never harms the process.</summary>
+public sealed class PbErrorTests : IDisposable
+{
+    private readonly PbLuaState _lua = new();
+
+    public void Dispose() => _lua.Dispose();
+
+    [Theory]
+    [InlineData("pb.encode('Foo', {})", "test:1: bad argument #1 to 'encode' (type 'Foo' does not exists)")]
+    [InlineData("pb.decode('Foo', '')", "test:1: bad argument #1 to 'decode' (type 'Foo' does not exists)")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_string = 1 })", "string expected for field 'f_string', got number")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_int32 = true })", "number/'#number' expected for field 'f_int32', got boolean")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_int64 = 'foo' })", "integer format error: 'foo'")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_int32 = 1.5 })", "integer format error: '1.5'")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_double = {} })", "number expected for field 'f_double', got table")]
+    [InlineData("pb.encode('kinds.AllKinds', { color = 'PURPLE' })", "can not encode unknown enum 'PURPLE' at field 'color'")]
+    [InlineData("pb.encode('kinds.AllKinds', { color = true })", "number/string expected at enum field 'color', got boolean")]
+    [InlineData("pb.encode('kinds.AllKinds', { point = true })", "table expected at field 'point', got boolean")]
+    [InlineData("pb.encode('kinds.AllKinds', { tags = 'x' })", "table expected at field 'tags', got string")]
+    [InlineData("pb.encode('kinds.AllKinds', { points = { 1 } })", "table expected at field 'points', got number")]
+    [InlineData("pb.encode('kinds.AllKinds', 5)", "bad argument #2 to 'encode' (table expected, got number)")]
+    [InlineData("local t = {} t.next = t pb.encode('kinds.Node', t)", "message nesting deeper than 100 levels")]
+    [InlineData("pb.decode('kinds.Point', '\\18\\1')", "type mismatch for field 'y' at offset 2, varint expected for type int32, got bytes")]
+    [InlineData("pb.decode('kinds.AllKinds', '\\113\\5')", "type mismatch for field 'f_string' at offset 2, bytes expected for type string, got 64bit")]
+    [InlineData("pb.decode('kinds.Point', '\\8\\255')", "invalid varint value at offset 2")]
+    [InlineData("pb.decode('kinds.AllKinds', '\\114\\255')", "invalid bytes length: 0 (at offset 2)")]
+    [InlineData("pb.decode('kinds.AllKinds', '\\114\\10abc')", "unfinished bytes (len 10 at offset 3)")]
+    [InlineData("pb.decode('kinds.Point', '\\0')", "invalid tag at offset 1")]
+    [InlineData("pb.decode('kinds.Point', '\\15')", "invalid wire type 7 at offset 1")]
+    [InlineData("pb.option('fast')", "bad argument #1 to 'option' (invalid option 'fast')")]
+    [InlineData("pb.option('enable_hooks') pb.hook('kinds.Point', function() error('boom') end) pb.decode('kinds.Point', '')", "Failed to run the decode hook of '.kinds.Point': test:1: boom")]
+    [InlineData("pb.encode('kinds.Point', {}, 'not a buffer')", "bad argument #3 to 'encode' (buffer expected, got string)")]
+    [InlineData("pb.decode('kinds.Point', {})", "bad argument #2 to 'decode' (string expected, got table)")]
+    public void BadInputRaisesAClearLuaError(string code, string message)
+    {
+        Assert.Contains(message, _lua.Error(code));
+    }
+
+    [Fact]
+    public void DeepNestedDataIsRefused()
+    {
+        var node = new Generated.Node { Name = "leaf" };
+        for (int i = 0; i < 200; i++) node = new Generated.Node { Next = node };
+        _lua.SetBytes("data", Google.Protobuf.MessageExtensions.ToByteArray(node));
+        Assert.Contains("message nesting deeper than 100 levels at offset", _lua.Error("pb.decode('kinds.Node', data)"));
+    }
+
+    [Fact]
+    public void ErrorsCarryTheCallingLineAndAreCatchableByPcall()
+    {
+        Assert.Equal("false|test:2: string expected for field 'f_string', got number", _lua.Run("""
+            local ok, err = pcall(function()
+              pb.encode('kinds.AllKinds', { f_string = 1 }) end)
+            return tostring(ok) .. "|" .. err
+            """));
+    }
+
+    [Fact]
+    public void LoadReportsFailureWithoutRaising()
+    {
+        Assert.Equal("false 1", _lua.Run("local ok, pos = pb.load('\\10\\5ab') return tostring(ok) .. ' ' .. pos"));
+        Assert.Equal("true 1", _lua.Run("local ok, pos = pb.load('') return tostring(ok) .. ' ' .. pos"));
+        Assert.Equal("kinds.Point", _lua.Run("return (pb.type('kinds.Point')):sub(2)"));
+        string missing = Path.Combine(Path.GetTempPath(), "pb-missing-" + Guid.NewGuid() + ".pb");
+        Assert.Equal($"nil|{missing}: No such file or directory|2", _lua.Run($"local a, b, c = pb.loadfile('{missing}') return tostring(a) .. '|' .. b .. '|' .. c"));
+    }
+
+    [Fact]
+    public void ManyFailingEncodesWithCollectionsKeepTheProcessAlive()
+    {
+        _lua.Run("""
+            function fail_many(n)
+              local failures = 0
+              for i = 1, n do
+                if not pcall(pb.encode, 'kinds.AllKinds', { f_string = i }) then failures = failures + 1 end
+              end
+              return failures
+            end
+            """);
+        long total = 0;
+        for (int round = 0; round < 50; round++)
+        {
+            total += (long)_lua.Run("return fail_many(2000)")!;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.Equal(100_000, total);
+        Assert.Equal("08 01", _lua.Run("return pb.tohex(pb.encode('kinds.Point', { x = 1 }))"));
+    }
+}

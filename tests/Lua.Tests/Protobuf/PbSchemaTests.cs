@@ -1,0 +1,87 @@
+namespace Lua.Tests.Protobuf;
+
+/// <summary>Schema queries, clearing, and one schema per Lua state.</summary>
+public sealed class PbSchemaTests : IDisposable
+{
+    private readonly PbLuaState _lua = new();
+
+    public void Dispose() => _lua.Dispose();
+
+    [Theory]
+    [InlineData("return table.concat({pb.type('kinds.Point')}, ' ')", ".kinds.Point Point message")]
+    [InlineData("return table.concat({pb.type('.kinds.Color')}, ' ')", ".kinds.Color Color enum")]
+    [InlineData("return table.concat({pb.type('kinds.AllKinds.ScoresEntry')}, ' ')", ".kinds.AllKinds.ScoresEntry ScoresEntry map")]
+    [InlineData("return tostring(select('#', pb.type('kinds.Nope')))", "0")]
+    [InlineData("return join(pb.field('kinds.AllKinds', 'color'))", "color 16 .kinds.Color nil optional")]
+    [InlineData("return join(pb.field('kinds.AllKinds', 20))", "packed_int32 20 int32 nil packed")]
+    [InlineData("return join(pb.field('kinds.AllKinds', 'unpacked_int32'))", "unpacked_int32 23 int32 nil repeated")]
+    [InlineData("local n, num, t, d, l, o, i = pb.field('kinds.AllKinds', 'choice_point') return table.concat({n, num, t, tostring(d), l, o, i}, ' ')", "choice_point 42 .kinds.Point nil optional choice 0")]
+    [InlineData("return join(pb.field('kinds2.Settings', 'name'))", "name 2 string player optional")]
+    [InlineData("return join(pb.field('kinds2.Settings', 'values'))", "values 10 int32 nil repeated")]
+    [InlineData("return join(pb.field('kinds2.Settings', 'note'))", "note 100 string nil optional")]
+    [InlineData("return pb.enum('kinds.Color', 'BLUE')", 3L)]
+    [InlineData("return pb.enum('kinds.Color', -1)", "NEGATIVE")]
+    [InlineData("return tostring(select('#', pb.enum('kinds.Color', 'PURPLE')))", "0")]
+    [InlineData("local n = 0 for name, num in pb.fields('kinds.Point') do n = n * 10 + num end return n", 12L)]
+    [InlineData("local s = '' for name, base, kind in pb.types() do if name:find('^%.kinds%.') and kind == 'enum' then s = s .. base end end return s", "Color")]
+    [InlineData("return pb.typefmt('i') .. pb.typefmt('int32') .. pb.typefmt('varint') .. pb.typefmt('kinds.Point') .. pb.typefmt('?') .. pb.typefmt('bogus')", "int32ivmessage!!")]
+    [InlineData("return pb.tohex('\\10\\3\\1') .. '|' .. pb.tohex('abcd', 2, 3) .. '|' .. pb.fromhex('0a-03 zz 01')", "0A 03 01|62 63|\n\u0003\u0001")]
+    [InlineData("return pb.result('abcdef', -3)", "def")]
+    public void Queries(string code, object expected)
+    {
+        _lua.Run("function join(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostring(t[i]) end return table.concat(t, ' ') end");
+        Assert.Equal(expected, _lua.Run(code));
+    }
+
+    [Fact]
+    public void ClearRemovesTypesFieldsOrEverything()
+    {
+        _lua.Run("pb.clear('kinds.AllKinds', 'f_int32')");
+        Assert.Equal("0", _lua.Run("return tostring(select('#', pb.field('kinds.AllKinds', 'f_int32')))"));
+        Assert.Equal("", _lua.Run("return pb.encode('kinds.AllKinds', { f_int32 = 5 })"));
+
+        _lua.Run("pb.clear('kinds.Point')");
+        Assert.Equal("0", _lua.Run("return tostring(select('#', pb.type('kinds.Point')))"));
+        Assert.Equal("nil|9", _lua.Run("""
+            local t = pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', { point = { x = 1 }, f_sint32 = 9 }))
+            return tostring(t.point) .. '|' .. t.f_sint32
+            """));
+
+        _lua.Run("pb.clear()");
+        Assert.Equal("0", _lua.Run("return tostring(select('#', pb.type('kinds.Color')))"));
+        Assert.Equal("1", _lua.Run("assert(pb.load(schema)) return tostring(pb.decode('kinds.Point', '\\8\\1').x)"));
+    }
+
+    [Fact]
+    public void EachLuaStateHasItsOwnSchemaAndOptions()
+    {
+        using var other = new PbLuaState(loadSchemas: false);
+        Assert.Equal("0", other.Run("return tostring(select('#', pb.type('kinds.Point')))"));
+        other.Run("pb.option('enum_as_value')");
+        Assert.Equal("BLUE", _lua.Run("return pb.decode('kinds.AllKinds', '\\128\\1\\3').color"));
+    }
+
+    [Fact]
+    public void StateSwapsTheWholeSchema()
+    {
+        Assert.Equal("0|.kinds.Point", _lua.Run("""
+            local saved = pb.state(nil)
+            local empty = select('#', pb.type('kinds.Point'))
+            pb.state(saved)
+            return empty .. '|' .. pb.type('kinds.Point')
+            """));
+    }
+
+    [Fact]
+    public void StatesAreCollectedWithTheirLuaState()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            using var state = new PbLuaState();
+            state.Run("pb.hook('kinds.Point', print) pb.defaults('kinds2.Settings')");
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal("08 01", _lua.Run("return pb.tohex(pb.encode('kinds.Point', { x = 1 }))"));
+    }
+}
