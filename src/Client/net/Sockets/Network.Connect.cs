@@ -45,6 +45,7 @@ public sealed partial class Network
     private void ProcessConnect(IOEventArgs args)
     {
         var socket = args.AcceptSocket;
+        var reported = false;
         try
         {
             if (args.SocketError != SocketError.Success || socket is null)
@@ -63,11 +64,18 @@ public sealed partial class Network
             var record = GetIOEventArgs();
             record.Token!.Socket = socket;
             _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Connect, record.Token, null));
+            reported = true;
             ReceiveAsync(record);
         }
         catch (Exception e)
         {
             Engine.Log.Warning($"Failed to process the connection to '{args.RemoteEndPoint}': {e.Message}.");
+            // A connection that never reached the node is closed and reported as failed, not left half-open.
+            if (!reported && socket is not null && !IsDisposed)
+            {
+                CloseClientSocket(socket);
+                _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.ConnectFailed, null, null));
+            }
         }
         finally
         {
