@@ -13,6 +13,10 @@ namespace Bench;
 public class UiFrameBenchmark
 {
     private EngineRuntime? _runtime;
+
+    /// <summary>A tidy grid of cells (icon beside label), or a pile where every element overlaps its neighbours.</summary>
+    [Params(false, true)]
+    public bool Overlapping { get; set; }
     private FakeClock? _clock;
 
     [GlobalSetup(Target = nameof(EmptyScene))]
@@ -22,7 +26,7 @@ public class UiFrameBenchmark
     public void SetupUi()
     {
         _runtime = NewRuntime();
-        BuildScene();
+        BuildScene(Overlapping);
         Report();
     }
 
@@ -30,7 +34,7 @@ public class UiFrameBenchmark
     public void SetupUiWithPointer()
     {
         _runtime = NewRuntime();
-        BuildScene();
+        BuildScene(Overlapping);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         _runtime.Input.SetPointer(new Vector2(640, 360));
         Report();
@@ -68,8 +72,8 @@ public class UiFrameBenchmark
         return runtime;
     }
 
-    // 500 rows of an icon with a label: a row's icon and label alternate texture and font, as a list does.
-    private static void BuildScene()
+    // 500 cells of an icon with a label: icon and label alternate texture and font, as a list does.
+    private static void BuildScene(bool overlapping)
     {
         var root = new SceneObject("Canvas");
         root.AddComponent<RectTransform>();
@@ -82,8 +86,8 @@ public class UiFrameBenchmark
             row.SetParent(root);
             RectTransform rt = row.AddComponent<RectTransform>();
             rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-            rt.SizeDelta = new Vector2(120, 24);
-            rt.AnchoredPosition = new Vector2(i % 10 * 80, i / 10 * 12);
+            rt.SizeDelta = overlapping ? new Vector2(120, 24) : new Vector2(24, 24);
+            rt.AnchoredPosition = overlapping ? new Vector2(i % 10 * 80, i / 10 * 12) : new Vector2(i % 20 * 64, i / 20 * 28);
             var image = row.AddComponent<Image>();
             image.Sprite = icon;
             image.ImageType = i % 2 == 0 ? ImageType.Sliced : ImageType.Simple;
@@ -92,10 +96,12 @@ public class UiFrameBenchmark
             labelObj.SetParent(row);
             RectTransform lrt = labelObj.AddComponent<RectTransform>();
             lrt.AnchorMin = Vector2.Zero;
-            lrt.AnchorMax = Vector2.One;
-            lrt.SizeDelta = Vector2.Zero;
+            lrt.AnchorMax = overlapping ? Vector2.One : Vector2.UnitY;
+            lrt.Pivot = Vector2.Zero;
+            lrt.SizeDelta = overlapping ? Vector2.Zero : new Vector2(36, 0);
+            lrt.AnchoredPosition = overlapping ? Vector2.Zero : new Vector2(26, 0);
             var label = labelObj.AddComponent<TextLabel>();
-            label.Text = "Item " + i + " 物品";
+            label.Text = overlapping ? "Item " + i + " 物品" : "#" + i;
             label.FontSize = 12;
             label.Alignment = TextAlignment.MiddleLeft;
         }
