@@ -80,8 +80,9 @@ public sealed class DesktopHost : IDisposable
         if (_ran) throw new InvalidOperationException("Failed to run window '" + Settings.Title + "': a host runs once.");
         _ran = true;
         Runtime.ThrowIfNotMainThread("run the window");
-        using (var game = new DesktopGame(this))
+        try
         {
+            using var game = new DesktopGame(this);
             game.Run();
             // The window closed without the engine seeing it (the platform would not wait): quit now.
             if (!Runtime.HasQuit)
@@ -90,9 +91,12 @@ public sealed class DesktopHost : IDisposable
                 Runtime.RunFrame();
             }
             Raise(WindowClosing);
-            Renderer.Detach();
         }
-        MonoGameWorkarounds.ForgetStaleContexts();
+        finally
+        {
+            Renderer.Detach();
+            MonoGameWorkarounds.ForgetStaleContexts();
+        }
     }
 
     /// <summary>Puts a device profile's screen on <paramref name="screen"/>.</summary>

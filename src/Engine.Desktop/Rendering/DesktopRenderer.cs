@@ -79,6 +79,7 @@ public sealed partial class DesktopRenderer : IRenderBackend
         _white?.Dispose();
         _target?.Dispose();
         _presenter?.Dispose();
+        _fonts.ResetAtlases();
         _textures = null; _batcher = null; _white = null; _target = null; _presenter = null;
         _device = null;
         FramesDrawn = 0;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Microsoft.Xna.Framework.Graphics;
 using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
@@ -13,7 +14,6 @@ internal sealed class TextureCache : IDisposable
     private const int SweepInterval = 600;
     private readonly GraphicsDevice _device;
     private readonly HashSet<GpuTexture> _live = new();
-    private byte[] _scratch = Array.Empty<byte>();
     private int _framesSinceSweep;
 
     public TextureCache(GraphicsDevice device) => _device = device;
@@ -57,9 +57,16 @@ internal sealed class TextureCache : IDisposable
             gpu.Texture = new XnaTexture(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
         }
         byte[] pixels = texture.Pixels;
-        if (_scratch.Length < pixels.Length) _scratch = new byte[pixels.Length];
-        Premultiply(pixels, _scratch);
-        gpu.Texture.SetData(_scratch, 0, pixels.Length);
+        byte[] premultiplied = ArrayPool<byte>.Shared.Rent(pixels.Length);
+        try
+        {
+            Premultiply(pixels, premultiplied);
+            gpu.Texture.SetData(premultiplied, 0, pixels.Length);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(premultiplied);
+        }
         gpu.Version = texture.Version;
         gpu.Uploads++;
     }

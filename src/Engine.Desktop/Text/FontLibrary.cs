@@ -60,6 +60,13 @@ public sealed class FontLibrary : IDisposable
         return Get(font).GetFont(MathF.Min(size, MaxSize));
     }
 
+    /// <summary>Drops every glyph atlas (they belong to a graphics device that is going away); glyphs render again on demand.</summary>
+    public void ResetAtlases()
+    {
+        _default.Reset();
+        foreach (Handle h in _handles) h.System.Reset();
+    }
+
     private FontSystem Create(byte[]? primary)
     {
         var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });

@@ -23,7 +23,14 @@ public sealed class DemoSceneTests
         var labels = new List<string>();
         var errors = new List<string>();
         void OnLog(string message, string stack, LogType type) { if (type >= LogType.Error) errors.Add(message); }
+        // The host logs what its callbacks throw and goes on; keep the failure for the test.
+        Exception? failure = null;
         host.FrameEnded += h =>
+        {
+            try { OnFrame(h); }
+            catch (Exception ex) { failure ??= ex; }
+        };
+        void OnFrame(DesktopHost h)
         {
             frames.Add(h.Renderer.CaptureLastFrame()!);
             labels.Add(SceneObject.Find("DemoCanvas/Loading")?.GetComponent<TextLabel>()?.Text ?? "");
@@ -36,10 +43,11 @@ public sealed class DemoSceneTests
                 case 7: Press(input, new Vector2(SliderTrack.X + SliderTrack.Width * 0.25f, SliderTrack.Center.Y)); break;
                 case 8: Release(input); break;
             }
-        };
+        }
         Log.MessageReceived += OnLog;
         try { host.Run(); }
         finally { Log.MessageReceived -= OnLog; }
+        Assert.Null(failure);
 
         Assert.Empty(errors);
         Assert.Equal(14, frames.Count);

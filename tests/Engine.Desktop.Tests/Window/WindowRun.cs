@@ -42,15 +42,22 @@ internal sealed class WindowRun
         host.Runtime.ApplicationInfo.RunInBackground = true;
         host.Runtime.ApplicationInfo.TargetFrameRate = 0;
         int frame = 0;
-        host.Renderer.FrameBuilt += f => build?.Invoke(frame, f);
-        host.WindowOpened += h => setup?.Invoke(h);
-        host.FrameEnded += h =>
+        // The host logs what its callbacks throw and goes on; a failed assertion must fail the test.
+        Exception? failure = null;
+        void Guard(Action action)
+        {
+            try { action(); }
+            catch (Exception ex) { failure ??= ex; }
+        }
+        host.Renderer.FrameBuilt += f => Guard(() => build?.Invoke(frame, f));
+        host.WindowOpened += h => Guard(() => setup?.Invoke(h));
+        host.FrameEnded += h => Guard(() =>
         {
             run.Frames.Add(h.Renderer.CaptureLastFrame()!);
             run.DrawCalls = h.Renderer.LastFrameDrawCalls;
             afterFrame?.Invoke(h, frame);
             frame++;
-        };
+        });
         Engine.Log.MessageReceived += OnLog;
         try
         {
@@ -60,6 +67,7 @@ internal sealed class WindowRun
         {
             Engine.Log.MessageReceived -= OnLog;
         }
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         return run;
 
         void OnLog(string message, string stack, LogType type) => run.Log.Add(type + ": " + message);
