@@ -233,14 +233,16 @@ internal sealed class Emitter
     {
         string member = _x.LuaName + "." + a.Name;
         string receiver = a.IsStatic ? _x.TypeName : "self";
+        // Instance accessors run inside the native __index (level 1 is the script); static ones under a Lua function.
+        int level = a.IsStatic ? 2 : 1;
         if (a.GetExpression.Length > 0)
         {
             string fn = (a.IsStatic ? "SG_" : "G_") + a.Name;
             Begin(fn);
-            if (!a.IsStatic) Self(member, 2);
+            if (!a.IsStatic) Self(member, level);
             Line(a.Marshal.Push(string.Format(a.GetExpression, receiver)) + ";");
             Line("return 1;");
-            End(member, 2);
+            End(member, level);
             _registrations.Add($"c.{(a.IsStatic ? "StaticGetter" : "Getter")}(\"{a.Name}\", &{fn});");
         }
         if (a.SetTarget is not null)
@@ -248,12 +250,12 @@ internal sealed class Emitter
             string fn = (a.IsStatic ? "SS_" : "S_") + a.Name;
             int index = a.IsStatic ? 1 : 2;
             Begin(fn);
-            if (!a.IsStatic) Self(member, 2);
+            if (!a.IsStatic) Self(member, level);
             string read = a.Marshal.Read(index.ToString(), "v", a.Marshal.Kind == Kind.Delegate ? Factory(a.Marshal) : null);
-            Line($"if (!{read}) return {Args}.ArgError(L, 2, \"{member}\", 1, \"value\", \"{a.Marshal.Expected}\", {index});");
+            Line($"if (!{read}) return {Args}.ArgError(L, {level}, \"{member}\", 1, \"value\", \"{a.Marshal.Expected}\", {index});");
             Line(string.Format(a.SetTarget, receiver) + " = v;");
             Line("return 0;");
-            End(member, 2);
+            End(member, level);
             _registrations.Add($"c.{(a.IsStatic ? "StaticSetter" : "Setter")}(\"{a.Name}\", &{fn});");
         }
     }
@@ -282,7 +284,7 @@ internal sealed class Emitter
         var (key, value, tryGet, settable) = _x.Indexer!.Value;
         string member = _x.LuaName + "[]";
         Begin("IG");
-        Self(member, 2);
+        Self(member, 1);
         Line($"if (!{key.Read("2", "k")}) {{ {Native}.lua_pushnil(L); return 1; }}");
         if (tryGet)
         {
@@ -292,17 +294,17 @@ internal sealed class Emitter
         }
         else Line(value.Push("self[k]") + ";");
         Line("return 1;");
-        End(member, 2);
+        End(member, 1);
         _registrations.Add("c.IndexGetter(&IG);");
         if (!settable) return;
         Begin("IS");
-        Self(member, 2);
-        Line($"if (!{key.Read("2", "k")}) return {Args}.ArgError(L, 2, \"{member}\", 1, \"key\", \"{key.Expected}\", 2);");
+        Self(member, 1);
+        Line($"if (!{key.Read("2", "k")}) return {Args}.ArgError(L, 1, \"{member}\", 1, \"key\", \"{key.Expected}\", 2);");
         string read = value.Read("3", "v", value.Kind == Kind.Delegate ? Factory(value) : null);
-        Line($"if (!{read}) return {Args}.ArgError(L, 2, \"{member}\", 2, \"value\", \"{value.Expected}\", 3);");
+        Line($"if (!{read}) return {Args}.ArgError(L, 1, \"{member}\", 2, \"value\", \"{value.Expected}\", 3);");
         Line("self[k] = v;");
         Line("return 0;");
-        End(member, 2);
+        End(member, 1);
         _registrations.Add("c.IndexSetter(&IS);");
     }
 

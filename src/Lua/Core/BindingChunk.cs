@@ -2,7 +2,7 @@ namespace LuaBinding;
 
 /// <summary>
 /// The Lua half of the binding's plumbing (not script-facing): the traceback handler, dotted-path
-/// lookups and the metamethods of host classes. Host functions raise their errors through
+/// lookups and the class tables of host classes (instances index natively, see ClassIndex). Host functions raise their errors through
 /// <see cref="HostCall.Raise"/> after returning, so they are used here without wrappers.
 /// </summary>
 internal static class BindingChunk
@@ -11,7 +11,7 @@ internal static class BindingChunk
 
     public const string Source = """
         local error, type, tostring, traceback = error, type, tostring, debug.traceback
-        local setmetatable, next = setmetatable, next
+        local setmetatable = setmetatable
         local B = {}
 
         function B.traceback(e)
@@ -28,35 +28,13 @@ internal static class BindingChunk
           return v
         end
 
-        -- Methods are found in M; getters (G) and the indexer (IG) run with the indexed object.
-        local function index(M, G, IG)
-          if next(G) == nil and IG == nil then return M end
-          return function(u, k)
-            local m = M[k]
-            if m ~= nil then return m end
-            local g = G[k]
-            if g ~= nil then return g(u) end
-            if IG ~= nil then return IG(u, k) end
-            return nil
-          end
-        end
-
-        local function newindex(name, S, IS)
-          return function(u, k, v)
-            local s = S[k]
-            if s ~= nil then s(u, v) return end
-            if IS ~= nil then IS(u, k, v) return end
-            error("Failed to set '" .. name .. "." .. tostring(k) .. "': no such writable member.", 2)
-          end
-        end
-
         -- Builds the metatable of instances and the class table of one host class.
-        -- c: name, M, SM, G, S, SG, SS, IG, IS, ctor (New), call (__call), gc, eq, tostring, len, pairs
+        -- c: name, index, newindex, SM, SG, SS, ctor (New), call (__call), gc, eq, tostring, len, pairs
         function B.class(c)
           local mt = {
             __name = c.name,
-            __index = index(c.M, c.G, c.IG),
-            __newindex = newindex(c.name, c.S, c.IS),
+            __index = c.index,
+            __newindex = c.newindex,
             __gc = c.gc,
             __eq = c.eq,
             __tostring = c.tostring,

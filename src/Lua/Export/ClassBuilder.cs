@@ -80,8 +80,7 @@ public sealed unsafe class ClassBuilder
             LuaNative.lua_rawset(L, -3);
             SetFunctionTable(L, "M", _methods);
             SetFunctionTable(L, "SM", _statics);
-            SetFunctionTable(L, "G", _getters);
-            SetFunctionTable(L, "S", _setters);
+            PushIndexers(L);
             SetFunctionTable(L, "SG", _staticGetters);
             SetFunctionTable(L, "SS", _staticSetters);
             if (_ctor != IntPtr.Zero)
@@ -90,8 +89,6 @@ public sealed unsafe class ClassBuilder
                 SetFunction(L, "ctor", _ctor, 1);
                 SetFunction(L, "call", _ctor, 2);
             }
-            SetFunction(L, "IG", _indexGet);
-            SetFunction(L, "IS", _indexSet);
             SetFunction(L, "len", _len);
             SetFunction(L, "pairs", _pairs);
             SetFunction(L, "gc", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaState.GcFunction);
@@ -128,6 +125,47 @@ public sealed unsafe class ClassBuilder
         LuaNative.PushString(L, key);
         _state.PushHostFunction(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)fn);
         LuaNative.lua_rawset(L, -3);
+    }
+
+    // c.index: the method table itself when there is nothing else to find, else the native index.
+    private void PushIndexers(IntPtr L)
+    {
+        int c = LuaNative.lua_gettop(L);
+        LuaNative.PushString(L, "index");
+        if (_getters.Count == 0 && _indexGet == IntPtr.Zero)
+        {
+            LuaNative.PushString(L, "M");
+            LuaNative.lua_rawget(L, c);
+        }
+        else
+        {
+            LuaNative.lua_pushlightuserdata(L, (void*)(nint)(_state.Id + 1));
+            LuaNative.PushString(L, "M");
+            LuaNative.lua_rawget(L, c);
+            PushPointerTable(L, _getters);
+            LuaNative.lua_pushlightuserdata(L, (void*)_indexGet);
+            LuaNative.lua_pushcclosure(L, &ClassIndex.Index, 4);
+        }
+        LuaNative.lua_rawset(L, c);
+
+        LuaNative.PushString(L, "newindex");
+        LuaNative.lua_pushlightuserdata(L, (void*)(nint)(_state.Id + 1));
+        PushPointerTable(L, _setters);
+        LuaNative.lua_pushlightuserdata(L, (void*)_indexSet);
+        LuaNative.PushString(L, _globalName ?? _type.Name);
+        LuaNative.lua_pushcclosure(L, &ClassIndex.NewIndex, 4);
+        LuaNative.lua_rawset(L, c);
+    }
+
+    private static void PushPointerTable(IntPtr L, List<(string Name, IntPtr Fn)> fns)
+    {
+        LuaNative.lua_createtable(L, 0, fns.Count);
+        foreach ((string name, IntPtr fn) in fns)
+        {
+            LuaNative.PushString(L, name);
+            LuaNative.lua_pushlightuserdata(L, (void*)fn);
+            LuaNative.lua_rawset(L, -3);
+        }
     }
 
     private void SetFunction(IntPtr L, string key, IntPtr fn, long extra)

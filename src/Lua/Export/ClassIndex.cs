@@ -1,0 +1,56 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace LuaBinding;
+
+/// <summary>
+/// The <c>__index</c> and <c>__newindex</c> of host classes with accessors, in one native call: methods
+/// come from the method table; getters, setters and indexers are the generated functions, called
+/// directly on the same stack (their errors are raised by Lua when this function returns).
+/// Upvalues: runtime, member table (methods or setters), accessor table (getter pointers), indexer pointer, class name.
+/// </summary>
+internal static unsafe class ClassIndex
+{
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Index(IntPtr L)
+    {
+        LuaNative.lua_pushvalue(L, 2);
+        if (LuaNative.lua_rawget(L, LuaNative.UpvalueIndex(2)) != LuaNative.TNil) return 1;
+        LuaNative.lua_pop(L, 1);
+        LuaNative.lua_pushvalue(L, 2);
+        if (LuaNative.lua_rawget(L, LuaNative.UpvalueIndex(3)) == LuaNative.TLightUserData)
+        {
+            var getter = (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaNative.lua_touserdata(L, -1);
+            LuaNative.lua_pop(L, 1);
+            return getter(L);
+        }
+        LuaNative.lua_pop(L, 1);
+        var indexer = (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(4));
+        return indexer != null ? indexer(L) : 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int NewIndex(IntPtr L)
+    {
+        try
+        {
+            LuaNative.lua_pushvalue(L, 2);
+            if (LuaNative.lua_rawget(L, LuaNative.UpvalueIndex(2)) == LuaNative.TLightUserData)
+            {
+                var setter = (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaNative.lua_touserdata(L, -1);
+                LuaNative.lua_pop(L, 1);
+                LuaNative.lua_remove(L, 2);
+                return setter(L);
+            }
+            LuaNative.lua_pop(L, 1);
+            var indexer = (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(3));
+            if (indexer != null) return indexer(L);
+            string key = LuaNative.lua_type(L, 2) == LuaNative.TString ? LuaNative.ToStringUtf8(L, 2)! : LuaState.TypeName(L, 2);
+            return HostCall.Raise(L, 1, "Failed to set '" + LuaNative.ToStringUtf8(L, LuaNative.UpvalueIndex(4)) + "." + key + "': no such writable member.");
+        }
+        catch (Exception e)
+        {
+            return HostCall.Raise(L, 1, "Failed to set a member: " + e.Message);
+        }
+    }
+}
