@@ -43,7 +43,12 @@ public sealed partial class LuaCaller : IGameSessionScripts
         try
         {
             ls.OpenLibrary(LuaLibrary.Pb);
-            // cjson and cjson.safe join here, stored in the loaded-modules table, once their module lands.
+            ls.PushLoadedTable();
+            int loaded = ls.Top;
+            ls.OpenLibrary(LuaLibrary.CJson);
+            ls.SetField(loaded, "cjson");
+            ls.OpenLibrary(LuaLibrary.CJsonSafe);
+            ls.SetField(loaded, "cjson.safe");
         }
         finally
         {

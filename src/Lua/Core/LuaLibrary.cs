@@ -1,4 +1,5 @@
 using KeraLua;
+using LuaBinding.Json;
 using LuaBinding.Protobuf;
 
 namespace LuaBinding;
@@ -21,6 +22,12 @@ public sealed class LuaLibrary
 
     /// <summary>luaopen_pb: registers "pb" and its submodules, leaves the "pb" table.</summary>
     public static LuaLibrary Pb { get; } = new("pb", PbModule.Open);
+
+    /// <summary>luaopen_cjson: leaves a new "cjson" module table.</summary>
+    public static LuaLibrary CJson { get; } = new("cjson", lua => { CJsonModule.PushCJson(lua); return 1; });
+
+    /// <summary>luaopen_cjson_safe: leaves a new "cjson.safe" module table.</summary>
+    public static LuaLibrary CJsonSafe { get; } = new("cjson.safe", lua => { CJsonModule.PushCJsonSafe(lua); return 1; });
 
     internal int Open(Lua lua) => _opener(lua);
 }

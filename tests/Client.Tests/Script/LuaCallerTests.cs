@@ -109,12 +109,15 @@ public class LuaCallerTests : IDisposable
         LuaState s = _host.Init("""
             local pb = require('pb')
             hasPb = type(pb.encode) == 'function'
+            json = require('cjson').encode({ a = '中' })
+            safeNil = require('cjson.safe').decode('{bad') == nil
             ver = Provider.ResVer
             n = CSharpExtensions.IntValue('12')
             data = CS2LuaProtocol(1, 'ab').Data
             UpdateBeat:Add(function() beats = (beats or 0) + 1 end)
             """);
-        Assert.Equal(true, _host.Eval(s, "return hasPb"));
+        Assert.Equal(true, _host.Eval(s, "return hasPb and safeNil"));
+        Assert.Equal("{\"a\":\"中\"}", _host.Eval(s, "return json"));
         Assert.Equal("0", _host.Eval(s, "return ver"));
         Assert.Equal(12L, _host.Eval(s, "return n"));
         Assert.Equal("ab", _host.Eval(s, "return data"));
