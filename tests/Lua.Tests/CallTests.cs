@@ -29,6 +29,8 @@ public class CallTests : IDisposable
     [InlineData("return Calc.Invoke(function(x) return x * 3 end, 4)", 12L)]
     [InlineData("return Calc.Echo('文本')", "文本")]
     [InlineData("return Calc.Echo(nil)", null)]
+    [InlineData("return Calc.Drain(Widget():Steps(3))", "0,1,2")]
+    [InlineData("return Calc.Drain(function(...) coroutine.yield() coroutine.yield(Widget()) end)", "next,Lua.Tests.Fixtures.Widget")]
     public void Static_calls_give_the_host_result(string code, object? expected)
     {
         Assert.Equal(expected, _f.Eval(code));
@@ -40,6 +42,15 @@ public class CallTests : IDisposable
         _f.Run("Calc.Mode = '模式' Calc.Calls = 0 Calc.Twice(1) Calc.Twice(2)");
         Assert.Equal("模式", Fixtures.Calc.Mode);
         Assert.Equal(2L, _f.Eval("return Calc.Calls"));
+    }
+
+    [Fact]
+    public void Host_code_turns_lua_functions_into_registered_delegate_types()
+    {
+        var f = _f.Eval("return function(x) return x + 1 end").As<LuaFunctionHandle>();
+        Func<int, int> inc = _f.State.ToDelegate<Func<int, int>>(f);
+        Assert.Equal(42, inc(41));
+        Assert.Throws<InvalidOperationException>(() => _f.State.ToDelegate<Action<Guid>>(f));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Lua.Tests.Fixtures;
 
 public enum Shape
@@ -51,4 +53,12 @@ public static class Calc
     public static int Invoke(Func<int, int> f, int x) => f(x);
 
     public static object? Echo(object? value) => value;
+
+    /// <summary>Runs a routine to its end; returns its steps and what they yielded.</summary>
+    public static string Drain(IEnumerator routine)
+    {
+        var parts = new List<string>();
+        while (routine.MoveNext()) parts.Add(routine.Current?.ToString() ?? "next");
+        return string.Join(",", parts);
+    }
 }
