@@ -50,6 +50,28 @@ public class StressTests
         Assert.True(nativeAfter - native < 64 * 1024 * 1024, $"private memory grew by {nativeAfter - native} bytes");
     }
 
+    [Fact]
+    public void A_runtime_disposed_by_host_code_that_a_script_called_closes_when_the_call_returns()
+    {
+        int liveBefore = LuaState.LiveCount;
+        var f = new LuaFixture();
+        bool closed = false;
+        f.State.Disposed += _ => closed = true;
+        Calc.Hook = () => f.State.Dispose();
+        try
+        {
+            Assert.Throws<ObjectDisposedException>(() => f.State.DoString("Calc.RunHook() for i = 1, 10 do local w = Widget() end after = true"));
+        }
+        finally
+        {
+            Calc.Hook = null;
+        }
+        Assert.True(closed);
+        Assert.True(f.State.IsDisposed);
+        Assert.Equal(liveBefore, LuaState.LiveCount);
+        Assert.Throws<ObjectDisposedException>(() => f.State.DoString("return 1"));
+    }
+
     private static void Cycle(int times)
     {
         var widget = new Widget();

@@ -67,7 +67,21 @@ public sealed class LuaFunctionHandle : IDisposable
         IntPtr L = State.Handle;
         int bottom = _bases.Peek();
         int nargs = LuaNative.lua_gettop(L) - bottom - 2;
-        int status = LuaNative.lua_pcall(L, nargs, nresults, bottom + 1);
+        State.Enter();
+        int status;
+        try
+        {
+            status = LuaNative.lua_pcall(L, nargs, nresults, bottom + 1);
+        }
+        finally
+        {
+            State.Leave();
+        }
+        if (State.IsDisposed)
+        {
+            _bases.Clear();
+            throw new ObjectDisposedException(nameof(LuaState), "Failed to call '" + Name + "': the Lua runtime was disposed during the call.");
+        }
         if (status != LuaNative.Ok)
         {
             string text = LuaState.PopString(L);

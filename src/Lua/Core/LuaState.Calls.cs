@@ -60,7 +60,7 @@ public sealed unsafe partial class LuaState
         if (LuaNative.LoadBuffer(L, code.Code, code.ChunkName) != LuaNative.Ok)
             throw new LuaException(PopString(L));
         ProtectedCall(L, 0, 0);
-        LuaNative.lua_settop(L, top);
+        RestoreTop(L, top);
     }
 
     /// <summary>Runs a piece of code; returns its first result converted to a host value.</summary>
@@ -79,7 +79,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            LuaNative.lua_settop(L, top);
+            RestoreTop(L, top);
         }
     }
 
@@ -100,7 +100,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            LuaNative.lua_settop(L, top);
+            RestoreTop(L, top);
         }
         if (logMissing) Log.Warning(string.Format("Lua function {0} not exists", path));
         return null;
@@ -119,7 +119,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            LuaNative.lua_settop(L, top);
+            RestoreTop(L, top);
         }
     }
 
@@ -139,7 +139,17 @@ public sealed unsafe partial class LuaState
         int fn = LuaNative.lua_gettop(L) - nargs;
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _tracebackRef);
         LuaNative.lua_insert(L, fn);
-        int status = LuaNative.lua_pcall(L, nargs, nresults, fn);
+        Enter();
+        int status;
+        try
+        {
+            status = LuaNative.lua_pcall(L, nargs, nresults, fn);
+        }
+        finally
+        {
+            Leave();
+        }
+        if (IsDisposed) throw new ObjectDisposedException(nameof(LuaState), "The Lua runtime was disposed during the call.");
         if (status != LuaNative.Ok)
         {
             string text = PopString(L);
@@ -147,6 +157,12 @@ public sealed unsafe partial class LuaState
             throw LuaException.FromHandlerText(text);
         }
         LuaNative.lua_remove(L, fn);
+    }
+
+    /// <summary>Restores the stack height unless a call in between closed the runtime.</summary>
+    internal void RestoreTop(IntPtr L, int top)
+    {
+        if (!IsDisposed) LuaNative.lua_settop(L, top);
     }
 
     internal void PushTracebackHandler(IntPtr L) => LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _tracebackRef);

@@ -127,11 +127,32 @@ public sealed unsafe partial class LuaState : IDisposable
         return r;
     }
 
-    /// <summary>Closes the runtime: every finalizer runs, every handle and delegate made from it goes dead.</summary>
+    /// <summary>
+    /// Closes the runtime: every finalizer runs, every handle and delegate made from it goes dead.
+    /// Called while Lua code of this runtime is running (a host function disposing it), the runtime goes
+    /// dead at once and is closed when the outermost call into it returns.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        if (_callDepth > 0) return;
+        Close();
+    }
+
+    private int _callDepth;
+
+    /// <summary>Marks the start of a call into Lua (protected calls and resumes).</summary>
+    internal void Enter() => _callDepth++;
+
+    /// <summary>Marks its end; closes a runtime disposed meanwhile.</summary>
+    internal void Leave()
+    {
+        if (--_callDepth == 0 && IsDisposed && s_all[Id] == this) Close();
+    }
+
+    private void Close()
+    {
         try
         {
             _lua.Close();

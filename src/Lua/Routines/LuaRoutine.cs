@@ -57,7 +57,23 @@ public sealed unsafe class LuaRoutine : IEnumerator
         int nres;
         int nargs = _pendingArgs;
         _pendingArgs = 0;
-        int status = LuaNative.lua_resume(_thread, IntPtr.Zero, nargs, &nres);
+        int status;
+        _state.Enter();
+        try
+        {
+            status = LuaNative.lua_resume(_thread, IntPtr.Zero, nargs, &nres);
+        }
+        finally
+        {
+            _state.Leave();
+        }
+        if (_state.IsDisposed)
+        {
+            _threadRef = 0;
+            _thread = IntPtr.Zero;
+            GC.SuppressFinalize(this);
+            return false;
+        }
         if (status == LuaNative.Yield)
         {
             Current = ReadYield(nres);

@@ -42,7 +42,7 @@ public static unsafe class LuaRoutineSupport
         }
         finally
         {
-            LuaNative.lua_settop(L, top);
+            state.RestoreTop(L, top);
         }
         state.SetGlobalFunction("StartCoroutine", &StartCoroutine);
         state.SetGlobalFunction("StopCoroutine", &StopCoroutine);

@@ -54,6 +54,11 @@ public static class Calc
 
     public static object? Echo(object? value) => value;
 
+    /// <summary>Host code run from a script (tests set it).</summary>
+    public static Action? Hook;
+
+    public static void RunHook() => Hook?.Invoke();
+
     /// <summary>Runs a routine to its end; returns its steps and what they yielded.</summary>
     public static string Drain(IEnumerator routine)
     {
