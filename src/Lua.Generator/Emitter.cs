@@ -233,16 +233,18 @@ internal sealed class Emitter
     {
         string member = _x.LuaName + "." + a.Name;
         string receiver = a.IsStatic ? _x.TypeName : "self";
-        // Instance accessors run inside the native __index (level 1 is the script); static ones under a Lua function.
+        // Getters and static accessors run under a Lua metamethod (the script is level 2); instance
+        // setters run inside the native __newindex (level 1).
         int level = a.IsStatic ? 2 : 1;
+        int getLevel = 2;
         if (a.GetExpression.Length > 0)
         {
             string fn = (a.IsStatic ? "SG_" : "G_") + a.Name;
             Begin(fn);
-            if (!a.IsStatic) Self(member, level);
+            if (!a.IsStatic) Self(member, getLevel);
             Line(a.Marshal.Push(string.Format(a.GetExpression, receiver)) + ";");
             Line("return 1;");
-            End(member, level);
+            End(member, getLevel);
             _registrations.Add($"c.{(a.IsStatic ? "StaticGetter" : "Getter")}(\"{a.Name}\", &{fn});");
         }
         if (a.SetTarget is not null)
@@ -284,7 +286,7 @@ internal sealed class Emitter
         var (key, value, tryGet, settable) = _x.Indexer!.Value;
         string member = _x.LuaName + "[]";
         Begin("IG");
-        Self(member, 1);
+        Self(member, 2);
         Line($"if (!{key.Read("2", "k")}) {{ {Native}.lua_pushnil(L); return 1; }}");
         if (tryGet)
         {
@@ -294,7 +296,7 @@ internal sealed class Emitter
         }
         else Line(value.Push("self[k]") + ";");
         Line("return 1;");
-        End(member, 1);
+        End(member, 2);
         _registrations.Add("c.IndexGetter(&IG);");
         if (!settable) return;
         Begin("IS");

@@ -28,12 +28,22 @@ internal static class BindingChunk
           return v
         end
 
+        -- Methods from M; on a miss, the native accessor lookup (getters, indexer) with the object.
+        local function index(M, get)
+          if get == nil then return M end
+          return function(u, k)
+            local m = M[k]
+            if m ~= nil then return m end
+            return get(u, k)
+          end
+        end
+
         -- Builds the metatable of instances and the class table of one host class.
-        -- c: name, index, newindex, SM, SG, SS, ctor (New), call (__call), gc, eq, tostring, len, pairs
+        -- c: name, M, get, newindex, SM, SG, SS, ctor (New), call (__call), gc, eq, tostring, len, pairs
         function B.class(c)
           local mt = {
             __name = c.name,
-            __index = c.index,
+            __index = index(c.M, c.get),
             __newindex = c.newindex,
             __gc = c.gc,
             __eq = c.eq,

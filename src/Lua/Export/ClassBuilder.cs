@@ -127,26 +127,19 @@ public sealed unsafe class ClassBuilder
         LuaNative.lua_rawset(L, -3);
     }
 
-    // c.index: the method table itself when there is nothing else to find, else the native index.
+    // c.get: the native accessor lookup, when there are accessors (methods are found in Lua first).
     private void PushIndexers(IntPtr L)
     {
         int c = LuaNative.lua_gettop(L);
-        LuaNative.PushString(L, "index");
-        if (_getters.Count == 0 && _indexGet == IntPtr.Zero)
+        if (_getters.Count > 0 || _indexGet != IntPtr.Zero)
         {
-            LuaNative.PushString(L, "M");
-            LuaNative.lua_rawget(L, c);
-        }
-        else
-        {
+            LuaNative.PushString(L, "get");
             LuaNative.lua_pushlightuserdata(L, (void*)(nint)(_state.Id + 1));
-            LuaNative.PushString(L, "M");
-            LuaNative.lua_rawget(L, c);
             PushPointerTable(L, _getters);
             LuaNative.lua_pushlightuserdata(L, (void*)_indexGet);
-            LuaNative.lua_pushcclosure(L, &ClassIndex.Index, 4);
+            LuaNative.lua_pushcclosure(L, &ClassIndex.Index, 3);
+            LuaNative.lua_rawset(L, c);
         }
-        LuaNative.lua_rawset(L, c);
 
         LuaNative.PushString(L, "newindex");
         LuaNative.lua_pushlightuserdata(L, (void*)(nint)(_state.Id + 1));

@@ -4,10 +4,11 @@ using System.Runtime.InteropServices;
 namespace LuaBinding;
 
 /// <summary>
-/// The <c>__index</c> and <c>__newindex</c> of host classes with accessors, in one native call: methods
-/// come from the method table; getters, setters and indexers are the generated functions, called
-/// directly on the same stack (their errors are raised by Lua when this function returns).
-/// Upvalues: runtime, member table (methods or setters), accessor table (getter pointers), indexer pointer, class name.
+/// Accessors of host classes in one native call: getters, setters and indexers are the generated
+/// functions, called directly on the same stack (their errors are raised by Lua when this function
+/// returns). <c>Index</c> runs after the Lua <c>__index</c> found no method (upvalues: runtime, getter
+/// pointers, indexer pointer); <c>NewIndex</c> is <c>__newindex</c> itself (runtime, setter pointers,
+/// indexer pointer, class name).
 /// </summary>
 internal static unsafe class ClassIndex
 {
@@ -15,17 +16,14 @@ internal static unsafe class ClassIndex
     public static int Index(IntPtr L)
     {
         LuaNative.lua_pushvalue(L, 2);
-        if (LuaNative.lua_rawget(L, LuaNative.UpvalueIndex(2)) != LuaNative.TNil) return 1;
-        LuaNative.lua_pop(L, 1);
-        LuaNative.lua_pushvalue(L, 2);
-        if (LuaNative.lua_rawget(L, LuaNative.UpvalueIndex(3)) == LuaNative.TLightUserData)
+        if (LuaNative.lua_rawget(L, LuaNative.UpvalueIndex(2)) == LuaNative.TLightUserData)
         {
             var getter = (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaNative.lua_touserdata(L, -1);
             LuaNative.lua_pop(L, 1);
             return getter(L);
         }
         LuaNative.lua_pop(L, 1);
-        var indexer = (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(4));
+        var indexer = (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(3));
         return indexer != null ? indexer(L) : 0;
     }
 
