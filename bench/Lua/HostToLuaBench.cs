@@ -9,7 +9,9 @@ namespace Bench.Lua;
 /// Host code calling a Lua global: through LuaCaller (the path of every per-frame call and event),
 /// against NLua 1.7.9's LuaFunction.Call on the same function.
 /// </summary>
-[ShortRunJob]
+// A shared machine is noisy: more iterations, and read the medians.
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
+[MedianColumn]
 [MemoryDiagnoser]
 public class HostToLuaBench
 {

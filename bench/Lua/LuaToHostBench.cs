@@ -10,7 +10,9 @@ namespace Bench.Lua;
 /// in, a number out (static; instance on a class with a field, and on a class with methods only),
 /// and a host object in and out.
 /// </summary>
-[ShortRunJob]
+// A shared machine is noisy: more iterations, and read the medians.
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
+[MedianColumn]
 [MemoryDiagnoser]
 public class LuaToHostBench
 {

@@ -134,8 +134,17 @@ internal sealed class Emitter
     {
         Begin(fn);
         if (!g.IsStatic) Self(member, 1);
+        bool fixedSignature = g.Candidates.Count == 1 && g.Candidates[0].Required == g.Candidates[0].Inputs.Count;
         // Constructors: the upvalue tells where the arguments start (New(...) or Class(...)).
-        Line(isConstructor ? $"int o = (int){Native}.lua_tointegerx(L, {Native}.UpvalueIndex(2), null);" : $"int o = {(g.IsStatic ? 1 : 2)};");
+        if (!fixedSignature || g.Candidates[0].Inputs.Count > 0)
+            Line(isConstructor ? $"int o = (int){Native}.lua_tointegerx(L, {Native}.UpvalueIndex(2), null);" : $"int o = {(g.IsStatic ? 1 : 2)};");
+        if (fixedSignature)
+        {
+            // One fixed signature: missing arguments read as "no value" and fail their check; extra ones are ignored.
+            EmitCall(g.Candidates[0], g.Candidates[0].Inputs.Count, member, isConstructor, reportErrors: true);
+            End(member, 1);
+            return;
+        }
         Line($"int argc = {Native}.lua_gettop(L) - o + 1;");
         var counts = new SortedSet<int>();
         foreach (Candidate c in g.Candidates)

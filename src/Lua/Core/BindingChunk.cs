@@ -32,9 +32,7 @@ internal static class BindingChunk
         local function index(M, get)
           if get == nil then return M end
           return function(u, k)
-            local m = M[k]
-            if m ~= nil then return m end
-            return get(u, k)
+            return M[k] or get(u, k)
           end
         end
 
