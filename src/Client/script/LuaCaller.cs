@@ -43,7 +43,7 @@ public sealed partial class LuaCaller : IGameSessionScripts
         try
         {
             ls.OpenLibrary(LuaLibrary.Pb);
-            // cjson and cjson.safe join here, stored in the loaded-modules table, once their module lands.
+            ls.OpenLibrary(LuaLibrary.CJson);
         }
         finally
         {

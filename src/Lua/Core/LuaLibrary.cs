@@ -1,4 +1,5 @@
 using KeraLua;
+using LuaBinding.Json;
 using LuaBinding.Protobuf;
 
 namespace LuaBinding;
@@ -21,6 +22,13 @@ public sealed class LuaLibrary
 
     /// <summary>luaopen_pb: registers "pb" and its submodules, leaves the "pb" table.</summary>
     public static LuaLibrary Pb { get; } = new("pb", PbModule.Open);
+
+    /// <summary>luaopen_cjson and luaopen_cjson_safe: stores both tables in the loaded-modules table as "cjson" and "cjson.safe".</summary>
+    public static LuaLibrary CJson { get; } = new("cjson", static lua =>
+    {
+        CJsonModule.Open(lua);
+        return 0;
+    });
 
     internal int Open(Lua lua) => _opener(lua);
 }

@@ -109,12 +109,16 @@ public class LuaCallerTests : IDisposable
         LuaState s = _host.Init("""
             local pb = require('pb')
             hasPb = type(pb.encode) == 'function'
+            json = require('cjson').encode({ a = 1 })
+            safe = select(2, require('cjson.safe').decode('{'))
             ver = Provider.ResVer
             n = CSharpExtensions.IntValue('12')
             data = CS2LuaProtocol(1, 'ab').Data
             UpdateBeat:Add(function() beats = (beats or 0) + 1 end)
             """);
         Assert.Equal(true, _host.Eval(s, "return hasPb"));
+        Assert.Equal("{\"a\":1}", _host.Eval(s, "return json"));
+        Assert.StartsWith("Expected", (string)_host.Eval(s, "return safe")!);
         Assert.Equal("0", _host.Eval(s, "return ver"));
         Assert.Equal(12L, _host.Eval(s, "return n"));
         Assert.Equal("ab", _host.Eval(s, "return data"));
