@@ -206,6 +206,7 @@ public sealed class RenderFrame
     private readonly List<RenderPass> _passes = new();
     private int _used;
 
+    /// <summary>The passes of this frame (a copy; on the frame path use <see cref="PassCount"/> and <see cref="GetPass"/>).</summary>
     public IReadOnlyList<RenderPass> Passes => _passes.GetRange(0, _used);
 
     public int PassCount => _used;
