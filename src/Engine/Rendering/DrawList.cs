@@ -45,6 +45,7 @@ public sealed class DrawList
     // Scratch space of OrderForBatching, kept between frames.
     private DrawItem[] _ordered = new DrawItem[64];
     private int[] _next = new int[64];
+    private Rect[] _bounds = new Rect[64];
     private readonly List<Batch> _batches = new();
 
     private struct Batch
@@ -57,6 +58,9 @@ public sealed class DrawList
     /// <summary>How far back an item looks for a batch to join; bounds the cost on busy lists.</summary>
     private const int BatchLookBack = 64;
 
+    /// <summary>Item-by-item overlap tests one item may spend; past it the item stays where it is.</summary>
+    private const int OverlapTestBudget = 512;
+
     /// <summary>
     /// Reorders the items so that items of one texture (or font) and clip draw together wherever that
     /// cannot change the picture: an item moves back to the latest batch of its key only when no batch
@@ -65,18 +69,20 @@ public sealed class DrawList
     public void OrderForBatching()
     {
         if (Count < 3) return;
-        if (_next.Length < Count) { _next = new int[_items.Length]; _ordered = new DrawItem[_items.Length]; }
+        if (_next.Length < Count) { _next = new int[_items.Length]; _ordered = new DrawItem[_items.Length]; _bounds = new Rect[_items.Length]; }
         _batches.Clear();
         for (int i = 0; i < Count; i++)
         {
             ref DrawItem item = ref _items[i];
             Rect bounds = BoundsOf(in item);
+            _bounds[i] = bounds;
             int target = -1;
+            int budget = OverlapTestBudget;
             for (int k = _batches.Count - 1; k >= 0 && k >= _batches.Count - BatchLookBack; k--)
             {
                 Batch b = _batches[k];
                 if (SameBatch(in _items[b.Index], in item)) { target = k; break; }
-                if (b.Bounds.Overlaps(bounds)) break;
+                if (b.Bounds.Overlaps(bounds) && OverlapsAnyItem(b, bounds, ref budget)) break;
             }
             _next[i] = -1;
             if (target < 0)
@@ -95,6 +101,17 @@ public sealed class DrawList
         foreach (Batch b in _batches)
             for (int i = b.First; i >= 0; i = _next[i]) _ordered[n++] = _items[i];
         (_items, _ordered) = (_ordered, _items);
+    }
+
+    // The batch's union is only a quick test: items of one batch spread over rows leave gaps between them.
+    private bool OverlapsAnyItem(Batch batch, Rect bounds, ref int budget)
+    {
+        for (int i = batch.First; i >= 0; i = _next[i])
+        {
+            if (--budget < 0) return true;
+            if (_bounds[i].Overlaps(bounds)) return true;
+        }
+        return false;
     }
 
     private static bool SameBatch(in DrawItem a, in DrawItem b) =>

@@ -37,6 +37,21 @@ public class DrawListBatchingTests
     }
 
     [Fact]
+    public void A_label_between_two_icon_columns_passes_the_icon_batch_whose_span_covers_it_but_whose_items_do_not()
+    {
+        var list = new DrawList();
+        for (int row = 0; row < 50; row++)
+        {
+            float y = row * 40;
+            Quad(list, Icons, 0, y, 24, "left");
+            list.AddText(Face, 12, "label " + row, new Vector2(40, y + 24), Color.White, null, width: 100);
+            Quad(list, Icons, 200, y, 24, "right");
+        }
+        list.OrderForBatching();
+        Assert.Equal(2, list.CountBatches());
+    }
+
+    [Fact]
     public void Items_that_overlap_an_item_of_another_batch_keep_their_place()
     {
         var list = new DrawList();
