@@ -7,12 +7,19 @@ need_pkgs=()
 command -v xvfb-run >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
 command -v xauth >/dev/null 2>&1 || need_pkgs+=(xauth)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need_pkgs+=(libgl1 libgl1-mesa-dri libglx-mesa0)
-ldconfig -p 2>/dev/null | grep -q 'libicuuc.so' || need_pkgs+=(libicu72)
-if [ ${#need_pkgs[@]} -gt 0 ]; then
+need_icu=0
+ldconfig -p 2>/dev/null | grep -q 'libicuuc.so' || need_icu=1
+if [ ${#need_pkgs[@]} -gt 0 ] || [ $need_icu = 1 ]; then
   if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+    apt-get update -qq || echo "apt-get update failed; trying the install anyway" >&2
+    # ICU's package carries its version in its name (libicu72 on Debian 12, libicu76 on 13).
+    if [ $need_icu = 1 ]; then
+      icu=$(apt-cache pkgnames libicu 2>/dev/null | grep -E '^libicu[0-9]+$' | sort -V | tail -n 1)
+      [ -n "$icu" ] && need_pkgs+=("$icu")
+    fi
     echo "Installing: ${need_pkgs[*]}"
-    apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null \
+      || echo "Could not install ${need_pkgs[*]}; the window tests may fail" >&2
   else
     echo "Missing packages (install them): ${need_pkgs[*]}" >&2
   fi

@@ -98,10 +98,18 @@ public sealed partial class EngineRuntime
     private void RunFrameUpdaters()
     {
         Scenes.OnFrame();
-        foreach (IFrameUpdater updater in _updaters.ToArray())
+        // By index, so an updater may add or remove updaters without a copy of the list each frame;
+        // one added now runs this frame, one removed before its turn does not.
+        for (int i = 0; i < _updaters.Count; i++)
         {
+            IFrameUpdater updater = _updaters[i];
             try { updater.OnFrame(); }
             catch (Exception ex) { Log.Exception(ex); }
+            if (i >= _updaters.Count || !ReferenceEquals(_updaters[i], updater))
+            {
+                int moved = _updaters.IndexOf(updater);
+                i = moved >= 0 ? moved : i - 1;   // removed: the next one slid into its place
+            }
         }
     }
 

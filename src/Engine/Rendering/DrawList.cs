@@ -45,50 +45,88 @@ public sealed class DrawList
     // Scratch space of OrderForBatching, kept between frames.
     private DrawItem[] _ordered = new DrawItem[64];
     private int[] _next = new int[64];
+    private Rect[] _bounds = new Rect[64];
     private readonly List<Batch> _batches = new();
+    private readonly int[] _cells = new int[GridSize * GridSize];
 
     private struct Batch
     {
         public int Index;    // an item of the batch: its key
-        public Rect Bounds;  // union of its items' bounds
         public int First, Last;
     }
 
-    /// <summary>How far back an item looks for a batch to join; bounds the cost on busy lists.</summary>
+    /// <summary>How far back an item looks for a batch of its key; bounds the cost on busy lists.</summary>
     private const int BatchLookBack = 64;
+
+    /// <summary>Cells per side of the grid that records, per area of the screen, the latest batch drawn there.</summary>
+    private const int GridSize = 128;
 
     /// <summary>
     /// Reorders the items so that items of one texture (or font) and clip draw together wherever that
     /// cannot change the picture: an item moves back to the latest batch of its key only when no batch
-    /// drawn after that one overlaps it. The order within a key is kept.
+    /// drawn after that one touches the screen cells it covers. The order within a key is kept.
     /// </summary>
     public void OrderForBatching()
     {
         if (Count < 3) return;
-        if (_next.Length < Count) { _next = new int[_items.Length]; _ordered = new DrawItem[_items.Length]; }
+        if (_next.Length < Count) { _next = new int[_items.Length]; _ordered = new DrawItem[_items.Length]; _bounds = new Rect[_items.Length]; }
+
+        // The grid spans what the items cover; a line of unknown width reaches its right edge.
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < Count; i++)
+        {
+            Rect b = BoundsOf(in _items[i]);
+            _bounds[i] = b;
+            if (b.IsEmpty) continue;
+            min = Vector2.Min(min, b.Min);
+            max = Vector2.Max(max, new Vector2(MathF.Min(b.XMax, b.X + 1e6f), b.YMax));
+        }
+        if (min.X > max.X) return;
+        Vector2 cellsPerUnit = new Vector2(GridSize) / Vector2.Max(max - min, Vector2.One);
+        Array.Fill(_cells, -1);
         _batches.Clear();
+
         for (int i = 0; i < Count; i++)
         {
             ref DrawItem item = ref _items[i];
-            Rect bounds = BoundsOf(in item);
-            int target = -1;
-            for (int k = _batches.Count - 1; k >= 0 && k >= _batches.Count - BatchLookBack; k--)
+            Rect bounds = _bounds[i];
+            bool empty = bounds.IsEmpty;
+            int x0 = 0, y0 = 0, x1 = -1, y1 = -1;
+            int latestHere = -1;
+            if (!empty)
             {
-                Batch b = _batches[k];
-                if (SameBatch(in _items[b.Index], in item)) { target = k; break; }
-                if (b.Bounds.Overlaps(bounds)) break;
+                x0 = Cell(bounds.XMin - min.X, cellsPerUnit.X);
+                x1 = Cell(bounds.XMax - min.X, cellsPerUnit.X);
+                y0 = Cell(bounds.YMin - min.Y, cellsPerUnit.Y);
+                y1 = Cell(bounds.YMax - min.Y, cellsPerUnit.Y);
+                for (int y = y0; y <= y1; y++)
+                    for (int x = x0; x <= x1; x++)
+                        latestHere = Math.Max(latestHere, _cells[y * GridSize + x]);
+            }
+            int target = -1;
+            for (int k = _batches.Count - 1; k >= 0 && k >= _batches.Count - BatchLookBack && k >= latestHere; k--)
+            {
+                if (SameBatch(in _items[_batches[k].Index], in item)) { target = k; break; }
             }
             _next[i] = -1;
             if (target < 0)
             {
-                _batches.Add(new Batch { Index = i, Bounds = bounds, First = i, Last = i });
-                continue;
+                target = _batches.Count;
+                _batches.Add(new Batch { Index = i, First = i, Last = i });
             }
-            Batch t = _batches[target];
-            _next[t.Last] = i;
-            t.Last = i;
-            t.Bounds = Rect.FromMinMax(Vector2.Min(t.Bounds.Min, bounds.Min), Vector2.Max(t.Bounds.Max, bounds.Max));
-            _batches[target] = t;
+            else
+            {
+                Batch t = _batches[target];
+                _next[t.Last] = i;
+                t.Last = i;
+                _batches[target] = t;
+            }
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    ref int cell = ref _cells[y * GridSize + x];
+                    if (target > cell) cell = target;
+                }
         }
         if (_batches.Count == Count) return;
         int n = 0;
@@ -97,12 +135,14 @@ public sealed class DrawList
         (_items, _ordered) = (_ordered, _items);
     }
 
+    private static int Cell(float offset, float cellsPerUnit) => Math.Clamp((int)(offset * cellsPerUnit), 0, GridSize - 1);
+
     private static bool SameBatch(in DrawItem a, in DrawItem b) =>
         a.Kind == b.Kind
         && ReferenceEquals(a.Kind == DrawItemKind.Quad ? a.Texture : a.Font, b.Kind == DrawItemKind.Quad ? b.Texture : b.Font)
         && a.HasClip == b.HasClip && (!a.HasClip || a.Clip == b.Clip);
 
-    /// <summary>What an item may cover on screen, a pixel wider all round (filtering bleeds).</summary>
+    /// <summary>What an item may cover on screen.</summary>
     private static Rect BoundsOf(in DrawItem item)
     {
         Vector2 min, max;
@@ -116,11 +156,11 @@ public sealed class DrawList
             // Glyphs can reach past the laid-out line: allow a quarter em on each side.
             // A line of unknown width may reach anywhere to its right.
             float slack = item.FontSize * 0.25f;
-            float width = item.Width > 0 && float.IsFinite(item.Width) ? item.Width : 1e9f;
+            float width = item.Width > 0 && float.IsFinite(item.Width) ? item.Width : float.MaxValue / 4;
             min = new Vector2(item.Position.X - slack, item.Position.Y - item.FontSize * 1.5f);
             max = new Vector2(item.Position.X + width + slack, item.Position.Y + slack);
         }
-        Rect r = Rect.FromMinMax(min - Vector2.One, max + Vector2.One);
+        Rect r = Rect.FromMinMax(min, max);
         return item.HasClip ? r.Intersect(item.Clip) : r;
     }
 
@@ -206,6 +246,7 @@ public sealed class RenderFrame
     private readonly List<RenderPass> _passes = new();
     private int _used;
 
+    /// <summary>The passes of this frame (a copy; on the frame path use <see cref="PassCount"/> and <see cref="GetPass"/>).</summary>
     public IReadOnlyList<RenderPass> Passes => _passes.GetRange(0, _used);
 
     public int PassCount => _used;

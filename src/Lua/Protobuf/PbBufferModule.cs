@@ -18,23 +18,9 @@ internal static class PbBufferModule
         ("len", Length),
     ];
 
-    private static readonly LuaFunction CollectFunction = ManagedUserData.Collect;
     private static readonly LuaFunction LengthFunction = Length;
 
-    public static void Push(Lua lua)
-    {
-        lua.CreateTable(0, Functions.Length);
-        foreach (var (name, function) in Functions) HostCall.SetGuarded(lua, -1, name, function);
-        int module = lua.GetTop();
-
-        lua.NewMetaTable(PbUserTypes.BufferName);
-        lua.PushCFunction(CollectFunction);
-        lua.SetField(-2, "__gc");
-        HostCall.SetGuarded(lua, -1, "__len", LengthFunction);
-        lua.PushCopy(module);
-        lua.SetField(-2, "__index");
-        lua.Pop(1);
-    }
+    public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.BufferName, LengthFunction);
 
     private static PbWriter Check(LuaStack lua, string function) =>
         PbUserTypes.Buffer(lua, 1) ?? throw PbException.Argument(1, function, $"pb.Buffer expected, got {lua.TypeName(1)}");

@@ -20,23 +20,9 @@ internal static class PbSliceModule
         ("len", Length),
     ];
 
-    private static readonly LuaFunction CollectFunction = ManagedUserData.Collect;
     private static readonly LuaFunction LengthFunction = Length;
 
-    public static void Push(Lua lua)
-    {
-        lua.CreateTable(0, Functions.Length);
-        foreach (var (name, function) in Functions) HostCall.SetGuarded(lua, -1, name, function);
-        int module = lua.GetTop();
-
-        lua.NewMetaTable(PbUserTypes.SliceName);
-        lua.PushCFunction(CollectFunction);
-        lua.SetField(-2, "__gc");
-        HostCall.SetGuarded(lua, -1, "__len", LengthFunction);
-        lua.PushCopy(module);
-        lua.SetField(-2, "__index");
-        lua.Pop(1);
-    }
+    public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.SliceName, LengthFunction);
 
     private static PbSliceData Check(LuaStack lua, string function) =>
         PbUserTypes.Slice(lua, 1) ?? throw PbException.Argument(1, function, $"pb.Slice expected, got {lua.TypeName(1)}");

@@ -111,6 +111,7 @@ public class LuaCallerTests : IDisposable
             hasPb = type(pb.encode) == 'function'
             json = require('cjson').encode({ a = '中' })
             safeNil = require('cjson.safe').decode('{bad') == nil
+            safe = select(2, require('cjson.safe').decode('{'))
             ver = Provider.ResVer
             n = CSharpExtensions.IntValue('12')
             data = CS2LuaProtocol(1, 'ab').Data
@@ -118,6 +119,7 @@ public class LuaCallerTests : IDisposable
             """);
         Assert.Equal(true, _host.Eval(s, "return hasPb and safeNil"));
         Assert.Equal("{\"a\":\"中\"}", _host.Eval(s, "return json"));
+        Assert.StartsWith("Expected", (string)_host.Eval(s, "return safe")!);
         Assert.Equal("0", _host.Eval(s, "return ver"));
         Assert.Equal(12L, _host.Eval(s, "return n"));
         Assert.Equal("ab", _host.Eval(s, "return data"));

@@ -37,6 +37,21 @@ public class DrawListBatchingTests
     }
 
     [Fact]
+    public void A_label_between_two_icon_columns_passes_the_icon_batch_whose_span_covers_it_but_whose_items_do_not()
+    {
+        var list = new DrawList();
+        for (int row = 0; row < 50; row++)
+        {
+            float y = row * 40;
+            Quad(list, Icons, 0, y, 24, "left");
+            list.AddText(Face, 12, "label " + row, new Vector2(40, y + 24), Color.White, null, width: 100);
+            Quad(list, Icons, 200, y, 24, "right");
+        }
+        list.OrderForBatching();
+        Assert.Equal(2, list.CountBatches());
+    }
+
+    [Fact]
     public void Items_that_overlap_an_item_of_another_batch_keep_their_place()
     {
         var list = new DrawList();
@@ -72,5 +87,39 @@ public class DrawListBatchingTests
         list.AddRect(Icons, new Rect(0, 0, 10, 10), new Rect(0, 0, 1, 1), Color.White, null);
         list.OrderForBatching();
         Assert.Equal(3, list.CountBatches());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Reordering_never_swaps_two_overlapping_items_of_different_batches(int seed)
+    {
+        var random = new Random(seed);
+        Texture2D[] textures = [Icons, Other, new Texture2D(1, 1) { Name = "third" }];
+        var list = new DrawList();
+        for (int i = 0; i < 400; i++)
+        {
+            var rect = new Rect(random.Next(0, 600), random.Next(0, 400), random.Next(1, 80), random.Next(1, 80));
+            // The colour's red channel carries the original index.
+            list.AddRect(textures[random.Next(textures.Length)], rect, new Rect(0, 0, 1, 1), new Color(i, 0, 0, 1), null);
+        }
+        DrawItem[] before = list.Items.ToArray();
+        list.OrderForBatching();
+        DrawItem[] after = list.Items.ToArray();
+
+        Assert.Equal(before.Length, after.Length);
+        int[] position = new int[before.Length];
+        for (int p = 0; p < after.Length; p++) position[(int)after[p].Color.R] = p;
+        Assert.Equal(before.Length, position.Distinct().Count());
+        for (int i = 0; i < before.Length; i++)
+            for (int j = i + 1; j < before.Length; j++)
+            {
+                bool sameTexture = ReferenceEquals(before[i].Texture, before[j].Texture);
+                Rect a = Rect.FromMinMax(before[i].P0, before[i].P2), b = Rect.FromMinMax(before[j].P0, before[j].P2);
+                if ((sameTexture || a.Overlaps(b)) && position[i] > position[j])
+                    Assert.Fail("items " + i + " and " + j + " changed order");
+            }
+        Assert.True(list.CountBatches() < 400);
     }
 }
