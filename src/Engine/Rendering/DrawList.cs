@@ -79,7 +79,8 @@ public sealed class DrawList
             _bounds[i] = b;
             if (b.IsEmpty) continue;
             min = Vector2.Min(min, b.Min);
-            max = Vector2.Max(max, new Vector2(MathF.Min(b.XMax, b.X + 1e6f), b.YMax));
+            // An endless line must not stretch the grid: it counts only where it starts.
+            max = Vector2.Max(max, new Vector2(b.Width > UnknownWidth / 2 ? b.X : b.XMax, b.YMax));
         }
         if (min.X > max.X) return;
         Vector2 cellsPerUnit = new Vector2(GridSize) / Vector2.Max(max - min, Vector2.One);
@@ -135,6 +136,9 @@ public sealed class DrawList
         (_items, _ordered) = (_ordered, _items);
     }
 
+    /// <summary>Width taken for a text line whose width was not given: it may reach anywhere to its right.</summary>
+    private const float UnknownWidth = 1e12f;
+
     private static int Cell(float offset, float cellsPerUnit) => Math.Clamp((int)(offset * cellsPerUnit), 0, GridSize - 1);
 
     private static bool SameBatch(in DrawItem a, in DrawItem b) =>
@@ -156,7 +160,7 @@ public sealed class DrawList
             // Glyphs can reach past the laid-out line: allow a quarter em on each side.
             // A line of unknown width may reach anywhere to its right.
             float slack = item.FontSize * 0.25f;
-            float width = item.Width > 0 && float.IsFinite(item.Width) ? item.Width : float.MaxValue / 4;
+            float width = item.Width > 0 && float.IsFinite(item.Width) ? item.Width : UnknownWidth;
             min = new Vector2(item.Position.X - slack, item.Position.Y - item.FontSize * 1.5f);
             max = new Vector2(item.Position.X + width + slack, item.Position.Y + slack);
         }

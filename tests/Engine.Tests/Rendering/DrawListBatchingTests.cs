@@ -52,6 +52,22 @@ public class DrawListBatchingTests
     }
 
     [Fact]
+    public void Labels_of_unknown_width_do_not_blur_the_grid_for_everything_else()
+    {
+        var list = new DrawList();
+        list.AddRect(null, new Rect(0, 0, 320, 240), new Rect(0, 0, 1, 1), Color.Black, null);
+        for (int row = 0; row < 8; row++)
+        {
+            Quad(list, Icons, 8, 8 + row * 28, 20, "icon");
+            list.AddText(Face, 18, "Row " + row, new Vector2(36, 30 + row * 28), Color.White, null);
+        }
+        Quad(list, Icons, 0, 0, 120, "overlay");   // over the first icon and label: stays on top
+        list.OrderForBatching();
+        Assert.Equal(4, list.CountBatches());      // background, icons, labels, overlay
+        Assert.Equal(120, list[list.Count - 1].P2.X);
+    }
+
+    [Fact]
     public void Items_that_overlap_an_item_of_another_batch_keep_their_place()
     {
         var list = new DrawList();
