@@ -9,7 +9,8 @@ public sealed partial class GameSession
 {
     private static GameSession? s_instance;
 
-    private readonly object _receivedLock = new();
+    // Taken once per received message: a Lock is cheaper to enter than an object's monitor.
+    private readonly Lock _receivedLock = new();
     private GameClient? _client;
     private int _curState;
     private List<CS2LuaProtocol> _recvProtocolList = new();

@@ -48,6 +48,96 @@ public class ThreadSafedContainerTests
     }
 
     [Fact]
+    public void TakeAllHandsOverEveryItemAndKeepsTheSpareAsStorage()
+    {
+        var queue = new ThreadSafedQueue<string>();
+        queue.EnqueueRange(["a", "b", "c"]);
+        Assert.True(queue.TryDequeue(out var first));
+        Assert.Equal("a", first);
+        var spare = new List<string>();
+        var taken = queue.TakeAll(spare);
+        Assert.Equal(["b", "c"], taken);
+        Assert.Equal(0, queue.Count);
+
+        queue.Enqueue("d");
+        Assert.Equal(["d"], spare);
+        Assert.Throws<ArgumentException>(() => queue.TakeAll(spare));
+        Assert.Throws<ArgumentException>(() => queue.TakeAll(["x"]));
+        Assert.Equal(1, queue.Count);
+        taken.Clear();
+        Assert.Equal(["d"], queue.TakeAll(taken));
+    }
+
+    [Fact]
+    public void DequeuingOneByOneWhileAddingKeepsOrderAcrossCompaction()
+    {
+        var queue = new ThreadSafedQueue<string>();
+        var next = 0;
+        var expected = 0;
+        // Always a few items behind, so the storage never empties and its front has to be reclaimed.
+        for (var round = 0; round < 2_000; round++)
+        {
+            queue.EnqueueRange([(next++).ToString(), (next++).ToString()]);
+            Assert.True(queue.TryDequeue(out var item));
+            Assert.Equal((expected++).ToString(), item);
+            Assert.True(queue.TryPeek(out var peeked));
+            Assert.Equal(expected.ToString(), peeked);
+        }
+        Assert.Equal(next - expected, queue.Count);
+        var rest = new List<string>();
+        Assert.Equal(next - expected, queue.DequeueAll(rest));
+        Assert.Equal(Enumerable.Range(expected, next - expected).Select(i => i.ToString()), rest);
+    }
+
+    [Fact]
+    public async Task BatchesFromConcurrentProducersArriveWholeAndInOrder()
+    {
+        const int producers = 4, batches = 5_000, batchSize = 7;
+        var queue = new ThreadSafedQueue<Item>();
+        var producersLeft = producers;
+        var producerTasks = Enumerable.Range(0, producers).Select(p => Task.Factory.StartNew(() =>
+        {
+            var batch = new List<Item>(batchSize);
+            for (var b = 0; b < batches; b++)
+            {
+                batch.Clear();
+                for (var i = 0; i < batchSize; i++)
+                    batch.Add(new Item(p, b * batchSize + i));
+                queue.EnqueueRange(batch);
+            }
+            Interlocked.Decrement(ref producersLeft);
+        }, TaskCreationOptions.LongRunning)).ToArray();
+
+        var received = new List<Item>();
+        var consumer = Task.Factory.StartNew(() =>
+        {
+            var spare = new List<Item>();
+            while (true)
+            {
+                var done = Volatile.Read(ref producersLeft) == 0;
+                var taken = queue.TakeAll(spare);
+                received.AddRange(taken);
+                taken.Clear();
+                spare = taken;
+                if (done && queue.Count == 0)
+                    return;
+            }
+        }, TaskCreationOptions.LongRunning);
+
+        await Task.WhenAll([.. producerTasks, consumer]).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(producers * batches * batchSize, received.Count);
+        var nextIndex = new int[producers];
+        for (var k = 0; k < received.Count; k++)
+        {
+            var item = received[k];
+            Assert.Equal(nextIndex[item.Producer]++, item.Index);
+            // No other producer's item lands inside a batch.
+            if (item.Index % batchSize != 0)
+                Assert.Equal(item.Producer, received[k - 1].Producer);
+        }
+    }
+
+    [Fact]
     public void StackIsLifoAndRefusesAbsentItems()
     {
         var stack = new ThreadSafedStack<string>();

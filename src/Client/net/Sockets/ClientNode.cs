@@ -11,7 +11,9 @@ public class ClientNode : Node, IDisposable
     protected readonly ClientSettings _settings;
     private int _connectingFlag;
     protected Socket? _socket;
-    private readonly List<NetworkEventArgs> _drainBatch = new();
+    // The batch being delivered and an empty list to hand the queue in exchange for the next one.
+    private List<NetworkEventArgs> _drainBatch = new();
+    private List<NetworkEventArgs> _spareBatch = new();
     private int _drainIndex;
 
     public ClientNode(string ip, int port)
@@ -70,7 +72,12 @@ public class ClientNode : Node, IDisposable
             {
                 _drainBatch.Clear();
                 _drainIndex = 0;
-                if (processor.CatchedEventCounts() == 0 || processor.DequeueEvents(_drainBatch) == 0)
+                if (processor.CatchedEventCounts() == 0)
+                    return;
+                var taken = processor.TakeEvents(_spareBatch);
+                _spareBatch = _drainBatch;
+                _drainBatch = taken;
+                if (taken.Count == 0)
                     return;
             }
             Dispatch(network, _drainBatch[_drainIndex++]);

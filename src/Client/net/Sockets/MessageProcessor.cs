@@ -114,6 +114,9 @@ public class MessageProcessor
     /// <summary>A momentary count of queued events.</summary>
     public int CatchedEventCounts() => _catchedEvents.Count;
 
-    /// <summary>Moves every queued event, oldest first, to <paramref name="into"/>; returns how many.</summary>
-    public int DequeueEvents(List<NetworkEventArgs> into) => _catchedEvents.DequeueAll(into);
+    /// <summary>
+    /// Takes every queued event at once, oldest first, in exchange for the empty list <paramref name="spare"/>;
+    /// see <see cref="ThreadSafedQueue{T}.TakeAll"/>.
+    /// </summary>
+    public List<NetworkEventArgs> TakeEvents(List<NetworkEventArgs> spare) => _catchedEvents.TakeAll(spare);
 }
