@@ -226,6 +226,10 @@ public static unsafe partial class LuaArgs
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushObject(LuaState s, IntPtr L, object? v) => s.PushObject(L, v);
 
+    /// <summary>A host object returned by a host function (see <see cref="LuaState.PushResultObject"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushResultObject(LuaState s, IntPtr L, object? v) => s.PushResultObject(L, v);
+
     public static void PushAny(LuaState s, IntPtr L, object? v) => LuaValues.PushAny(s, L, v);
 
     public static void PushNullable<T>(LuaState s, IntPtr L, T? v) where T : struct
