@@ -70,17 +70,20 @@ internal sealed class Emitter
 
     // ----- functions
 
+    // Every function is an entry point that only catches, around a body of its own: the JIT inlines
+    // native calls (the whole fast path) only outside try regions.
     private void Begin(string name)
     {
+        _name = name;
         _sb.AppendLine();
-        _sb.AppendLine("        " + Uco);
-        _sb.AppendLine($"        private static int {name}(global::System.IntPtr L)");
+        _sb.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        _sb.AppendLine($"        private static int {name}_Body(global::System.IntPtr L)");
         _sb.AppendLine("        {");
-        _sb.AppendLine("            try");
-        _sb.AppendLine("            {");
         _bodyStart = _sb.Length;
         Line(RuntimeLine);
     }
+
+    private string _name = "";
 
     private const string RuntimeLine = "var s = global::LuaBinding.LuaState.FromUpvalue(L);";
     private int _bodyStart;
@@ -102,6 +105,14 @@ internal sealed class Emitter
     private void End(string member, int level)
     {
         DropUnusedRuntime();
+        _sb.AppendLine("        }");
+        _sb.AppendLine();
+        _sb.AppendLine("        " + Uco);
+        _sb.AppendLine($"        private static int {_name}(global::System.IntPtr L)");
+        _sb.AppendLine("        {");
+        _sb.AppendLine("            try");
+        _sb.AppendLine("            {");
+        _sb.AppendLine($"                return {_name}_Body(L);");
         _sb.AppendLine("            }");
         _sb.AppendLine("            catch (global::System.Exception e)");
         _sb.AppendLine("            {");
@@ -110,7 +121,7 @@ internal sealed class Emitter
         _sb.AppendLine("        }");
     }
 
-    private int _indent = 4;
+    private int _indent = 3;
 
     private void Line(string text) => _sb.Append(' ', _indent * 4).AppendLine(text);
 
