@@ -70,17 +70,20 @@ internal sealed class Emitter
 
     // ----- functions
 
+    // Every function is an entry point that only catches, around a body of its own: the JIT inlines
+    // native calls (the whole fast path) only outside try regions.
     private void Begin(string name)
     {
+        _name = name;
         _sb.AppendLine();
-        _sb.AppendLine("        " + Uco);
-        _sb.AppendLine($"        private static int {name}(global::System.IntPtr L)");
+        _sb.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        _sb.AppendLine($"        private static int {name}_Body(global::System.IntPtr L)");
         _sb.AppendLine("        {");
-        _sb.AppendLine("            try");
-        _sb.AppendLine("            {");
         _bodyStart = _sb.Length;
         Line(RuntimeLine);
     }
+
+    private string _name = "";
 
     private const string RuntimeLine = "var s = global::LuaBinding.LuaState.FromUpvalue(L);";
     private int _bodyStart;
@@ -102,6 +105,14 @@ internal sealed class Emitter
     private void End(string member, int level)
     {
         DropUnusedRuntime();
+        _sb.AppendLine("        }");
+        _sb.AppendLine();
+        _sb.AppendLine("        " + Uco);
+        _sb.AppendLine($"        private static int {_name}(global::System.IntPtr L)");
+        _sb.AppendLine("        {");
+        _sb.AppendLine("            try");
+        _sb.AppendLine("            {");
+        _sb.AppendLine($"                return {_name}_Body(L);");
         _sb.AppendLine("            }");
         _sb.AppendLine("            catch (global::System.Exception e)");
         _sb.AppendLine("            {");
@@ -110,7 +121,7 @@ internal sealed class Emitter
         _sb.AppendLine("        }");
     }
 
-    private int _indent = 4;
+    private int _indent = 3;
 
     private void Line(string text) => _sb.Append(' ', _indent * 4).AppendLine(text);
 
@@ -137,7 +148,7 @@ internal sealed class Emitter
         bool fixedSignature = g.Candidates.Count == 1 && g.Candidates[0].Required == g.Candidates[0].Inputs.Count;
         // Constructors: the upvalue tells where the arguments start (New(...) or Class(...)).
         if (!fixedSignature || g.Candidates[0].Inputs.Count > 0)
-            Line(isConstructor ? $"int o = (int){Native}.lua_tointegerx(L, {Native}.UpvalueIndex(2), null);" : $"int o = {(g.IsStatic ? 1 : 2)};");
+            Line(isConstructor ? $"int o = (int){Native}.lua_tointegerx(L, {Native}.UpvalueIndex(global::LuaBinding.LuaState.HostUpvalues + 1), null);" : $"int o = {(g.IsStatic ? 1 : 2)};");
         if (fixedSignature)
         {
             // One fixed signature: missing arguments read as "no value" and fail their check; extra ones are ignored.
@@ -219,14 +230,14 @@ internal sealed class Emitter
         else if (c.Return is not null)
         {
             Line($"    var r = {call};");
-            Line("    " + c.Return.Push("r") + ";");
+            Line("    " + c.Return.PushResult("r") + ";");
             results = 1;
         }
         else Line($"    {call};");
         foreach ((IParameterSymbol p, Marshal m) in c.Outputs)
         {
             string v = p.RefKind == RefKind.Out ? "o" + p.Ordinal : "a" + c.Inputs.FindIndex(i => SymbolEqualityComparer.Default.Equals(i.Parameter, p));
-            Line("    " + m.Push(v) + ";");
+            Line("    " + m.PushResult(v) + ";");
             results++;
         }
         Line($"    return {results};");
@@ -251,7 +262,7 @@ internal sealed class Emitter
             string fn = (a.IsStatic ? "SG_" : "G_") + a.Name;
             Begin(fn);
             if (!a.IsStatic) Self(member, getLevel);
-            Line(a.Marshal.Push(string.Format(a.GetExpression, receiver)) + ";");
+            Line(a.Marshal.PushResult(string.Format(a.GetExpression, receiver)) + ";");
             Line("return 1;");
             End(member, getLevel);
             _registrations.Add($"c.{(a.IsStatic ? "StaticGetter" : "Getter")}(\"{a.Name}\", &{fn});");
@@ -301,9 +312,9 @@ internal sealed class Emitter
         {
             string nullCheck = key.Symbol.IsReferenceType ? "k == null || " : "";
             Line($"if ({nullCheck}!self.TryGetValue(k, out var v)) {{ {Native}.lua_pushnil(L); return 1; }}");
-            Line(value.Push("v") + ";");
+            Line(value.PushResult("v") + ";");
         }
-        else Line(value.Push("self[k]") + ";");
+        else Line(value.PushResult("self[k]") + ";");
         Line("return 1;");
         End(member, 2);
         _registrations.Add("c.IndexGetter(&IG);");
@@ -343,15 +354,15 @@ internal sealed class Emitter
             Line($"int i = {Args}.ListNextIndex(L, self.Count);");
             Line($"if (i < 0) {{ {Native}.lua_pushnil(L); return 1; }}");
             Line($"{Args}.PushInteger(L, i);");
-            Line(_x.ListElement.Push("self[i]") + ";");
+            Line(_x.ListElement.PushResult("self[i]") + ";");
         }
         else
         {
             var (k, v) = _x.DictionaryTypes!.Value;
             Line($"var en = s.ToObject(L, 1) as global::System.Collections.Generic.IEnumerator<global::System.Collections.Generic.KeyValuePair<{k.Type}, {v.Type}>>;");
             Line($"if (en == null || !en.MoveNext()) {{ {Native}.lua_pushnil(L); return 1; }}");
-            Line(k.Push("en.Current.Key") + ";");
-            Line(v.Push("en.Current.Value") + ";");
+            Line(k.PushResult("en.Current.Key") + ";");
+            Line(v.PushResult("en.Current.Value") + ";");
         }
         Line("return 2;");
         End(member + ".__pairs", 1);

@@ -49,6 +49,12 @@ internal sealed class Marshal
 
     public string Push(string value) => string.Format(Pusher, value);
 
+    private const string ObjectPusher = "global::LuaBinding.LuaArgs.PushObject(";
+    private const string ResultPusher = "global::LuaBinding.LuaArgs.PushResultObject(";
+
+    /// <summary>The pusher inside a host function: host objects are found through the identity cache upvalue.</summary>
+    public string PushResult(string value) => string.Format(Pusher.Replace(ObjectPusher, ResultPusher), value);
+
     public static Marshal Of(ITypeSymbol type, int depth = 0)
     {
         var m = new Marshal { Symbol = type, Type = type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(Full) };

@@ -1,3 +1,4 @@
+using Engine;
 using Lua.Tests.Fixtures;
 
 namespace Lua.Tests;
@@ -38,6 +39,73 @@ public class IdentityTests : IDisposable
         _f.Run("keep = nil collectgarbage() collectgarbage()");
         set.Call(w);
         Assert.Equal("again", _f.Eval("return keep.Name"));
+    }
+
+    [Theory]
+    [InlineData("w.Child")]
+    [InlineData("w:GetChild()")]
+    public void A_returned_host_object_is_the_userdata_the_script_already_holds(string read)
+    {
+        _f.Run("w = Widget() w.Child = Widget('c') held = w.Child read = function() return " + read + " end");
+        Assert.Equal(true, _f.Eval("local a = read() return rawequal(a, held) and a == held"));
+        // Once the held userdata is collected, the next result is a new userdata of the same object.
+        _f.Run("held = nil collectgarbage() collectgarbage()");
+        Assert.Equal("c", _f.Eval("return read().Name"));
+        Assert.Equal(true, _f.Eval("return rawequal(read(), w.Child) and rawequal(read(), w:GetChild())"));
+    }
+
+    [Fact]
+    public void Many_objects_keep_their_identity_while_others_are_collected()
+    {
+        int before = _f.State.LiveObjectCount;
+        // Every other widget is dropped and every child userdata too: removals happen all over the
+        // identity map while the kept widgets stay found; their children come back as new userdata.
+        _f.Run("""
+            kept = {}
+            for i = 1, 3000 do
+              local w = Widget('w' .. i) w.Child = Widget('c' .. i)
+              local c = w.Child
+              if i % 2 == 0 then kept[#kept + 1] = w end
+            end
+            collectgarbage() collectgarbage()
+            """);
+        Assert.Equal(before + 1500, _f.State.LiveObjectCount);
+        Assert.Equal(true, _f.Eval("""
+            for i, w in ipairs(kept) do
+              local c = w:GetChild()
+              if not rawequal(c, w.Child) or c.Name ~= 'c' .. (2 * i) then return false end
+            end
+            return true
+            """));
+        _f.Run("kept = nil collectgarbage() collectgarbage()");
+        Assert.Equal(before, _f.State.LiveObjectCount);
+    }
+
+    [Fact]
+    public void Runtimes_side_by_side_find_their_own_objects()
+    {
+        var other = new LuaFixture();
+        foreach (LuaFixture f in new[] { _f, other })
+        {
+            f.Eval("return function(w) held = w end").As<LuaFunctionHandle>().Call(new Widget("w") { Child = new Widget("c") });
+            Assert.Equal(true, f.Eval("return rawequal(held.Child, held:GetChild()) and held:GetChild().Name == 'c'"));
+        }
+        other.Dispose();
+        Assert.Equal(true, _f.Eval("return rawequal(held.Child, held:GetChild()) and held.Child.Name == 'c'"));
+    }
+
+    [Theory]
+    [InlineData("w.Owner")]
+    [InlineData("w:GetOwner()")]
+    public void A_destroyed_engine_object_returned_again_reads_as_nil(string read)
+    {
+        using var e = new EngineFixture();
+        var owner = new SceneObject("Owner");
+        e.Lua.Eval("return function(x) w = x held = " + read + " end").As<LuaFunctionHandle>().Call(new Widget { Owner = owner });
+        Assert.Equal(true, e.Lua.Eval("return rawequal(" + read + ", held) and held.Name == 'Owner'"));
+        EngineObject.Destroy(owner);
+        e.Step();
+        Assert.Equal(true, e.Lua.Eval("return " + read + " == nil and IsNil(held)"));
     }
 
     [Fact]

@@ -57,11 +57,23 @@ public sealed unsafe partial class LuaState
         return mt;
     }
 
-    /// <summary>Pushes a C function whose first upvalue names this runtime (every host function has it).</summary>
-    public void PushHostFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    /// <summary>
+    /// Upvalues every host function starts with: this runtime (a light userdata) and the identity
+    /// cache of host objects, so results are found with one raw lookup. Further upvalues follow them.
+    /// </summary>
+    public const int HostUpvalues = 2;
+
+    internal void PushHostUpvalues(IntPtr L)
     {
         LuaNative.lua_pushlightuserdata(L, (void*)(nint)(Id + 1));
-        LuaNative.lua_pushcclosure(L, fn, 1);
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _cacheRef);
+    }
+
+    /// <summary>Pushes a C function with the host upvalues (see <see cref="HostUpvalues"/>; every host function has them).</summary>
+    public void PushHostFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        PushHostUpvalues(L);
+        LuaNative.lua_pushcclosure(L, fn, HostUpvalues);
     }
 
     /// <summary>Sets <c>_G[name] = fn</c>; <paramref name="fn"/> reports errors with <see cref="HostCall.Raise"/>.</summary>
@@ -83,12 +95,12 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>Pushes a C function with this runtime and one more upvalue (an integer).</summary>
+    /// <summary>Pushes a C function with the host upvalues and one more (an integer, upvalue <see cref="HostUpvalues"/> + 1).</summary>
     internal void PushHostFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, long extra)
     {
-        LuaNative.lua_pushlightuserdata(L, (void*)(nint)(Id + 1));
+        PushHostUpvalues(L);
         LuaNative.lua_pushinteger(L, extra);
-        LuaNative.lua_pushcclosure(L, fn, 2);
+        LuaNative.lua_pushcclosure(L, fn, HostUpvalues + 1);
     }
 
     internal int ClassFactoryRef => _classRef;

@@ -25,7 +25,7 @@ public sealed unsafe partial class LuaState
     private int _freeCount;
     private int _slotHigh;
     private int _liveObjects;
-    private readonly Dictionary<object, int> _identity = new(ReferenceEqualityComparer.Instance);
+    private readonly IdentityMap _identity = new();
     private int _cacheRef = LuaNative.NoRef;
 
     /// <summary>Host objects currently held by userdata of this runtime.</summary>
@@ -76,7 +76,7 @@ public sealed unsafe partial class LuaState
         int slot = AllocSlot(obj);
         box->Slot = slot;
         box->Magic = BoxMagic;
-        if (byReference) _identity[obj] = slot;
+        if (byReference) _identity.Set(obj, slot);
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, mt);
         LuaNative.lua_setmetatable(L, -2);
         if (byReference)
@@ -86,6 +86,24 @@ public sealed unsafe partial class LuaState
             LuaNative.lua_rawseti(L, -2, slot);
             LuaNative.lua_pop(L, 1);
         }
+    }
+
+    // The second host upvalue (PushHostUpvalues).
+    private const int CacheUpvalue = LuaNative.RegistryIndex - 2;
+
+    /// <summary>
+    /// <see cref="PushObject"/> for results of host functions (those with the host upvalues, see
+    /// <see cref="HostUpvalues"/>): a known object is one raw lookup in the identity cache upvalue.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PushResultObject(IntPtr L, object? obj)
+    {
+        if (obj is not null && _identity.TryGetValue(obj, out int known) && obj is not EngineObject { IsDestroyed: true })
+        {
+            if (LuaNative.lua_rawgeti(L, CacheUpvalue, known) == LuaNative.TUserData) return;
+            LuaNative.lua_pop(L, 1);
+        }
+        PushObject(L, obj);
     }
 
     /// <summary>The host object of a binding userdata at <paramref name="idx"/>, or null.</summary>

@@ -20,6 +20,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly Stack<int> s_freeIds = new();
     private static int s_nextId;
     private static int s_live;
+    // The only open runtime, when there is exactly one (the client's case): host functions skip the
+    // upvalue read. Any host function that runs then belongs to it.
+    private static LuaState? s_sole;
 
     private readonly Lua _lua;
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
@@ -39,6 +42,7 @@ public sealed unsafe partial class LuaState : IDisposable
             if (Id >= s_all.Length) Array.Resize(ref s_all, s_all.Length * 2);
             s_all[Id] = this;
             s_live++;
+            UpdateSole();
         }
         InitObjects();
     }
@@ -73,8 +77,20 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Raised once, after the runtime has been closed.</summary>
     public event Action<LuaState>? Disposed;
 
+    private static void UpdateSole()
+    {
+        LuaState? sole = null;
+        if (s_live == 1)
+            foreach (LuaState? s in s_all)
+                if (s is not null) { sole = s; break; }
+        Volatile.Write(ref s_sole, sole);
+    }
+
     /// <summary>The runtime of a host function's state, from its first upvalue.</summary>
-    public static LuaState FromUpvalue(IntPtr L)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static LuaState FromUpvalue(IntPtr L) => s_sole ?? FromUpvalueSlow(L);
+
+    private static LuaState FromUpvalueSlow(IntPtr L)
     {
         nint id = (nint)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1)) - 1;
         return s_all[id]!;
@@ -168,6 +184,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 s_all[Id] = null;
                 s_freeIds.Push(Id);
                 s_live--;
+                UpdateSole();
             }
             while (_pendingUnrefs.TryDequeue(out _)) { }
             Action<LuaState>? handler = Disposed;

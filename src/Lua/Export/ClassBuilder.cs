@@ -134,19 +134,19 @@ public sealed unsafe class ClassBuilder
         if (_getters.Count > 0 || _indexGet != IntPtr.Zero)
         {
             LuaNative.PushString(L, "get");
-            LuaNative.lua_pushlightuserdata(L, (void*)(nint)(_state.Id + 1));
+            _state.PushHostUpvalues(L);
             PushPointerTable(L, _getters);
             LuaNative.lua_pushlightuserdata(L, (void*)_indexGet);
-            LuaNative.lua_pushcclosure(L, &ClassIndex.Index, 3);
+            LuaNative.lua_pushcclosure(L, &ClassIndex.Index, LuaState.HostUpvalues + 2);
             LuaNative.lua_rawset(L, c);
         }
 
         LuaNative.PushString(L, "newindex");
-        LuaNative.lua_pushlightuserdata(L, (void*)(nint)(_state.Id + 1));
+        _state.PushHostUpvalues(L);
         PushPointerTable(L, _setters);
         LuaNative.lua_pushlightuserdata(L, (void*)_indexSet);
         LuaNative.PushString(L, _globalName ?? _type.Name);
-        LuaNative.lua_pushcclosure(L, &ClassIndex.NewIndex, 4);
+        LuaNative.lua_pushcclosure(L, &ClassIndex.NewIndex, LuaState.HostUpvalues + 3);
         LuaNative.lua_rawset(L, c);
     }
 

@@ -10,6 +10,7 @@ namespace LuaBinding;
 /// </summary>
 public static unsafe partial class LuaArgs
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryBoolean(LuaState s, IntPtr L, int i, out bool v)
     {
         int t = LuaNative.lua_type(L, i);
@@ -25,8 +26,10 @@ public static unsafe partial class LuaArgs
         return ok != 0 && LuaNative.lua_type(L, i) == LuaNative.TNumber;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryInt64(LuaState s, IntPtr L, int i, out long v) => TryInteger(L, i, out v);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryInt32(LuaState s, IntPtr L, int i, out int v)
     {
         bool ok = TryInteger(L, i, out long n) && n >= int.MinValue && n <= int.MaxValue;
@@ -34,6 +37,7 @@ public static unsafe partial class LuaArgs
         return ok;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryUInt32(LuaState s, IntPtr L, int i, out uint v)
     {
         bool ok = TryInteger(L, i, out long n) && n >= 0 && n <= uint.MaxValue;
@@ -41,6 +45,7 @@ public static unsafe partial class LuaArgs
         return ok;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryInt16(LuaState s, IntPtr L, int i, out short v)
     {
         bool ok = TryInteger(L, i, out long n) && n >= short.MinValue && n <= short.MaxValue;
@@ -48,6 +53,7 @@ public static unsafe partial class LuaArgs
         return ok;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryUInt16(LuaState s, IntPtr L, int i, out ushort v)
     {
         bool ok = TryInteger(L, i, out long n) && n >= 0 && n <= ushort.MaxValue;
@@ -55,6 +61,7 @@ public static unsafe partial class LuaArgs
         return ok;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryByte(LuaState s, IntPtr L, int i, out byte v)
     {
         bool ok = TryInteger(L, i, out long n) && n >= 0 && n <= byte.MaxValue;
@@ -62,6 +69,7 @@ public static unsafe partial class LuaArgs
         return ok;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TrySByte(LuaState s, IntPtr L, int i, out sbyte v)
     {
         bool ok = TryInteger(L, i, out long n) && n >= sbyte.MinValue && n <= sbyte.MaxValue;
@@ -69,6 +77,7 @@ public static unsafe partial class LuaArgs
         return ok;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryChar(LuaState s, IntPtr L, int i, out char v)
     {
         bool ok = TryInteger(L, i, out long n) && n >= 0 && n <= char.MaxValue;
@@ -86,6 +95,7 @@ public static unsafe partial class LuaArgs
         return fits;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryDouble(LuaState s, IntPtr L, int i, out double v)
     {
         int ok;
@@ -93,6 +103,7 @@ public static unsafe partial class LuaArgs
         return ok != 0 && LuaNative.lua_type(L, i) == LuaNative.TNumber;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TrySingle(LuaState s, IntPtr L, int i, out float v)
     {
         bool ok = TryDouble(s, L, i, out double d);
@@ -225,6 +236,10 @@ public static unsafe partial class LuaArgs
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushObject(LuaState s, IntPtr L, object? v) => s.PushObject(L, v);
+
+    /// <summary>A host object returned by a host function (see <see cref="LuaState.PushResultObject"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushResultObject(LuaState s, IntPtr L, object? v) => s.PushResultObject(L, v);
 
     public static void PushAny(LuaState s, IntPtr L, object? v) => LuaValues.PushAny(s, L, v);
 

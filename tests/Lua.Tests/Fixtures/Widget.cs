@@ -25,6 +25,12 @@ public class Widget
 
     public Widget? Child { get; set; }
 
+    public Engine.SceneObject? Owner { get; set; }
+
+    public Engine.SceneObject? GetOwner() => Owner;
+
+    public Widget? GetChild() => Child;
+
     public Action<string>? OnClick;
 
     public event Action<int>? Changed;
