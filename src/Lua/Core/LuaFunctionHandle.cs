@@ -6,30 +6,18 @@ namespace LuaBinding;
 /// A Lua function held by the host (a registry reference). Calls are protected: begin, push the
 /// arguments, call, end. A handle whose runtime has been disposed does nothing.
 /// </summary>
-public sealed class LuaFunctionHandle : IDisposable
+public sealed class LuaFunctionHandle : LuaReference
 {
-    private int _reference;
     private readonly Stack<int> _bases = new(2);
 
     internal LuaFunctionHandle(LuaState state, int reference, string name)
+        : base(state, reference)
     {
-        State = state;
-        _reference = reference;
         Name = name;
     }
 
-    ~LuaFunctionHandle()
-    {
-        State.QueueUnref(_reference);
-    }
-
-    public LuaState State { get; }
-
     /// <summary>The path or description the handle was made from.</summary>
     public string Name { get; }
-
-    /// <summary>False once disposed or once its runtime has been disposed.</summary>
-    public bool IsAlive => _reference > 0 && !State.IsDisposed;
 
     /// <summary>Pushes the function and the traceback handler; returns the state to push arguments on.</summary>
     public IntPtr BeginPCall()
@@ -39,7 +27,7 @@ public sealed class LuaFunctionHandle : IDisposable
         IntPtr L = State.Handle;
         _bases.Push(LuaNative.lua_gettop(L));
         State.PushTracebackHandler(L);
-        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _reference);
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, Reference);
         return L;
     }
 
@@ -155,19 +143,6 @@ public sealed class LuaFunctionHandle : IDisposable
         EndPCall();
     }
 
-    internal void PushFunction(IntPtr L)
-    {
-        if (IsAlive) LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _reference);
-        else LuaNative.lua_pushnil(L);
-    }
-
-    public void Dispose()
-    {
-        if (_reference <= 0) return;
-        State.QueueUnref(_reference);
-        _reference = 0;
-        GC.SuppressFinalize(this);
-    }
 
     public override string ToString() => "function " + Name;
 }

@@ -1,24 +1,12 @@
 namespace LuaBinding;
 
 /// <summary>A Lua table held by the host (a registry reference), as host code receives it through an object parameter.</summary>
-public sealed class LuaTable : IDisposable
+public sealed class LuaTable : LuaReference
 {
-    private int _reference;
-
     internal LuaTable(LuaState state, int reference)
+        : base(state, reference)
     {
-        State = state;
-        _reference = reference;
     }
-
-    ~LuaTable()
-    {
-        State.QueueUnref(_reference);
-    }
-
-    public LuaState State { get; }
-
-    public bool IsAlive => _reference > 0 && !State.IsDisposed;
 
     /// <summary>The raw value under a string key (no metamethods), converted to a host value.</summary>
     public object? this[string key]
@@ -28,7 +16,7 @@ public sealed class LuaTable : IDisposable
             if (!IsAlive) return null;
             IntPtr L = State.Handle;
             int top = LuaNative.lua_gettop(L);
-            LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _reference);
+            LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, Reference);
             LuaNative.PushString(L, key);
             LuaNative.lua_rawget(L, -2);
             object? v = LuaValues.ToAny(State, L, -1);
@@ -44,24 +32,10 @@ public sealed class LuaTable : IDisposable
         {
             if (!IsAlive) return 0;
             IntPtr L = State.Handle;
-            LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _reference);
+            LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, Reference);
             int n = (int)LuaNative.lua_rawlen(L, -1);
             LuaNative.lua_pop(L, 1);
             return n;
         }
-    }
-
-    internal void PushTable(IntPtr L)
-    {
-        if (IsAlive) LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _reference);
-        else LuaNative.lua_pushnil(L);
-    }
-
-    public void Dispose()
-    {
-        if (_reference <= 0) return;
-        State.QueueUnref(_reference);
-        _reference = 0;
-        GC.SuppressFinalize(this);
     }
 }

@@ -35,7 +35,7 @@ public static unsafe partial class LuaArgs
     public static void PushDelegate(LuaState s, IntPtr L, Delegate? d)
     {
         if (d is null) { LuaNative.lua_pushnil(L); return; }
-        if (d.Target is LuaDelegateTarget target) { target.Function.PushFunction(L); return; }
+        if (d.Target is LuaDelegateTarget target) { target.Function.PushValue(L); return; }
         s.PushObject(L, d);
     }
 }

@@ -50,8 +50,8 @@ public static unsafe class LuaValues
             case ulong ul: LuaArgs.PushUInt64(L, ul); break;
             case decimal m: LuaNative.lua_pushnumber(L, (double)m); break;
             case Enum e: LuaNative.lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
-            case LuaFunctionHandle fn: fn.PushFunction(L); break;
-            case LuaTable t: t.PushTable(L); break;
+            case LuaFunctionHandle fn: fn.PushValue(L); break;
+            case LuaTable t: t.PushValue(L); break;
             default: s.PushObject(L, value); break;
         }
     }
