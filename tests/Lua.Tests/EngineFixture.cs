@@ -8,7 +8,8 @@ public sealed class EngineFixture : IDisposable
     public EngineFixture()
     {
         Log = new LogRecorder();
-        Engine = new EngineRuntime(new EngineOptions { Clock = Clock });
+        _headless = new HeadlessEngine();
+        Engine = _headless.Runtime;
         Lua = new LuaFixture();
         Root = new SceneObject("ScriptRoot");
         Looper = Root.AddComponent<LuaLooper>();
@@ -19,7 +20,10 @@ public sealed class EngineFixture : IDisposable
         Engine.RunFrame();
     }
 
-    public FakeClock Clock { get; } = new();
+    // Its own data folder and fake clock; the binding's tests read the log through LogRecorder.
+    private readonly HeadlessEngine _headless;
+
+    public FakeClock Clock => _headless.Clock;
 
     public EngineRuntime Engine { get; }
 
@@ -42,7 +46,7 @@ public sealed class EngineFixture : IDisposable
     public void Dispose()
     {
         Lua.Dispose();
-        Engine.Dispose();
+        _headless.Dispose();
         Log.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using Client.Tests.Timer;
 using Engine;
 using LuaBinding;
 using LuaBinding.Generated;
@@ -28,7 +27,7 @@ internal sealed class ScriptHost : IDisposable
 
     public LuaCaller Caller { get; } = new();
 
-    public List<(string Message, LogType Type)> Logs => Engine.Logs;
+    public List<(string Message, LogType Type)> Logs => Engine.Logs.Select(l => (l.Message, l.Type)).ToList();
 
     /// <summary>A started runtime with the host classes registered, as the runtime manager prepares it.</summary>
     public LuaState NewRuntime(string init)

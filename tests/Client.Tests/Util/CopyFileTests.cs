@@ -1,5 +1,4 @@
 using System.Collections;
-using Client.Tests.Timer;
 using Engine;
 
 namespace Client.Tests.Util;

@@ -16,7 +16,7 @@ public class FrameUpdaterTests
     [Fact]
     public void Updaters_that_remove_themselves_or_add_others_do_not_skip_or_repeat_their_neighbours()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var log = new List<string>();
         var c = new Updater("c", log);
         var late = new Updater("late", log);

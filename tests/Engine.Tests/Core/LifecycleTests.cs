@@ -7,7 +7,7 @@ public class LifecycleTests
     [Fact]
     public void Created_and_enabled_at_once_start_before_the_first_update_then_the_frame_order()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var journal = new List<string>();
         var obj = new SceneObject("A");
         var r = obj.AddComponent<Recorder>();
@@ -24,7 +24,7 @@ public class LifecycleTests
     [Fact]
     public void A_behaviour_added_during_update_starts_next_frame_and_never_updates_before_it_started()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var journal = new List<string>();
         var spawner = new SceneObject("Spawner").AddComponent<Spawner>();
         spawner.Journal = journal;
@@ -56,7 +56,7 @@ public class LifecycleTests
     [Fact]
     public void Destroy_is_deferred_to_the_end_of_the_frame_and_runs_disable_then_destroy_children_first()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var journal = new List<string>();
         var parent = new SceneObject("Parent");
         var child = new SceneObject("Child");
@@ -84,7 +84,7 @@ public class LifecycleTests
     [Fact]
     public void Deactivating_an_object_disables_its_tree_and_reactivating_does_not_start_again()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var journal = new List<string>();
         var root = new SceneObject("Root");
         var r = root.AddComponent<Recorder>();
@@ -104,7 +104,7 @@ public class LifecycleTests
     [Fact]
     public void Components_of_an_inactive_object_are_created_when_it_first_becomes_active()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var obj = new SceneObject("Sleeper");
         obj.SetActive(false);
         var r = obj.AddComponent<Recorder>();
@@ -116,7 +116,7 @@ public class LifecycleTests
     [Fact]
     public void A_behaviour_that_throws_every_update_does_not_stop_its_neighbours_and_reaches_the_log_with_its_stack()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var before = new SceneObject("Before").AddComponent<Counter>();
         new SceneObject("Thrower").AddComponent<Thrower>();
         var after = new SceneObject("After").AddComponent<Counter>();
@@ -145,7 +145,7 @@ public class LifecycleTests
     [Fact]
     public void Focus_pause_and_quit_reach_every_live_behaviour()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var r = new SceneObject("A").AddComponent<Recorder>();
         engine.Step();
         r.Journal.Clear();
@@ -165,7 +165,7 @@ public class LifecycleTests
     [Fact]
     public void Fixed_steps_follow_scaled_time_and_are_capped_per_frame()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var r = new SceneObject("A").AddComponent<Recorder>();
         engine.Step(0.0);
         r.Journal.Clear();

@@ -8,7 +8,7 @@ public class PlatformTests
     [Fact]
     public void Keys_and_buttons_go_down_are_held_and_come_up_across_frames_and_the_pointer_makes_a_touch()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         InputState input = engine.Runtime.Input;
         input.SetKey(KeyCode.Escape, true);
         input.SetButton(0, true);
@@ -41,7 +41,7 @@ public class PlatformTests
     [Fact]
     public void Log_subscribers_and_the_callback_get_every_message_and_nested_messages_come_after()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var seen = new List<string>();
         LogHandler echo = (m, s, t) =>
         {
@@ -68,7 +68,7 @@ public class PlatformTests
     [Fact]
     public void An_audio_source_on_the_silent_backend_keeps_time_loops_and_pauses()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Assert.False(engine.Runtime.Audio.HasOutput);
         var source = new SceneObject("Music").AddComponent<AudioSource>();
         source.Clip = AudioClip.Silence("beep", 0.5f);
@@ -97,7 +97,7 @@ public class PlatformTests
     [Fact]
     public void Screen_size_changes_move_a_full_safe_area_with_them()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         ScreenInfo screen = engine.Runtime.Screen;
         screen.SetSize(800, 600);
         Assert.Equal(new Rect(0, 0, 800, 600), Screen.SafeArea);

@@ -7,9 +7,9 @@ public class RoutineTests
 {
     private sealed class Host : Behaviour { }
 
-    private static (TestEngine Engine, Host Host) Start()
+    private static (HeadlessEngine Engine, Host Host) Start()
     {
-        var engine = new TestEngine();
+        var engine = new HeadlessEngine();
         var host = new SceneObject("Host").AddComponent<Host>();
         engine.Step();
         return (engine, host);

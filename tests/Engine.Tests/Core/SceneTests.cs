@@ -11,7 +11,7 @@ public class SceneTests
         ["Broken"] = """{ "name": "X", "components": [ { "type": "Nope" } ] }""",
     };
 
-    private static TestEngine Engine() => new(name => Documents.GetValueOrDefault(name));
+    private static HeadlessEngine Engine() => new(name => Documents.GetValueOrDefault(name));
 
     [Fact]
     public void Loading_a_scene_replaces_the_loaded_ones_keeps_persistent_objects_and_notifies()

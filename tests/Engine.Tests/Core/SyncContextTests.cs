@@ -10,7 +10,7 @@ public class SyncContextTests
         // The test thread plays the main thread; xunit's own context is set aside for the runtime's.
         await Task.Run(() =>
         {
-            using var engine = new TestEngine();
+            using var engine = new HeadlessEngine();
             int main = Environment.CurrentManagedThreadId;
             var seen = new List<(int Thread, int Frame)>();
             Task work = Resume(seen);
@@ -38,7 +38,7 @@ public class SyncContextTests
     [Fact]
     public void A_continuation_that_throws_is_logged_and_the_frame_goes_on()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         SynchronizationContext.Current!.Post(_ => throw new InvalidOperationException("late failure"), null);
         bool ran = false;
         SynchronizationContext.Current!.Post(_ => ran = true, null);
@@ -50,7 +50,7 @@ public class SyncContextTests
     [Fact]
     public void Send_from_another_thread_waits_for_the_main_thread()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         int main = Environment.CurrentManagedThreadId;
         var context = engine.Runtime.Context;
         int ranOn = -1;

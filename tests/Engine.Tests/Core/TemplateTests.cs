@@ -35,7 +35,7 @@ public class TemplateTests
     [Fact]
     public void A_template_builds_objects_components_fields_and_internal_references()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         SceneObject window = Template.Parse("window.json", Doc).Instantiate();
 
         var top = window.GetComponent<Linker>()!;
@@ -62,7 +62,7 @@ public class TemplateTests
     [Fact]
     public void Instantiating_a_live_object_copies_fields_state_and_repoints_internal_references()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var outside = new SceneObject("Outside");
         SceneObject original = Template.Parse("window.json", Doc).Instantiate();
         original.GetComponent<Linker>()!.Many = [outside];
@@ -99,7 +99,7 @@ public class TemplateTests
     [MemberData(nameof(BrokenDocuments))]
     public void Broken_documents_give_an_error_naming_the_document_and_the_place(string json, string[] expected)
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var ex = Assert.Throws<TemplateException>(() => Template.Parse("bad.json", json));
         foreach (string part in expected) Assert.Contains(part, ex.Message);
         Assert.Empty(engine.Runtime.ActiveScene.RootObjects);
@@ -108,7 +108,7 @@ public class TemplateTests
     [Fact]
     public void A_failed_instantiation_leaves_nothing_in_the_scene()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var t = Template.Parse("refs.json", """{ "name": "A", "children": [ { "name": "B" } ], "components": [ { "type": "Linker", "target": { "ref": "Missing" } } ] }""");
         var ex = Assert.Throws<TemplateException>(() => t.Instantiate());
         Assert.Contains("no object 'Missing'", ex.Message);
@@ -121,7 +121,7 @@ public class TemplateTests
     public void Assets_are_resolved_when_instantiated_and_a_missing_one_is_an_error()
     {
         var picture = new Texture2D(2, 2) { Name = "pic" };
-        using var engine = new TestEngine(assets: new OneAsset("Assets/pic.png", picture));
+        using var engine = new HeadlessEngine(assets: new OneAsset("Assets/pic.png", picture));
         var ok = Template.Parse("a.json", """{ "name": "A", "components": [ { "type": "Linker", "picture": { "asset": "Assets/pic.png" } } ] }""").Instantiate();
         Assert.Same(picture, ok.GetComponent<Linker>()!.Picture);
 

@@ -4,9 +4,9 @@ namespace Engine.Tests.Tweening;
 
 public class SequenceTests
 {
-    private static TestEngine Start()
+    private static HeadlessEngine Start()
     {
-        var engine = new TestEngine();
+        var engine = new HeadlessEngine();
         engine.Step();
         return engine;
     }

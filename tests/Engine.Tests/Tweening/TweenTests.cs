@@ -5,9 +5,9 @@ namespace Engine.Tests.Tweening;
 
 public class TweenTests
 {
-    private static TestEngine Start()
+    private static HeadlessEngine Start()
     {
-        var engine = new TestEngine();
+        var engine = new HeadlessEngine();
         engine.Step();   // the first frame has no elapsed time
         return engine;
     }

@@ -8,7 +8,7 @@ public class CanvasDrawingTests
     [Fact]
     public void A_rect_mask_clips_its_children_nested_masks_intersect_and_wholly_hidden_children_are_skipped()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Canvas canvas = Ui.Canvas();
         SceneObject outer = Ui.Element(canvas.SceneObject, "Outer", 0, 0, 100, 100);
         outer.AddComponent<RectMask>();
@@ -32,7 +32,7 @@ public class CanvasDrawingTests
     [Fact]
     public void Images_of_one_texture_make_one_batch_and_a_texture_or_clip_change_starts_another()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Canvas canvas = Ui.Canvas();
         Sprite atlas = Sprite.FromTexture(Texture2D.Solid(4, 4, Color.White, "atlas"));
         for (int i = 0; i < 200; i++) Ui.Image(canvas.SceneObject, "I" + i, i % 20 * 10, i / 20 * 10, 8, 8, atlas);
@@ -55,7 +55,7 @@ public class CanvasDrawingTests
     [InlineData(1f, 0.4f, false, 0.4f)]
     public void Group_alpha_multiplies_down_the_tree_unless_a_group_ignores_its_parents(float outerAlpha, float innerAlpha, bool ignore, float expected)
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Canvas canvas = Ui.Canvas();
         SceneObject panel = Ui.Element(canvas.SceneObject, "Panel", 0, 0, 100, 100);
         panel.AddComponent<CanvasGroup>().Alpha = outerAlpha;
@@ -75,7 +75,7 @@ public class CanvasDrawingTests
     [Fact]
     public void A_sliced_image_draws_nine_cells_with_fixed_corners_and_border_texture_coordinates()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Canvas canvas = Ui.Canvas();
         var texture = new Texture2D(30, 30);
         var sprite = Sprite.FromTexture(texture, new Vector4(10, 10, 10, 10));
@@ -106,7 +106,7 @@ public class CanvasDrawingTests
     [InlineData(FillMethod.Vertical, FillOrigin.Start, 0, 0, 100, 10, 0f, 1f)]
     public void A_filled_image_cuts_rect_and_texture_together(FillMethod method, FillOrigin origin, float x0, float y0, float x1, float y1, float u0, float u1)
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Image image = Ui.Image(Ui.Canvas().SceneObject, "Bar", 0, 0, 100, 40, Sprite.FromTexture(new Texture2D(8, 8)));
         image.ImageType = ImageType.Filled;
         image.FillMethod = method;
@@ -124,7 +124,7 @@ public class CanvasDrawingTests
     [Fact]
     public void Preserve_aspect_centres_the_sprite_and_a_raw_image_maps_its_uv_rect()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Canvas canvas = Ui.Canvas();
         Image image = Ui.Image(canvas.SceneObject, "Wide", 0, 0, 100, 100, Sprite.FromTexture(new Texture2D(20, 10)));
         image.PreserveAspect = true;
@@ -141,7 +141,7 @@ public class CanvasDrawingTests
     [Fact]
     public void Overlay_canvases_draw_by_sorting_order_after_camera_passes_and_children_in_hierarchy_order()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         new SceneObject("Cam").AddComponent<Camera>();
         Canvas top = Ui.Canvas("Top", sortingOrder: 10);
         Canvas bottom = Ui.Canvas("Bottom", sortingOrder: -1);
@@ -160,7 +160,7 @@ public class CanvasDrawingTests
     [Fact]
     public void Building_a_frame_and_hit_testing_allocate_nothing_once_warm()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Canvas canvas = Ui.Canvas();
         Sprite sprite = Sprite.FromTexture(new Texture2D(8, 8), new Vector4(2, 2, 2, 2));
         SceneObject mask = Ui.Element(canvas.SceneObject, "Mask", 0, 0, 600, 600);

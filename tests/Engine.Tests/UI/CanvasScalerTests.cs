@@ -45,7 +45,7 @@ public class CanvasScalerTests
     [InlineData(1024, 768, 0f, 1280, 960)]
     public void The_root_canvas_rect_is_the_screen_divided_by_the_scale_factor_and_follows_resizes(int w, int h, float match, float expectedW, float expectedH)
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Canvas canvas = Ui.Canvas();
         var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
@@ -71,7 +71,7 @@ public class CanvasScalerTests
     [Fact]
     public void A_constant_pixel_size_scaler_sets_its_factor_and_a_nested_canvas_is_not_driven()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         engine.Runtime.Screen.SetSize(800, 600);
         Canvas canvas = Ui.Canvas();
         canvas.SceneObject.AddComponent<CanvasScaler>().ScaleFactor = 2f;
@@ -89,7 +89,7 @@ public class CanvasScalerTests
     [Fact]
     public void A_camera_canvas_covers_the_camera_viewport_and_draws_in_its_pass()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         engine.Runtime.Screen.SetSize(1000, 500);
         var camObj = new SceneObject("UICamera");
         var camera = camObj.AddComponent<Camera>();

@@ -47,7 +47,7 @@ public class LoadingScreenTemplateTests
     public void A_template_builds_a_loading_screen_that_lays_out_draws_and_clicks()
     {
         var assets = new Assets();
-        using var engine = new TestEngine(assets: assets);
+        using var engine = new HeadlessEngine(assets: assets);
         engine.Runtime.Screen.SetSize(2560, 1440);
         Ui.EventSystem();
         SceneObject screen = Template.Parse("loading.json", Document).Instantiate();

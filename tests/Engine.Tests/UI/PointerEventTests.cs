@@ -47,7 +47,7 @@ public class PointerEventTests
     [Fact]
     public void The_later_sibling_takes_the_click_and_a_filter_that_refuses_passes_it_to_the_one_below()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var (_, top, log) = TwoOverlappingButtons();
         var filter = top.SceneObject.AddComponent<Filter>();
         filter.Hole = new Rect(90, 90, 20, 20);
@@ -72,7 +72,7 @@ public class PointerEventTests
     [InlineData("inactive", "bottom")]
     public void Groups_and_flags_decide_who_gets_the_click(string setting, string expected)
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var (_, top, log) = TwoOverlappingButtons();
         var group = top.SceneObject.AddComponent<CanvasGroup>();
         switch (setting)
@@ -91,7 +91,7 @@ public class PointerEventTests
     [Fact]
     public void A_group_that_ignores_its_parents_blocks_again_below_a_group_that_lets_through()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Canvas canvas = Ui.Canvas();
         Ui.EventSystem();
         Button below = Ui.Button(canvas.SceneObject, "Below", 0, 0, 200, 200);
@@ -112,7 +112,7 @@ public class PointerEventTests
     [Fact]
     public void A_higher_sorting_order_canvas_is_on_top_whatever_the_creation_order()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Ui.EventSystem();
         Button high = Ui.Button(Ui.Canvas("High", sortingOrder: 5).SceneObject, "H", 0, 0, 100, 100);
         Button low = Ui.Button(Ui.Canvas("Low", sortingOrder: 1).SceneObject, "L", 0, 0, 100, 100);
@@ -130,7 +130,7 @@ public class PointerEventTests
     [Fact]
     public void A_rect_mask_hides_its_children_from_the_pointer_outside_its_rect()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Canvas canvas = Ui.Canvas();
         Ui.EventSystem();
         SceneObject viewport = Ui.Element(canvas.SceneObject, "Viewport", 0, 0, 100, 100);
@@ -147,7 +147,7 @@ public class PointerEventTests
     [Fact]
     public void Button_press_release_and_click_follow_the_pointer_and_a_release_elsewhere_does_not_click()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Canvas canvas = Ui.Canvas();
         Ui.EventSystem();
         Button button = Ui.Button(canvas.SceneObject, "B", 0, 0, 100, 100);
@@ -184,7 +184,7 @@ public class PointerEventTests
     [Fact]
     public void A_throwing_click_handler_is_logged_and_the_other_handlers_still_run()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Button button = Ui.Button(Ui.Canvas().SceneObject, "B", 0, 0, 100, 100);
         Ui.EventSystem();
         int calls = 0;
@@ -198,7 +198,7 @@ public class PointerEventTests
     [Fact]
     public void Events_go_to_the_nearest_ancestor_with_a_handler_and_drag_starts_past_the_threshold()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Canvas canvas = Ui.Canvas();
         Ui.EventSystem();
         SceneObject panel = Ui.Element(canvas.SceneObject, "Panel", 0, 0, 300, 300);
@@ -219,7 +219,7 @@ public class PointerEventTests
     [Fact]
     public void A_drag_taken_by_a_scroll_area_cancels_the_click_of_the_button_inside()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Canvas canvas = Ui.Canvas();
         Ui.EventSystem();
         SceneObject area = Ui.Element(canvas.SceneObject, "Area", 0, 0, 300, 300);
@@ -240,7 +240,7 @@ public class PointerEventTests
     [Fact]
     public void Slider_follows_press_and_drag_along_its_area_and_reports_changes()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Canvas canvas = Ui.Canvas();
         Ui.EventSystem();
         SceneObject root = Ui.Element(canvas.SceneObject, "Slider", 100, 100, 200, 20);
@@ -279,7 +279,7 @@ public class PointerEventTests
     [Fact]
     public void Slider_value_is_clamped_rounded_and_only_changes_notify()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         var slider = Ui.Element(Ui.Canvas().SceneObject, "S", 0, 0, 100, 10).AddComponent<Slider>();
         int notified = 0;
         slider.ValueChanged += _ => notified++;
@@ -296,7 +296,7 @@ public class PointerEventTests
     [Fact]
     public void Destroying_the_pressed_object_mid_press_ends_quietly()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         Canvas canvas = Ui.Canvas();
         Ui.EventSystem();
         Button button = Ui.Button(canvas.SceneObject, "B", 0, 0, 100, 100);

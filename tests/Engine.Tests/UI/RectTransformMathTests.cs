@@ -6,9 +6,9 @@ namespace Engine.Tests.UI;
 public class RectTransformMathTests
 {
     // Parent is a 400 x 200 canvas (overlay, scale 1, screen 400 x 200) so world = screen pixels.
-    private static (TestEngine Engine, Canvas Canvas) Setup()
+    private static (HeadlessEngine Engine, Canvas Canvas) Setup()
     {
-        var engine = new TestEngine();
+        var engine = new HeadlessEngine();
         engine.Runtime.Screen.SetSize(400, 200);
         return (engine, Ui.Canvas());
     }

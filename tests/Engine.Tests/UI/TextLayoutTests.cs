@@ -66,7 +66,7 @@ public class TextLayoutTests
     [Fact]
     public void A_label_draws_its_lines_scaled_by_the_canvas_and_keeps_its_layout_while_unchanged()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessEngine();
         engine.Runtime.Screen.SetSize(800, 600);
         Canvas canvas = Ui.Canvas();
         canvas.SceneObject.AddComponent<CanvasScaler>().ScaleFactor = 2f;

@@ -47,20 +47,20 @@ internal static class Ui
     public static EventSystem EventSystem() => new SceneObject("EventSystem").AddComponent<EventSystem>();
 
     /// <summary>Moves the pointer, sets the left button and runs a frame.</summary>
-    public static void Pointer(this TestEngine engine, float x, float y, bool down)
+    public static void Pointer(this HeadlessEngine engine, float x, float y, bool down)
     {
         engine.Runtime.Input.SetPointer(new Vector2(x, y));
         engine.Runtime.Input.SetButton(0, down);
         engine.Step();
     }
 
-    public static void Tap(this TestEngine engine, float x, float y)
+    public static void Tap(this HeadlessEngine engine, float x, float y)
     {
         engine.Pointer(x, y, true);
         engine.Pointer(x, y, false);
     }
 
-    public static IEnumerable<DrawItem> OverlayItems(this TestEngine engine)
+    public static IEnumerable<DrawItem> OverlayItems(this HeadlessEngine engine)
     {
         RenderFrame frame = engine.Renderer.LastFrame;
         for (int p = 0; p < frame.PassCount; p++)

@@ -1,14 +1,14 @@
 using Engine;
 
-namespace Engine.Tests;
+namespace Engine.Testing;
 
 /// <summary>A headless runtime on a fake clock, with a private data folder and a log recorder.</summary>
-public sealed class TestEngine : IDisposable
+public sealed class HeadlessEngine : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
     private readonly LogHandler _recorder;
 
-    public TestEngine(Func<string, string?>? scenes = null, IAssetResolver? assets = null)
+    public HeadlessEngine(Func<string, string?>? scenes = null, IAssetResolver? assets = null)
     {
         Log.ConsoleOutput = false;
         Runtime = new EngineRuntime(new EngineOptions
@@ -42,6 +42,9 @@ public sealed class TestEngine : IDisposable
     {
         for (int i = 0; i < frames; i++) Step(seconds);
     }
+
+    /// <summary>A new object at the scene root carrying a behaviour.</summary>
+    public T Add<T>(string name = "Host") where T : Behaviour, new() => new SceneObject(name).AddComponent<T>();
 
     public void Dispose()
     {
