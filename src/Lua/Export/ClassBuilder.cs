@@ -59,15 +59,10 @@ public sealed unsafe class ClassBuilder
 
     public ClassBuilder Pairs(delegate* unmanaged[Cdecl]<IntPtr, int> fn) { _pairs = (IntPtr)fn; return this; }
 
-    /// <summary>Builds the class; returns the registry reference of its metatable.</summary>
-    public int Register()
-    {
-        int mt = Build();
-        _state.SetMetatable(_type, mt);
-        return mt;
-    }
+    /// <summary>Builds the class and makes it the one of its type's instances.</summary>
+    public void Register() => _state.SetMetatable(_type, Build());
 
-    internal int Build()
+    internal InstanceMeta Build()
     {
         IntPtr L = _state.Handle;
         int top = LuaNative.lua_gettop(L);
@@ -111,7 +106,8 @@ public sealed unsafe class ClassBuilder
                 LuaNative.lua_pop(L, 1);
             }
             LuaNative.lua_pop(L, 1);
-            return LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+            bool perInstance = LuaNative.lua_type(L, -1) == LuaNative.TFunction;
+            return new InstanceMeta(LuaNative.luaL_ref(L, LuaNative.RegistryIndex), perInstance);
         }
         finally
         {
