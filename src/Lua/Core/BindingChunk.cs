@@ -11,7 +11,7 @@ internal static class BindingChunk
 
     public const string Source = """
         local error, type, tostring, traceback = error, type, tostring, debug.traceback
-        local setmetatable = setmetatable
+        local setmetatable, debugsetmetatable = setmetatable, debug.setmetatable
         local B = {}
 
         function B.traceback(e)
@@ -28,14 +28,15 @@ internal static class BindingChunk
           return v
         end
 
-        -- Instances of classes with methods only share one metatable that indexes M. With accessors,
-        -- a shared __index would have to be a function, a call on every member lookup; instead each
-        -- instance gets its own metatable that is also its __index, so methods found once are a plain
-        -- table hit. Its metatable finds the rest: methods (cached), then the native accessors.
+        -- Instances of classes with methods only share one metatable that indexes M. With accessors
+        -- the shared __index must be a function, a Lua call on every member lookup; so an instance
+        -- whose method is looked up gets a metatable of its own that is also its __index: methods
+        -- found once are then a plain table hit. Its metatable finds the rest: methods (cached),
+        -- then the native accessors. Instances only read or passed around keep the shared one.
         local SELF = {}
         local function instances(c)
           local M, get = c.M, c.get
-          local meta = {
+          local own = {
             __index = function(mt, k)
               local f = M[k]
               if f ~= nil then
@@ -46,18 +47,26 @@ internal static class BindingChunk
             end,
           }
           local newindex, gc, eq, tostr, len, pairsf, name = c.newindex, c.gc, c.eq, c.tostring, c.len, c.pairs, c.name
-          return function(u)
-            local mt = {
-              __newindex = newindex, __gc = gc, __eq = eq, __tostring = tostr,
-              __len = len, __pairs = pairsf, __name = name, [SELF] = u,
-            }
-            mt.__index = mt
-            return setmetatable(mt, meta)
-          end
+          return {
+            __name = name, __newindex = newindex, __gc = gc, __eq = eq, __tostring = tostr,
+            __len = len, __pairs = pairsf,
+            __index = function(u, k)
+              local f = M[k]
+              if f == nil then return get(u, k) end
+              local mt = {
+                __name = name, __newindex = newindex, __gc = gc, __eq = eq, __tostring = tostr,
+                __len = len, __pairs = pairsf, [SELF] = u, [k] = f,
+              }
+              mt.__index = mt
+              setmetatable(mt, own)
+              -- Already marked for finalization by the shared metatable; __gc stays the same.
+              debugsetmetatable(u, mt)
+              return f
+            end,
+          }
         end
 
-        -- Builds the metatable of instances (or, for classes with accessors, the function that makes
-        -- one per instance) and the class table of one host class.
+        -- Builds the metatable of instances and the class table of one host class.
         -- c: name, M, get, newindex, SM, SG, SS, ctor (New), call (__call), gc, eq, tostring, len, pairs
         function B.class(c)
           local mt

@@ -6,9 +6,9 @@ namespace LuaBinding;
 /// <summary>Metatables of host classes: one per registered type, found for derived types through their bases.</summary>
 public sealed unsafe partial class LuaState
 {
-    private readonly Dictionary<Type, InstanceMeta> _metatables = new();
+    private readonly Dictionary<Type, int> _metatables = new();
     private readonly HashSet<Type> _registered = new();
-    private InstanceMeta _objectMetatable = new(LuaNative.NoRef, false);
+    private int _objectMetatable = LuaNative.NoRef;
 
     /// <summary>Types registered with <see cref="BeginClass"/>.</summary>
     public IReadOnlyCollection<Type> RegisteredTypes => _registered;
@@ -26,29 +26,29 @@ public sealed unsafe partial class LuaState
         return new ClassBuilder(this, type, globalName);
     }
 
-    internal void SetMetatable(Type type, InstanceMeta meta)
+    internal void SetMetatable(Type type, int reference)
     {
-        if (_metatables.TryGetValue(type, out InstanceMeta old) && _registered.Contains(type))
-            LuaNative.luaL_unref(Handle, LuaNative.RegistryIndex, old.Ref);
+        if (_metatables.TryGetValue(type, out int old) && _registered.Contains(type))
+            LuaNative.luaL_unref(Handle, LuaNative.RegistryIndex, old);
         // Derived types resolved earlier through a base must look again.
         List<Type>? stale = null;
-        foreach (KeyValuePair<Type, InstanceMeta> kv in _metatables)
+        foreach (KeyValuePair<Type, int> kv in _metatables)
             if (!_registered.Contains(kv.Key)) (stale ??= new()).Add(kv.Key);
         if (stale is not null) foreach (Type t in stale) _metatables.Remove(t);
-        _metatables[type] = meta;
+        _metatables[type] = reference;
         _registered.Add(type);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal InstanceMeta MetatableFor(Type type)
+    internal int MetatableFor(Type type)
     {
-        if (_metatables.TryGetValue(type, out InstanceMeta mt)) return mt;
+        if (_metatables.TryGetValue(type, out int mt)) return mt;
         return ResolveMetatable(type);
     }
 
-    private InstanceMeta ResolveMetatable(Type type)
+    private int ResolveMetatable(Type type)
     {
-        InstanceMeta mt = _objectMetatable;
+        int mt = _objectMetatable;
         for (Type? t = type.BaseType; t is not null; t = t.BaseType)
         {
             if (_registered.Contains(t)) { mt = _metatables[t]; break; }

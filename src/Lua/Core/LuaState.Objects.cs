@@ -71,26 +71,13 @@ public sealed unsafe partial class LuaState
             }
             LuaNative.lua_pop(L, 2);
         }
-        InstanceMeta mt = MetatableFor(obj.GetType());
+        int mt = MetatableFor(obj.GetType());
         Box* box = (Box*)LuaNative.lua_newuserdatauv(L, (nuint)sizeof(Box), 0);
-        box->Magic = 0;
-        if (mt.PerInstance)
-        {
-            // The metatable of its own comes from Lua; a failure (memory) leaves no slot taken.
-            LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, mt.Ref);
-            LuaNative.lua_pushvalue(L, -2);
-            if (LuaNative.lua_pcall(L, 1, 1, 0) != LuaNative.Ok)
-            {
-                string reason = PopString(L);
-                LuaNative.lua_pop(L, 1);
-                throw new InvalidOperationException("Failed to push the host object '" + obj.GetType().Name + "': " + reason);
-            }
-        }
-        else LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, mt.Ref);
         int slot = AllocSlot(obj);
         box->Slot = slot;
         box->Magic = BoxMagic;
         if (byReference) _identity.Set(obj, slot);
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, mt);
         LuaNative.lua_setmetatable(L, -2);
         if (byReference)
         {

@@ -59,10 +59,15 @@ public sealed unsafe class ClassBuilder
 
     public ClassBuilder Pairs(delegate* unmanaged[Cdecl]<IntPtr, int> fn) { _pairs = (IntPtr)fn; return this; }
 
-    /// <summary>Builds the class and makes it the one of its type's instances.</summary>
-    public void Register() => _state.SetMetatable(_type, Build());
+    /// <summary>Builds the class; returns the registry reference of its metatable.</summary>
+    public int Register()
+    {
+        int mt = Build();
+        _state.SetMetatable(_type, mt);
+        return mt;
+    }
 
-    internal InstanceMeta Build()
+    internal int Build()
     {
         IntPtr L = _state.Handle;
         int top = LuaNative.lua_gettop(L);
@@ -106,8 +111,7 @@ public sealed unsafe class ClassBuilder
                 LuaNative.lua_pop(L, 1);
             }
             LuaNative.lua_pop(L, 1);
-            bool perInstance = LuaNative.lua_type(L, -1) == LuaNative.TFunction;
-            return new InstanceMeta(LuaNative.luaL_ref(L, LuaNative.RegistryIndex), perInstance);
+            return LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         }
         finally
         {
