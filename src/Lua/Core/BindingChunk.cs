@@ -32,10 +32,21 @@ internal static class BindingChunk
         -- the shared __index must be a function, a Lua call on every member lookup; so an instance
         -- whose method is looked up gets a metatable of its own that is also its __index: methods
         -- found once are then a plain table hit. Its metatable finds the rest: methods (cached),
-        -- then the native accessors. Instances only read or passed around keep the shared one.
+        -- then the native accessors. Instances only read or passed around keep the shared one, and so
+        -- do boxed values (a fresh userdata per push would pay for a metatable it uses once).
         local SELF = {}
         local function instances(c)
           local M, get = c.M, c.get
+          local newindex, gc, eq, tostr, len, pairsf, name = c.newindex, c.gc, c.eq, c.tostring, c.len, c.pairs, c.name
+          if c.byvalue then
+            return {
+              __name = name, __newindex = newindex, __gc = gc, __eq = eq, __tostring = tostr,
+              __len = len, __pairs = pairsf,
+              __index = function(u, k)
+                return M[k] or get(u, k)
+              end,
+            }
+          end
           local own = {
             __index = function(mt, k)
               local f = M[k]
@@ -46,7 +57,6 @@ internal static class BindingChunk
               return get(mt[SELF], k)
             end,
           }
-          local newindex, gc, eq, tostr, len, pairsf, name = c.newindex, c.gc, c.eq, c.tostring, c.len, c.pairs, c.name
           return {
             __name = name, __newindex = newindex, __gc = gc, __eq = eq, __tostring = tostr,
             __len = len, __pairs = pairsf,
@@ -67,7 +77,7 @@ internal static class BindingChunk
         end
 
         -- Builds the metatable of instances and the class table of one host class.
-        -- c: name, M, get, newindex, SM, SG, SS, ctor (New), call (__call), gc, eq, tostring, len, pairs
+        -- c: name, byvalue, M, get, newindex, SM, SG, SS, ctor (New), call (__call), gc, eq, tostring, len, pairs
         function B.class(c)
           local mt
           if c.get ~= nil then
