@@ -72,7 +72,11 @@ public sealed class FontLibrary : IDisposable
         var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
         try
         {
-            if (primary is not null) system.AddFont(primary);
+            if (primary is not null)
+            {
+                FontDataCheck.Validate(primary);
+                system.AddFont(primary);
+            }
             system.AddFont(_defaultData);
             // Touch a glyph so unreadable data fails here, not in the middle of a frame.
             system.GetFont(16).MeasureString("A");

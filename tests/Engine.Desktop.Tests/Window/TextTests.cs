@@ -56,6 +56,37 @@ public sealed class TextTests
         Assert.Single(run.Log, l => l.Contains("Failed to load font 'broken'"));
     }
 
+    [Fact]
+    public void Damaged_fonts_that_pass_the_check_draw_without_harm()
+    {
+        const int perFrame = 40;
+        Font[] fonts = FontDataCheckTests.Mutants(600).Where(Accepted).Take(240).Select((data, i) => new Font("mutant " + i, data)).ToArray();
+        int frames = fonts.Length / perFrame + 1;
+        WindowRun run = WindowRun.Start(320, 240, (frame, f) =>
+        {
+            var items = f.NextPass(null).Items;
+            for (int i = frame * perFrame; i < Math.Min(fonts.Length, (frame + 1) * perFrame); i++)
+                items.AddText(fonts[i], 12 + i % 40, FontFixtures.Text, new Vector2(i % 8 * 40, 20 + i % 5 * 40), Color.White, null);
+        }, frames: frames, afterFrame: (_, frame) =>
+        {
+            for (int i = frame * perFrame; i < Math.Min(fonts.Length, (frame + 1) * perFrame); i++) EngineObject.Destroy(fonts[i]);
+        });
+        Assert.Equal(frames, run.Frames.Count);
+
+        static bool Accepted(byte[] data)
+        {
+            try
+            {
+                FontDataCheck.Validate(data);
+                return true;
+            }
+            catch (InvalidDataException)
+            {
+                return false;
+            }
+        }
+    }
+
     private static (byte, byte, byte) BrightestIn(Texture2D frame, Rect area)
     {
         (byte, byte, byte) best = (0, 0, 0);
