@@ -20,6 +20,8 @@ public class ErrorTests : IDisposable
     [InlineData("HostCounter():Touch(HostCounter())", "Failed to call 'HostCounter.Touch': argument 1 'w' expects Widget, got userdata.")]
     [InlineData("local w = Widget() w.Grow(3)", "Failed to call 'Widget.Grow': self expects Widget, got integer (call it with ':' on a live object).")]
     [InlineData("local w = Widget() w.Size = 'big'", "Failed to call 'Widget.Size': argument 1 'value' expects integer (int), got string.")]
+    [InlineData("local w = Widget() w:Grow() w.Grow(3)", "Failed to call 'Widget.Grow': self expects Widget, got integer (call it with ':' on a live object).")]
+    [InlineData("local w = Widget() w:Grow() w.Size = 'big'", "Failed to call 'Widget.Size': argument 1 'value' expects integer (int), got string.")]
     [InlineData("Calc.Throw('坏了')", "Failed to call 'Calc.Throw': 坏了")]
     [InlineData("Calc.Invoke(function(x) return 'no' end, 1)", "Failed to call 'Calc.Invoke': Failed to call 'function': its result is not integer (int).")]
     public void A_failed_call_raises_at_the_calling_line(string code, string message)

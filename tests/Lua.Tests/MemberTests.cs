@@ -33,9 +33,26 @@ public class MemberTests : IDisposable
         Assert.Equal(expected, _f.Eval(code));
     }
 
+    // The first method lookup gives an instance a metatable of its own that caches its methods:
+    // everything else must read as before, and other instances must not see its cache.
+    [Theory]
+    [InlineData("local w = Widget('a', 3) w:Grow() local s = w.Size w:Grow(5) return s .. ',' .. w.Size", "4,9")]
+    [InlineData("local w = Widget() w:Grow() w.Size = 4 w.Name = 'n' return w:Describe() .. w.ReadOnlySize", "n:44")]
+    [InlineData("local a, b = Widget('a', 1), Widget('b', 2) a:Grow() return b:Describe() .. a:Describe('>') .. a:Describe()", "b:2>aa:2")]
+    [InlineData("local w = Widget() w:Grow() return tostring(w) .. tostring(w == w) .. tostring(w == Widget())", "Lua.Tests.Fixtures.Widget" + "truefalse")]
+    [InlineData("local w = Widget() w.Child = Widget('c') w:GetChild():Grow() return rawequal(w.Child, w:GetChild()) and w.Child.Size == 1", true)]
+    [InlineData("local w = Widget() w:Grow() return w.NoSuchMember == nil and w.Grow == Widget().Grow", true)]
+    [InlineData("local g = Gadget() g:Grow() g.Power = 5 return g:Kind() .. g.Power .. Widget():Kind()", "gadget5widget")]
+    [InlineData("local p = Point2(3, 4) local d = p:Dot(Point2(1, 2)) p.X = 1 return d .. ',' .. p:Dot(p) .. ',' .. p.Length2", "11,17,17")]
+    public void An_instance_keeps_its_members_after_its_first_method_call(string code, object? expected)
+    {
+        Assert.Equal(expected, _f.Eval(code));
+    }
+
     [Theory]
     [InlineData("Widget().Id = 3", "Failed to set 'Widget.Id': no such writable member.")]
     [InlineData("Widget().ReadOnlySize = 3", "Failed to set 'Widget.ReadOnlySize': no such writable member.")]
+    [InlineData("local w = Widget() w:Grow() w.Id = 3", "Failed to set 'Widget.Id': no such writable member.")]
     [InlineData("HostCounter().Count = 3", "Failed to set 'HostCounter.Count': no such writable member.")]
     [InlineData("Calc.Nope = 1", "Failed to set 'Calc.Nope': no such writable static member.")]
     public void Writing_what_cannot_be_written_fails_at_the_script_line(string code, string message)

@@ -2,7 +2,7 @@ namespace LuaBinding;
 
 /// <summary>
 /// The Lua half of the binding's plumbing (not script-facing): the traceback handler, dotted-path
-/// lookups and the class tables of host classes (instances index natively, see ClassIndex). Host functions raise their errors through
+/// lookups and the class tables and instance metatables of host classes. Host functions raise their errors through
 /// <see cref="HostCall.Raise"/> after returning, so they are used here without wrappers.
 /// </summary>
 internal static class BindingChunk
@@ -11,7 +11,7 @@ internal static class BindingChunk
 
     public const string Source = """
         local error, type, tostring, traceback = error, type, tostring, debug.traceback
-        local setmetatable = setmetatable
+        local setmetatable, debugsetmetatable = setmetatable, debug.setmetatable
         local B = {}
 
         function B.traceback(e)
@@ -28,27 +28,72 @@ internal static class BindingChunk
           return v
         end
 
-        -- Methods from M; on a miss, the native accessor lookup (getters, indexer) with the object.
-        local function index(M, get)
-          if get == nil then return M end
-          return function(u, k)
-            return M[k] or get(u, k)
+        -- Instances of classes with methods only share one metatable that indexes M. With accessors
+        -- the shared __index must be a function, a Lua call on every member lookup; so an instance
+        -- whose method is looked up gets a metatable of its own that is also its __index: methods
+        -- found once are then a plain table hit. Its metatable finds the rest: methods (cached),
+        -- then the native accessors. Instances only read or passed around keep the shared one, and so
+        -- do boxed values (a fresh userdata per push would pay for a metatable it uses once).
+        local SELF = {}
+        local function instances(c)
+          local M, get = c.M, c.get
+          local newindex, gc, eq, tostr, len, pairsf, name = c.newindex, c.gc, c.eq, c.tostring, c.len, c.pairs, c.name
+          if c.byvalue then
+            return {
+              __name = name, __newindex = newindex, __gc = gc, __eq = eq, __tostring = tostr,
+              __len = len, __pairs = pairsf,
+              __index = function(u, k)
+                return M[k] or get(u, k)
+              end,
+            }
           end
+          local own = {
+            __index = function(mt, k)
+              local f = M[k]
+              if f ~= nil then
+                mt[k] = f
+                return f
+              end
+              return get(mt[SELF], k)
+            end,
+          }
+          return {
+            __name = name, __newindex = newindex, __gc = gc, __eq = eq, __tostring = tostr,
+            __len = len, __pairs = pairsf,
+            __index = function(u, k)
+              local f = M[k]
+              if f == nil then return get(u, k) end
+              local mt = {
+                __name = name, __newindex = newindex, __gc = gc, __eq = eq, __tostring = tostr,
+                __len = len, __pairs = pairsf, [SELF] = u, [k] = f,
+              }
+              mt.__index = mt
+              setmetatable(mt, own)
+              -- Already marked for finalization by the shared metatable; __gc stays the same.
+              debugsetmetatable(u, mt)
+              return f
+            end,
+          }
         end
 
         -- Builds the metatable of instances and the class table of one host class.
-        -- c: name, M, get, newindex, SM, SG, SS, ctor (New), call (__call), gc, eq, tostring, len, pairs
+        -- c: name, byvalue, M, get, newindex, SM, SG, SS, ctor (New), call (__call), gc, eq, tostring, len, pairs
         function B.class(c)
-          local mt = {
-            __name = c.name,
-            __index = index(c.M, c.get),
-            __newindex = c.newindex,
-            __gc = c.gc,
-            __eq = c.eq,
-            __tostring = c.tostring,
-            __len = c.len,
-            __pairs = c.pairs,
-          }
+          local mt
+          if c.get ~= nil then
+            mt = instances(c)
+          else
+            mt = {
+              __name = c.name,
+              __index = c.M,
+              __newindex = c.newindex,
+              __gc = c.gc,
+              __eq = c.eq,
+              __tostring = c.tostring,
+              __len = c.len,
+              __pairs = c.pairs,
+            }
+          end
           local SG, SS, name = c.SG, c.SS, c.name
           local cls = c.SM
           cls.New = c.ctor

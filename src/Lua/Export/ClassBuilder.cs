@@ -78,6 +78,9 @@ public sealed unsafe class ClassBuilder
             LuaNative.PushString(L, "name");
             LuaNative.PushString(L, _globalName ?? _type.Name);
             LuaNative.lua_rawset(L, -3);
+            LuaNative.PushString(L, "byvalue");
+            LuaNative.lua_pushboolean(L, _type.IsValueType ? 1 : 0);
+            LuaNative.lua_rawset(L, -3);
             SetFunctionTable(L, "M", _methods);
             SetFunctionTable(L, "SM", _statics);
             PushIndexers(L);

@@ -81,6 +81,8 @@ public struct Point2
 
     public int Length2 => X * X + Y * Y;
 
+    public readonly int Dot(Point2 other) => X * other.X + Y * other.Y;
+
     public override string ToString() => "(" + X + "," + Y + ")";
 }
 
