@@ -32,6 +32,7 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void luaL_openlibs(IntPtr L);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
+    /// <summary>Popping a slot marked with lua_toclose would run its __close: never pop one through this.</summary>
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
@@ -81,6 +82,7 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_rawsetp(IntPtr L, int idx, void* p);
     [LibraryImport(Lib)] public static partial IntPtr lua_newthread(IntPtr L);
     [LibraryImport(Lib)] public static partial int lua_closethread(IntPtr L, IntPtr from);
+    /// <summary>Raises (and so allocates) on a key that is not in the table, hence the full transition.</summary>
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_toclose(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void luaL_where(IntPtr L, int lvl);
