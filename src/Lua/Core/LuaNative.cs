@@ -32,6 +32,7 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void luaL_openlibs(IntPtr L);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
+    /// <summary>Popping a slot marked with lua_toclose would run its __close: never pop one through this.</summary>
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
@@ -41,12 +42,17 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_xmove(IntPtr from, IntPtr to, int n);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
+    /// <summary>The static name of a type tag (not the value's "__name").</summary>
+    [LibraryImport(Lib), SuppressGCTransition] public static partial byte* lua_typename(IntPtr L, int tp);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
     [LibraryImport(Lib), SuppressGCTransition] public static partial long lua_tointegerx(IntPtr L, int idx, int* isnum);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(IntPtr L, int idx);
     /// <summary>Allocates when the value is a number (it is converted in place): call on strings only.</summary>
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
+    /// <summary>lua_tolstring on a value already checked to be a string: nothing is converted, nothing allocates.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    private static partial byte* lua_tolstring_string(IntPtr L, int idx, nuint* len);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_touserdata(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_tothread(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_topointer(IntPtr L, int idx);
@@ -76,9 +82,12 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_rawsetp(IntPtr L, int idx, void* p);
     [LibraryImport(Lib)] public static partial IntPtr lua_newthread(IntPtr L);
     [LibraryImport(Lib)] public static partial int lua_closethread(IntPtr L, IntPtr from);
+    /// <summary>Raises (and so allocates) on a key that is not in the table, hence the full transition.</summary>
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_toclose(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void luaL_where(IntPtr L, int lvl);
+    /// <summary>Interns the metatable name to look it up, so it may allocate.</summary>
+    [LibraryImport(Lib)] public static partial void* luaL_testudata(IntPtr L, int ud, byte* tname);
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_tocfunction(IntPtr L, int idx);
 
     [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
@@ -137,6 +146,19 @@ public static unsafe partial class LuaNative
         nuint len;
         byte* p = lua_tolstring(L, idx, &len);
         return p == null ? null : new ReadOnlySpan<byte>(p, (int)len).ToArray();
+    }
+
+    /// <summary>
+    /// The bytes of the string at <paramref name="idx"/> without a copy, or empty when it is not a string;
+    /// valid while the string stays on the stack.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ReadOnlySpan<byte> StringBytes(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != TString) return default;
+        nuint len;
+        byte* p = lua_tolstring_string(L, idx, &len);
+        return new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
     /// <summary>True when the string at <paramref name="idx"/> has exactly these bytes (no allocation).</summary>

@@ -36,7 +36,7 @@ public static unsafe class CJsonModule
         IntPtr state = lua.Handle;
         lua.CreateTable(0, JsonFunctions.All.Length + 3);
 
-        var config = (JsonConfig*)LuaNative.NewUserData(state, (nuint)sizeof(JsonConfig), 0);
+        var config = (JsonConfig*)LuaNative.lua_newuserdatauv(state, (nuint)sizeof(JsonConfig), 0);
         *config = JsonConfig.Defaults(safe);
 
         foreach (var (name, function) in JsonFunctions.All)

@@ -39,16 +39,16 @@ internal unsafe ref struct JsonDecoder
         switch (token.Type)
         {
             case JsonTokenType.String:
-                LuaNative.PushLString(_state, token.Text, (nuint)token.TextLength);
+                LuaNative.lua_pushlstring(_state, token.Text, (nuint)token.TextLength);
                 return true;
             case JsonTokenType.Number:
-                LuaNative.PushNumber(_state, token.Number);
+                LuaNative.lua_pushnumber(_state, token.Number);
                 return true;
             case JsonTokenType.Boolean:
-                LuaNative.PushBoolean(_state, token.Boolean ? 1 : 0);
+                LuaNative.lua_pushboolean(_state, token.Boolean ? 1 : 0);
                 return true;
             case JsonTokenType.Null:
-                LuaNative.PushLightUserData(_state, null);
+                LuaNative.lua_pushlightuserdata(_state, null);
                 return true;
             case JsonTokenType.ObjectBegin:
                 return Object(ref token);
@@ -63,7 +63,7 @@ internal unsafe ref struct JsonDecoder
     {
         // table, key, value
         if (!Descend(3)) return false;
-        LuaNative.CreateTable(_state, 0, 0);
+        LuaNative.lua_createtable(_state, 0, 0);
 
         _tokenizer.Next(ref token);
         if (token.Type == JsonTokenType.ObjectEnd) return Ascend();
@@ -71,14 +71,14 @@ internal unsafe ref struct JsonDecoder
         while (true)
         {
             if (token.Type != JsonTokenType.String) return Unexpected("object key string", in token);
-            LuaNative.PushLString(_state, token.Text, (nuint)token.TextLength);
+            LuaNative.lua_pushlstring(_state, token.Text, (nuint)token.TextLength);
 
             _tokenizer.Next(ref token);
             if (token.Type != JsonTokenType.Colon) return Unexpected("colon", in token);
 
             _tokenizer.Next(ref token);
             if (!Value(ref token)) return false;
-            LuaNative.RawSet(_state, -3);
+            LuaNative.lua_rawset(_state, -3);
 
             _tokenizer.Next(ref token);
             if (token.Type == JsonTokenType.ObjectEnd) return Ascend();
@@ -91,7 +91,7 @@ internal unsafe ref struct JsonDecoder
     {
         // table, value
         if (!Descend(2)) return false;
-        LuaNative.CreateTable(_state, 0, 0);
+        LuaNative.lua_createtable(_state, 0, 0);
 
         _tokenizer.Next(ref token);
         if (token.Type == JsonTokenType.ArrayEnd) return Ascend();
@@ -99,7 +99,7 @@ internal unsafe ref struct JsonDecoder
         for (long i = 1; ; i++)
         {
             if (!Value(ref token)) return false;
-            LuaNative.RawSetI(_state, -2, i);
+            LuaNative.lua_rawseti(_state, -2, i);
 
             _tokenizer.Next(ref token);
             if (token.Type == JsonTokenType.ArrayEnd) return Ascend();
@@ -112,7 +112,7 @@ internal unsafe ref struct JsonDecoder
     {
         _depth++;
         // The managed stack check keeps a huge configured depth from overflowing the thread's stack.
-        if (_depth <= _maxDepth && LuaNative.CheckStack(_state, slots) != 0 && RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (_depth <= _maxDepth && LuaNative.lua_checkstack(_state, slots) != 0 && RuntimeHelpers.TryEnsureSufficientExecutionStack())
             return true;
         Error = string.Create(CultureInfo.InvariantCulture,
             $"Found too many nested data structures ({_depth}) at character {_tokenizer.Position}");

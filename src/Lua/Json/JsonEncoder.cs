@@ -29,26 +29,26 @@ internal unsafe ref struct JsonEncoder
     }
 
     /// <summary>Appends the value at absolute stack index <paramref name="index"/>.</summary>
-    public bool Encode(int index) => Value(index, LuaNative.Type(_state, index), 0);
+    public bool Encode(int index) => Value(index, LuaNative.lua_type(_state, index), 0);
 
     private bool Value(int index, int type, int depth)
     {
         switch (type)
         {
-            case LuaNative.TypeNil:
+            case LuaNative.TNil:
                 _writer.Append("null"u8);
                 return true;
-            case LuaNative.TypeBoolean:
-                _writer.Append(LuaNative.ToBoolean(_state, index) != 0 ? "true"u8 : "false"u8);
+            case LuaNative.TBoolean:
+                _writer.Append(LuaNative.lua_toboolean(_state, index) != 0 ? "true"u8 : "false"u8);
                 return true;
-            case LuaNative.TypeNumber:
+            case LuaNative.TNumber:
                 return Number(index);
-            case LuaNative.TypeString:
+            case LuaNative.TString:
                 String(index);
                 return true;
-            case LuaNative.TypeTable:
+            case LuaNative.TTable:
                 return Table(index, depth + 1);
-            case LuaNative.TypeLightUserData when LuaNative.ToUserData(_state, index) == null:
+            case LuaNative.TLightUserData when LuaNative.lua_touserdata(_state, index) == null:
                 _writer.Append("null"u8);
                 return true;
             default:
@@ -59,7 +59,7 @@ internal unsafe ref struct JsonEncoder
     private bool Table(int index, int depth)
     {
         // The managed stack check keeps a huge configured depth from overflowing the thread's stack.
-        if (depth > _config.EncodeMaxDepth || LuaNative.CheckStack(_state, 3) == 0 ||
+        if (depth > _config.EncodeMaxDepth || LuaNative.lua_checkstack(_state, 3) == 0 ||
             !RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
             Error = string.Create(CultureInfo.InvariantCulture, $"Cannot serialise, excessive nesting ({depth})");
@@ -76,28 +76,28 @@ internal unsafe ref struct JsonEncoder
         double max = 0;
         long items = 0;
         length = -1;
-        LuaNative.PushNil(_state);
-        while (LuaNative.Next(_state, index) != 0)
+        LuaNative.lua_pushnil(_state);
+        while (LuaNative.lua_next(_state, index) != 0)
         {
-            if (LuaNative.Type(_state, -2) == LuaNative.TypeNumber)
+            if (LuaNative.lua_type(_state, -2) == LuaNative.TNumber)
             {
-                double key = LuaNative.ToNumberX(_state, -2, null);
+                double key = LuaNative.lua_tonumberx(_state, -2, null);
                 if (key >= 1 && Math.Floor(key) == key)
                 {
                     if (key > max) max = key;
                     items++;
-                    LuaNative.SetTop(_state, -2);
+                    LuaNative.lua_settop(_state, -2);
                     continue;
                 }
             }
-            LuaNative.SetTop(_state, -3);
+            LuaNative.lua_settop(_state, -3);
             return true;
         }
 
         bool sparse = _config.EncodeSparseRatio > 0 && max > (double)items * _config.EncodeSparseRatio &&
                       max > _config.EncodeSparseSafe;
         if (sparse || max > MaxArrayLength)
-            return _config.EncodeSparseConvert != 0 || Fail(LuaNative.TypeTable, "excessively sparse array");
+            return _config.EncodeSparseConvert != 0 || Fail(LuaNative.TTable, "excessively sparse array");
         length = max;
         return true;
     }
@@ -105,13 +105,13 @@ internal unsafe ref struct JsonEncoder
     private bool Array(int index, long length, int depth)
     {
         _writer.Append((byte)'[');
-        int slot = LuaNative.GetTop(_state) + 1;
+        int slot = LuaNative.lua_gettop(_state) + 1;
         for (long i = 1; i <= length; i++)
         {
             if (i > 1) _writer.Append((byte)',');
-            int type = LuaNative.RawGetI(_state, index, i);
+            int type = LuaNative.lua_rawgeti(_state, index, i);
             if (!Value(slot, type, depth)) return false;
-            LuaNative.SetTop(_state, -2);
+            LuaNative.lua_settop(_state, -2);
         }
         _writer.Append((byte)']');
         return true;
@@ -121,21 +121,21 @@ internal unsafe ref struct JsonEncoder
     {
         _writer.Append((byte)'{');
         bool first = true;
-        LuaNative.PushNil(_state);
-        while (LuaNative.Next(_state, index) != 0)
+        LuaNative.lua_pushnil(_state);
+        while (LuaNative.lua_next(_state, index) != 0)
         {
             if (!first) _writer.Append((byte)',');
             first = false;
 
-            int top = LuaNative.GetTop(_state);
-            int keyType = LuaNative.Type(_state, top - 1);
-            if (keyType == LuaNative.TypeNumber)
+            int top = LuaNative.lua_gettop(_state);
+            int keyType = LuaNative.lua_type(_state, top - 1);
+            if (keyType == LuaNative.TNumber)
             {
                 _writer.Append((byte)'"');
                 if (!Number(top - 1)) return false;
                 _writer.Append((byte)'"');
             }
-            else if (keyType == LuaNative.TypeString)
+            else if (keyType == LuaNative.TString)
             {
                 String(top - 1);
             }
@@ -145,8 +145,8 @@ internal unsafe ref struct JsonEncoder
             }
 
             _writer.Append((byte)':');
-            if (!Value(top, LuaNative.Type(_state, top), depth)) return false;
-            LuaNative.SetTop(_state, -2);
+            if (!Value(top, LuaNative.lua_type(_state, top), depth)) return false;
+            LuaNative.lua_settop(_state, -2);
         }
         _writer.Append((byte)'}');
         return true;
@@ -155,14 +155,14 @@ internal unsafe ref struct JsonEncoder
     private bool Number(int index)
     {
         // Integers too are written through double, as the original does.
-        double value = LuaNative.ToNumberX(_state, index, null);
+        double value = LuaNative.lua_tonumberx(_state, index, null);
 
         if (!double.IsFinite(value))
         {
             switch (_config.EncodeInvalidNumbers)
             {
                 case InvalidNumbers.Reject:
-                    return Fail(LuaNative.TypeNumber, "must not be NaN or Inf");
+                    return Fail(LuaNative.TNumber, "must not be NaN or Inf");
                 case InvalidNumbers.AsNull:
                     _writer.Append("null"u8);
                     return true;
@@ -177,12 +177,7 @@ internal unsafe ref struct JsonEncoder
         return true;
     }
 
-    private void String(int index)
-    {
-        nuint length;
-        byte* bytes = LuaNative.StringBytes(_state, index, &length);
-        _writer.AppendQuoted(new ReadOnlySpan<byte>(bytes, checked((int)length)));
-    }
+    private void String(int index) => _writer.AppendQuoted(LuaNative.StringBytes(_state, index));
 
     private bool Fail(int type, string reason)
     {

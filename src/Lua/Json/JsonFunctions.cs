@@ -40,14 +40,14 @@ internal static unsafe class JsonFunctions
     private delegate string? SettingFunction(IntPtr state, JsonConfig* config);
 
     private static JsonConfig* Config(IntPtr state) =>
-        (JsonConfig*)LuaNative.ToUserData(state, LuaNative.UpvalueIndex(1));
+        (JsonConfig*)LuaNative.lua_touserdata(state, LuaNative.UpvalueIndex(1));
 
     private static int Encode(IntPtr state)
     {
         try
         {
             JsonConfig* config = Config(state);
-            if (LuaNative.GetTop(state) != 1)
+            if (LuaNative.lua_gettop(state) != 1)
                 return HostCall.Fail(state, LuaArgs.BadArgument(1, "encode", "expected 1 argument"));
 
             JsonWriter writer = t_writer ?? new JsonWriter();
@@ -76,15 +76,15 @@ internal static unsafe class JsonFunctions
         try
         {
             JsonConfig* config = Config(state);
-            if (LuaNative.GetTop(state) != 1)
+            if (LuaNative.lua_gettop(state) != 1)
                 return HostCall.Fail(state, LuaArgs.BadArgument(1, "decode", "expected 1 argument"));
 
-            int type = LuaNative.Type(state, 1);
-            if (type != LuaNative.TypeString && type != LuaNative.TypeNumber)
+            int type = LuaNative.lua_type(state, 1);
+            if (type != LuaNative.TString && type != LuaNative.TNumber)
                 return ConversionFailed(state, config, LuaArgs.TypeError(state, 1, "decode", "string"));
 
             nuint length;
-            byte* text = LuaNative.ToLString(state, 1, &length);
+            byte* text = LuaNative.lua_tolstring(state, 1, &length);
             if (length >= 2 && (text[0] == 0 || text[1] == 0))
                 return ConversionFailed(state, config, "JSON parser does not support UTF-16 or UTF-32");
             if (length > int.MaxValue)
@@ -138,8 +138,8 @@ internal static unsafe class JsonFunctions
     private static int ConversionFailed(IntPtr state, JsonConfig* config, string message)
     {
         if (config->Safe == 0) return HostCall.Fail(state, message);
-        LuaNative.PushNil(state);
-        LuaNative.PushUtf8(state, message);
+        LuaNative.lua_pushnil(state);
+        LuaNative.PushString(state, message);
         return 2;
     }
 }

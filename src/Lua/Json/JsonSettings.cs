@@ -52,22 +52,22 @@ internal static unsafe class JsonSettings
     // Too many arguments fail; missing ones count as nil. Results are pushed after the arguments.
     private static string? Arguments(IntPtr state, int count, string name)
     {
-        if (LuaNative.GetTop(state) > count)
+        if (LuaNative.lua_gettop(state) > count)
             return LuaArgs.BadArgument(count + 1, name, "found too many arguments");
-        LuaNative.SetTop(state, count);
+        LuaNative.lua_settop(state, count);
         return null;
     }
 
     private static string? IntegerOption(IntPtr state, int argument, ref int setting, int min, int max, string name)
     {
-        if (LuaNative.Type(state, argument) != LuaNative.TypeNil)
+        if (LuaNative.lua_type(state, argument) != LuaNative.TNil)
         {
             int isInteger;
-            long value = LuaNative.ToIntegerX(state, argument, &isInteger);
+            long value = LuaNative.lua_tointegerx(state, argument, &isInteger);
             if (isInteger == 0)
             {
                 int isNumber;
-                LuaNative.ToNumberX(state, argument, &isNumber);
+                LuaNative.lua_tonumberx(state, argument, &isNumber);
                 return isNumber != 0
                     ? LuaArgs.BadArgument(argument, name, "number has no integer representation")
                     : LuaArgs.TypeError(state, argument, name, "number");
@@ -78,32 +78,32 @@ internal static unsafe class JsonSettings
                     string.Create(CultureInfo.InvariantCulture, $"expected integer between {min} and {max}"));
             setting = (int)value;
         }
-        LuaNative.PushInteger(state, setting);
+        LuaNative.lua_pushinteger(state, setting);
         return null;
     }
 
     // A boolean, or one of the option words; booleans map to the first two options.
     private static string? EnumOption(IntPtr state, int argument, ref int setting, string[] options, string name)
     {
-        int type = LuaNative.Type(state, argument);
-        if (type == LuaNative.TypeBoolean)
+        int type = LuaNative.lua_type(state, argument);
+        if (type == LuaNative.TBoolean)
         {
-            setting = LuaNative.ToBoolean(state, argument);
+            setting = LuaNative.lua_toboolean(state, argument);
         }
-        else if (type != LuaNative.TypeNil)
+        else if (type != LuaNative.TNil)
         {
-            if (type != LuaNative.TypeString && type != LuaNative.TypeNumber)
+            if (type != LuaNative.TString && type != LuaNative.TNumber)
                 return LuaArgs.TypeError(state, argument, name, "string");
             nuint length;
-            LuaNative.ToLString(state, argument, &length);
+            LuaNative.lua_tolstring(state, argument, &length);
             string word = LuaArgs.ReadString(state, argument);
             int found = Array.IndexOf(options, word);
             if (found < 0) return LuaArgs.BadArgument(argument, name, $"invalid option '{word}'");
             setting = found;
         }
 
-        if (setting < 2) LuaNative.PushBoolean(state, setting);
-        else LuaNative.PushUtf8(state, options[setting]);
+        if (setting < 2) LuaNative.lua_pushboolean(state, setting);
+        else LuaNative.PushString(state, options[setting]);
         return null;
     }
 }

@@ -7,7 +7,7 @@ namespace LuaBinding.Protobuf.Lib;
 /// <summary>A thin, allocation-free view of a Lua state's stack for pb's host code.</summary>
 internal readonly unsafe struct LuaStack(IntPtr handle)
 {
-    public const int RegistryIndex = -1001000;
+    public const int RegistryIndex = LuaNative.RegistryIndex;
 
     public IntPtr Handle { get; } = handle;
 
@@ -34,9 +34,9 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
 
     public LuaType Type(int index) => (LuaType)LuaNative.lua_type(Handle, index);
 
-    public string TypeName(int index) => Marshal.PtrToStringUTF8(LuaNative.lua_typename(Handle, LuaNative.lua_type(Handle, index))) ?? "?";
+    public string TypeName(int index) => Marshal.PtrToStringUTF8((IntPtr)LuaNative.lua_typename(Handle, LuaNative.lua_type(Handle, index))) ?? "?";
 
-    public bool IsNoneOrNil(int index) => LuaNative.lua_type(Handle, index) <= 0;
+    public bool IsNoneOrNil(int index) => LuaNative.IsNoneOrNil(Handle, index);
 
     public bool ToBoolean(int index) => LuaNative.lua_toboolean(Handle, index) != 0;
 
@@ -44,22 +44,20 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
 
     public bool TryInteger(int index, out long value)
     {
-        value = LuaNative.lua_tointegerx(Handle, index, out int ok);
+        int ok;
+        value = LuaNative.lua_tointegerx(Handle, index, &ok);
         return ok != 0;
     }
 
     public bool TryNumber(int index, out double value)
     {
-        value = LuaNative.lua_tonumberx(Handle, index, out int ok);
+        int ok;
+        value = LuaNative.lua_tonumberx(Handle, index, &ok);
         return ok != 0;
     }
 
-    /// <summary>The bytes of a string value; only for values whose type is string (numbers would be converted in place).</summary>
-    public ReadOnlySpan<byte> StringBytes(int index)
-    {
-        byte* p = LuaNative.lua_tolstring(Handle, index, out nuint length);
-        return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)length));
-    }
+    /// <summary>The bytes of a string value, or empty when the value is not a string.</summary>
+    public ReadOnlySpan<byte> StringBytes(int index) => LuaNative.StringBytes(Handle, index);
 
     /// <summary>A string value as text, or null when the value is not a string.</summary>
     public string? ToText(int index) =>
@@ -69,7 +67,9 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
     public string NumberText(int index)
     {
         PushCopy(index);
-        string text = Encoding.UTF8.GetString(StringBytes(-1));
+        nuint length;
+        byte* p = LuaNative.lua_tolstring(Handle, -1, &length);
+        string text = p == null ? "" : Encoding.UTF8.GetString(p, checked((int)length));
         Pop();
         return text;
     }
@@ -137,9 +137,9 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
 
     public void RawSet(int table) => LuaNative.lua_rawset(Handle, table);
 
-    public LuaType RawGetP(int table, IntPtr key) => (LuaType)LuaNative.lua_rawgetp(Handle, table, key);
+    public LuaType RawGetP(int table, IntPtr key) => (LuaType)LuaNative.lua_rawgetp(Handle, table, (void*)key);
 
-    public void RawSetP(int table, IntPtr key) => LuaNative.lua_rawsetp(Handle, table, key);
+    public void RawSetP(int table, IntPtr key) => LuaNative.lua_rawsetp(Handle, table, (void*)key);
 
     public bool Next(int table) => LuaNative.lua_next(Handle, table) != 0;
 
@@ -149,18 +149,18 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
 
     public void SetMetaTable(int index) => LuaNative.lua_setmetatable(Handle, index);
 
-    public IntPtr NewUserData(int size) => LuaNative.lua_newuserdatauv(Handle, (nuint)size, 0);
+    public IntPtr NewUserData(int size) => (IntPtr)LuaNative.lua_newuserdatauv(Handle, (nuint)size, 0);
 
-    public IntPtr ToUserData(int index) => LuaNative.lua_touserdata(Handle, index);
+    public IntPtr ToUserData(int index) => (IntPtr)LuaNative.lua_touserdata(Handle, index);
 
     /// <summary>The userdata block at <paramref name="index"/> when its metatable is the named one, else zero.</summary>
     public IntPtr TestUserData(int index, ReadOnlySpan<byte> nameZ)
     {
-        fixed (byte* p = nameZ) return LuaNative.luaL_testudata(Handle, index, p);
+        fixed (byte* p = nameZ) return (IntPtr)LuaNative.luaL_testudata(Handle, index, p);
     }
 
     /// <summary>Calls the function below <paramref name="args"/> arguments in protected mode; false on error (message on top).</summary>
-    public bool PCall(int args, int results) => LuaNative.lua_pcallk(Handle, args, results, 0, IntPtr.Zero, IntPtr.Zero) == 0;
+    public bool PCall(int args, int results) => LuaNative.lua_pcall(Handle, args, results, 0) == LuaNative.Ok;
 
     /// <summary>Pops the top value into the registry and returns its reference.</summary>
     public int Ref() => LuaNative.luaL_ref(Handle, RegistryIndex);
