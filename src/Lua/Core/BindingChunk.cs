@@ -35,18 +35,23 @@ internal static class BindingChunk
         -- then the native accessors. Instances only read or passed around keep the shared one, and so
         -- do boxed values (a fresh userdata per push would pay for a metatable it uses once).
         local SELF = {}
+
+        -- The metatable fields every instance of class c shares, with the given __index.
+        local function metatable(c, index)
+          return {
+            __name = c.name, __index = index, __newindex = c.newindex, __gc = c.gc, __eq = c.eq,
+            __tostring = c.tostring, __len = c.len, __pairs = c.pairs,
+          }
+        end
+
         local function instances(c)
           local M, get = c.M, c.get
-          local newindex, gc, eq, tostr, len, pairsf, name = c.newindex, c.gc, c.eq, c.tostring, c.len, c.pairs, c.name
           if c.byvalue then
-            return {
-              __name = name, __newindex = newindex, __gc = gc, __eq = eq, __tostring = tostr,
-              __len = len, __pairs = pairsf,
-              __index = function(u, k)
-                return M[k] or get(u, k)
-              end,
-            }
+            return metatable(c, function(u, k)
+              return M[k] or get(u, k)
+            end)
           end
+          local newindex, gc, eq, tostr, len, pairsf, name = c.newindex, c.gc, c.eq, c.tostring, c.len, c.pairs, c.name
           local own = {
             __index = function(mt, k)
               local f = M[k]
@@ -57,43 +62,27 @@ internal static class BindingChunk
               return get(mt[SELF], k)
             end,
           }
-          return {
-            __name = name, __newindex = newindex, __gc = gc, __eq = eq, __tostring = tostr,
-            __len = len, __pairs = pairsf,
-            __index = function(u, k)
-              local f = M[k]
-              if f == nil then return get(u, k) end
-              local mt = {
-                __name = name, __newindex = newindex, __gc = gc, __eq = eq, __tostring = tostr,
-                __len = len, __pairs = pairsf, [SELF] = u, [k] = f,
-              }
-              mt.__index = mt
-              setmetatable(mt, own)
-              -- Already marked for finalization by the shared metatable; __gc stays the same.
-              debugsetmetatable(u, mt)
-              return f
-            end,
-          }
+          return metatable(c, function(u, k)
+            local f = M[k]
+            if f == nil then return get(u, k) end
+            -- The same fields as metatable(c), written out: one constructor sized at once, from upvalues,
+            -- since this runs once per promoted object.
+            local mt = {
+              __name = name, __newindex = newindex, __gc = gc, __eq = eq, __tostring = tostr,
+              __len = len, __pairs = pairsf, [SELF] = u, [k] = f,
+            }
+            mt.__index = mt
+            setmetatable(mt, own)
+            -- Already marked for finalization by the shared metatable; __gc stays the same.
+            debugsetmetatable(u, mt)
+            return f
+          end)
         end
 
         -- Builds the metatable of instances and the class table of one host class.
         -- c: name, byvalue, M, get, newindex, SM, SG, SS, ctor (New), call (__call), gc, eq, tostring, len, pairs
         function B.class(c)
-          local mt
-          if c.get ~= nil then
-            mt = instances(c)
-          else
-            mt = {
-              __name = c.name,
-              __index = c.M,
-              __newindex = c.newindex,
-              __gc = c.gc,
-              __eq = c.eq,
-              __tostring = c.tostring,
-              __len = c.len,
-              __pairs = c.pairs,
-            }
-          end
+          local mt = c.get ~= nil and instances(c) or metatable(c, c.M)
           local SG, SS, name = c.SG, c.SS, c.name
           local cls = c.SM
           cls.New = c.ctor
