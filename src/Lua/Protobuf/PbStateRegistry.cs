@@ -51,40 +51,10 @@ internal static class PbStateRegistry
     /// <summary>Makes the top value (a state userdata or nil) current and pops it.</summary>
     public static void SetCurrentFromTop(LuaStack lua) => lua.RawSetP(LuaStack.RegistryIndex, CurrentKey);
 
-    public static PbState? FromUserData(LuaStack lua, int index)
-    {
-        IntPtr block = lua.TestUserData(index, MetatableNameZ);
-        if (block == IntPtr.Zero) return null;
-        IntPtr handle = Marshal.ReadIntPtr(block);
-        return handle == IntPtr.Zero ? null : GCHandle.FromIntPtr(handle).Target as PbState;
-    }
+    public static PbState? FromUserData(LuaStack lua, int index) => ManagedUserData.Get<PbState>(lua, index, MetatableNameZ);
 
-    private static void Push(LuaStack lua, PbState state)
-    {
-        IntPtr block = lua.NewUserData(IntPtr.Size);
-        Marshal.WriteIntPtr(block, GCHandle.ToIntPtr(GCHandle.Alloc(state)));
-        lua.RawGetField(LuaStack.RegistryIndex, "pb.State"u8);
-        lua.SetMetaTable(-2);
-    }
+    private static void Push(LuaStack lua, PbState state) => ManagedUserData.Push(lua, state, "pb.State"u8);
 
-    private static int Collect(IntPtr luaState)
-    {
-        try
-        {
-            var lua = new LuaStack(luaState);
-            IntPtr block = lua.ToUserData(1);
-            if (block == IntPtr.Zero) return 0;
-            IntPtr handle = Marshal.ReadIntPtr(block);
-            if (handle == IntPtr.Zero) return 0;
-            Marshal.WriteIntPtr(block, IntPtr.Zero);
-            var gcHandle = GCHandle.FromIntPtr(handle);
-            (gcHandle.Target as PbState)?.ReleaseAll(lua);
-            gcHandle.Free();
-        }
-        catch (Exception)
-        {
-            // A finalizer has nobody to report to; the handle is freed or was never valid.
-        }
-        return 0;
-    }
+    // The state's schema references go with it.
+    private static int Collect(IntPtr luaState) => ManagedUserData.Collect(luaState, static (target, lua) => (target as PbState)?.ReleaseAll(lua));
 }

@@ -24,7 +24,10 @@ internal static class ManagedUserData
     }
 
     /// <summary>The __gc body: frees the handle once.</summary>
-    public static int Collect(IntPtr state)
+    public static int Collect(IntPtr state) => Collect(state, null);
+
+    /// <summary>The __gc body: <paramref name="release"/> sees the object, then the handle is freed once.</summary>
+    public static int Collect(IntPtr state, Action<object?, LuaStack>? release)
     {
         try
         {
@@ -34,7 +37,9 @@ internal static class ManagedUserData
             IntPtr handle = Marshal.ReadIntPtr(block);
             if (handle == IntPtr.Zero) return 0;
             Marshal.WriteIntPtr(block, IntPtr.Zero);
-            GCHandle.FromIntPtr(handle).Free();
+            var gcHandle = GCHandle.FromIntPtr(handle);
+            release?.Invoke(gcHandle.Target, lua);
+            gcHandle.Free();
         }
         catch (Exception)
         {
