@@ -11,16 +11,8 @@ internal static class FontFixtures
 
     private static string Folder => Path.Combine(TestPaths.RepositoryRoot, "tests", "Engine.Desktop.Tests", "Fonts");
 
-    public static int Table(byte[] font, string tag)
-    {
-        int count = U16(font, 4);
-        for (int i = 0; i < count; i++)
-        {
-            int record = 12 + 16 * i;
-            if (System.Text.Encoding.ASCII.GetString(font, record, 4) == tag) return (int)U32(font, record + 8);
-        }
-        throw new InvalidOperationException("no table " + tag);
-    }
+    /// <summary>Start of the table <paramref name="tag"/>.</summary>
+    public static int Table(byte[] font, string tag) => (int)U32(font, TableRecord(font, tag) + 8);
 
     public static int TableRecord(byte[] font, string tag)
     {
