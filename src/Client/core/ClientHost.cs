@@ -8,7 +8,7 @@ using Engine;
 /// still to come register with <see cref="Add{T}"/> (or <see cref="AddBehaviour{T}"/> for components) and
 /// are disposed in reverse order. One runs at a time. Main thread only.
 /// </summary>
-public sealed partial class ClientHost : IDisposable
+public sealed class ClientHost : IDisposable
 {
     private static ClientHost? s_current;
 
@@ -23,14 +23,26 @@ public sealed partial class ClientHost : IDisposable
     {
         if (s_current is not null)
             throw new InvalidOperationException("Failed to create the client host: one is already running; dispose it first.");
+        // Its timers are scene objects, and those belong to the main thread.
+        if (EngineRuntime.IsRunning)
+            EngineRuntime.Current.ThrowIfNotMainThread("create the client host");
         options ??= new ClientHostOptions();
         Caller = new LuaCaller();
         _sessionScripts = options.SessionScripts ?? Caller;
         MessageBoxBackend = options.MessageBox;
         s_current = this;
-        // The timers are a component: they need a running engine, and without one there are none.
-        if (EngineRuntime.IsRunning)
-            _timers = AddBehaviour<TimerManager>();
+        try
+        {
+            // The timers are a component: they need a running engine, and without one there are none.
+            if (EngineRuntime.IsRunning)
+                _timers = NewComponent<TimerManager>();
+        }
+        catch
+        {
+            // A host that failed to start must not stay current.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>The running host, or null before the boot sequence made one and after a restart disposed it.</summary>
@@ -84,14 +96,7 @@ public sealed partial class ClientHost : IDisposable
     public T AddBehaviour<T>() where T : Behaviour, new()
     {
         ThrowIfDisposed($"add the component '{typeof(T).Name}'");
-        if (_root is null || _root.IsDestroyed)
-        {
-            _root = new SceneObject(nameof(ClientHost));
-            SceneObject.KeepAcrossLoads(_root);
-        }
-        var holder = new SceneObject(typeof(T).Name);
-        holder.SetParent(_root);
-        T behaviour = holder.AddComponent<T>();
+        T behaviour = NewComponent<T>();
         _services.Add(behaviour);
         return behaviour;
     }
@@ -105,6 +110,18 @@ public sealed partial class ClientHost : IDisposable
         return null;
     }
 
+    private T NewComponent<T>() where T : Behaviour, new()
+    {
+        if (_root is null || _root.IsDestroyed)
+        {
+            _root = new SceneObject(nameof(ClientHost));
+            SceneObject.KeepAcrossLoads(_root);
+        }
+        var holder = new SceneObject(typeof(T).Name);
+        holder.SetParent(_root);
+        return holder.AddComponent<T>();
+    }
+
     // The timer component publishes itself when it is created and withdraws when it is destroyed.
     internal void PublishTimers(TimerManager timers) => _timers = timers;
 
@@ -115,8 +132,9 @@ public sealed partial class ClientHost : IDisposable
     }
 
     /// <summary>
-    /// Ends every service, the added ones last-added first, then the session, the timers, the message box
-    /// and the script caller. A service that fails to end is logged and the others still end.
+    /// Ends every service, the added ones last-added first, then the session, the host's scene object with
+    /// the timers, the message box and the script caller. A service that fails to end is logged and the
+    /// others still end.
     /// </summary>
     public void Dispose()
     {

@@ -37,8 +37,15 @@ public sealed class ClientHostTests : IDisposable
     }
 
     [Fact]
-    public void OneHostRunsAtATimeAndADisposedOneRefusesNewServices()
+    public void OneHostRunsAtATimeOnTheMainThreadAndADisposedOneRefusesNewServices()
     {
+        Exception? offMain = null;
+        var other = new Thread(() => offMain = Record.Exception(() => new ClientHost()));
+        other.Start();
+        Assert.True(other.Join(LoopbackPeer.Patience));
+        Assert.Equal("Failed to create the client host: scene objects may only be used on the main thread.", Assert.IsType<InvalidOperationException>(offMain).Message);
+        Assert.Null(ClientHost.Current);
+
         var host = new ClientHost();
         var second = Assert.Throws<InvalidOperationException>(() => new ClientHost());
         Assert.Equal("Failed to create the client host: one is already running; dispose it first.", second.Message);
