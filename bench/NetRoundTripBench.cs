@@ -30,8 +30,7 @@ public class NetRoundTripBench
     {
         _server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0));
         _server.Start();
-        GameSession.Scripts = new SilentScripts();
-        _session = GameSession.Instance;
+        _session = new GameSession(new SilentScripts());
         _session.ConnectSocket("127.0.0.1", _server.Port);
         NetFixtures.PumpUntilConnected(_session);
         _session.Client!.Network.WakeOnSend = SenderWakes;

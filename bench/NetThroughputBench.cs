@@ -40,8 +40,7 @@ public class NetThroughputBench
     {
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
-        GameSession.Scripts = new SilentScripts();
-        _session = GameSession.Instance;
+        _session = new GameSession(new SilentScripts());
         _session.ConnectSocket("127.0.0.1", ((IPEndPoint)_listener.LocalEndpoint).Port);
         _sessionPeer = NetFixtures.AcceptWithin(_listener);
         NetFixtures.PumpUntilConnected(_session);

@@ -35,7 +35,7 @@ public class HostToLuaBench
         _state = new LuaState(reader);
         _state.Start();
         ClientLuaExports.Register(_state);
-        _caller = LuaCaller.Instance;
+        _caller = new LuaCaller();
         _caller.Init(_state);
 
         _nlua = new NLua.Lua();

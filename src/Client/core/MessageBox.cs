@@ -1,7 +1,12 @@
 /// <summary>The modal box of every blocking failure. The asset package provides the backend that draws it.</summary>
 public static class MessageBox
 {
-    public static IMessageBoxBackend? Backend { get; set; }
+    /// <summary>The running client host's backend; null while none runs. Setting it needs a running host.</summary>
+    public static IMessageBoxBackend? Backend
+    {
+        get => ClientHost.Current?.MessageBoxBackend;
+        set => ClientHost.Running("set the message box backend").MessageBoxBackend = value;
+    }
 
     /// <summary>
     /// Asks the backend for the box. Without a backend the request is logged as an error and nothing else

@@ -20,18 +20,25 @@ public sealed partial class GameSession
     /// Posts <paramref name="json"/> and returns at once. The reply text goes to the scripts; a failure shows the
     /// retry-or-quit box. Started on the main thread, its completion steps run there too.
     /// </summary>
-    public void SendHttpJson(string url, string? json) => _ = PostAsync(url, json);
+    public void SendHttpJson(string url, string? json)
+    {
+        if (IsDisposed)
+            throw new InvalidOperationException($"Failed to post to '{url}': this game session was disposed; use GameSession.Instance.");
+        BackgroundWork.Observe(PostAsync(url, json), $"post to '{url}'");
+    }
 
     /// <summary>Accepted for the scripts' sake and has no effect.</summary>
     public void SendHttpProtocal(string url, string protoId, byte[] protoData)
     {
     }
 
-    internal static async Task PostAsync(string url, string? json)
+    internal async Task PostAsync(string url, string? json)
     {
+        // Ends at the timeout or when the session is disposed, whichever comes first.
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token);
+        timeout.CancelAfter(HttpTimeoutMs);
         try
         {
-            using var timeout = new CancellationTokenSource(HttpTimeoutMs);
             using var request = new HttpRequestMessage(HttpMethod.Post, url);
             if (json is not null)
             {
@@ -45,7 +52,14 @@ public sealed partial class GameSession
             response.EnsureSuccessStatusCode();
             var bytes = await response.Content.ReadAsByteArrayAsync(timeout.Token);
             var text = Encoding.UTF8.GetString(bytes);
+            if (IsDisposed)
+                throw new OperationCanceledException();
             Scripts.CallWebRequest(text);
+        }
+        catch (Exception) when (IsDisposed)
+        {
+            // The owner ended this session: the reply has no one to go to, and no box is asked for.
+            Engine.Log.Warning($"Dropped the post to '{url}': the game session was disposed.");
         }
         catch (Exception e)
         {
@@ -53,8 +67,10 @@ public sealed partial class GameSession
             Engine.Log.Error($"Failed to post to '{url}': {reason}");
             MessageBox.Show(string.Empty, HttpFailedText, RetryLabel, QuitLabel, retry =>
             {
-                if (retry)
-                    Instance.SendHttpJson(url, json);
+                if (IsDisposed)
+                    Engine.Log.Warning($"Dropped the retry of the post to '{url}': the game session was disposed.");
+                else if (retry)
+                    SendHttpJson(url, json);
                 else
                     Engine.Application.Quit();
             });

@@ -7,8 +7,6 @@ using PB;
 /// </summary>
 public sealed partial class GameSession
 {
-    private static GameSession? s_instance;
-
     // Taken once per received message: a Lock is cheaper to enter than an object's monitor.
     private readonly Lock _receivedLock = new();
     private GameClient? _client;
@@ -16,21 +14,23 @@ public sealed partial class GameSession
     private List<CS2LuaProtocol> _recvProtocolList = new();
     private List<CS2LuaProtocol> _sendProtocolList = new();
 
-    private GameSession()
+    // Cancelled by Dispose: HTTP posts still under way end without reaching the scripts or the box.
+    private readonly CancellationTokenSource _lifetime = new();
+    private int _disposed;
+
+    /// <summary>A session that reports to <paramref name="scripts"/>; the client host makes the one the scripts use.</summary>
+    internal GameSession(IGameSessionScripts scripts)
     {
+        Scripts = scripts ?? throw new ArgumentNullException(nameof(scripts));
     }
 
-    public static GameSession Instance => s_instance ??= new GameSession();
+    /// <summary>The running client host's session, made on first use and again after <see cref="Dispose"/>.</summary>
+    public static GameSession Instance => ClientHost.Running("reach the game session").Session;
 
-    private static IGameSessionScripts? s_scripts;
+    /// <summary>Where states and HTTP replies go, wired by the owner.</summary>
+    internal IGameSessionScripts Scripts { get; }
 
-    /// <summary>Where states and HTTP replies go: the script caller unless replaced (tests); null restores it.</summary>
-    [System.Diagnostics.CodeAnalysis.AllowNull]
-    public static IGameSessionScripts Scripts
-    {
-        get => s_scripts ?? LuaCaller.Instance;
-        set => s_scripts = value;
-    }
+    internal bool IsDisposed => Volatile.Read(ref _disposed) != 0;
 
     public string Ip { get; set; } = string.Empty;
 
@@ -53,6 +53,8 @@ public sealed partial class GameSession
     /// <summary>Discards the current client without a state report, then connects a new one.</summary>
     public void ConnectSocket(string ip, int port)
     {
+        if (IsDisposed)
+            throw new InvalidOperationException($"Failed to connect to '{ip}:{port}': this game session was disposed; use GameSession.Instance.");
         Ip = ip;
         Port = port;
         CloseSocket();
@@ -114,12 +116,17 @@ public sealed partial class GameSession
     /// <summary>Delivers the network's queued events: states to the scripts, messages to the received list.</summary>
     public void Update() => _client?.Update();
 
-    /// <summary>Closes the connection and forgets the single instance; the next access builds a fresh session.</summary>
+    /// <summary>
+    /// Closes the connection and ends the posts under way; the owner forgets this session, so the next
+    /// access of <see cref="Instance"/> builds a fresh one. A disposed session connects and posts no more.
+    /// </summary>
     public void Dispose()
     {
         CloseSocket();
-        if (ReferenceEquals(s_instance, this))
-            s_instance = null;
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        _lifetime.Cancel();
+        _lifetime.Dispose();
     }
 
     private void OnReceiveMessageCallback(Node node, NetworkEventArgs args)

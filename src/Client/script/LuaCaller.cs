@@ -10,16 +10,19 @@ using LuaBinding;
 /// </summary>
 public sealed partial class LuaCaller : IGameSessionScripts
 {
-    private static LuaCaller? _instance;
+    // Answers for the caller while no client host runs: nothing is bound, so every call does nothing.
+    private static readonly LuaCaller s_unowned = new() { _refusesInit = true };
 
     private LuaState? _luaState;
     private LuaLooper? _luaLooper;
+    private bool _refusesInit;
 
     internal LuaCaller()
     {
     }
 
-    public static LuaCaller Instance => _instance ??= new LuaCaller();
+    /// <summary>The running client host's caller; while none runs, a caller with nothing bound.</summary>
+    public static LuaCaller Instance => ClientHost.Current?.Caller ?? s_unowned;
 
     /// <summary>The runtime given to the last <see cref="Init"/>, until it is disposed.</summary>
     public LuaState? LuaState => _luaState;
@@ -27,6 +30,8 @@ public sealed partial class LuaCaller : IGameSessionScripts
     public void Init(LuaState ls)
     {
         if (ls is null) throw new ArgumentNullException(null, "LuaState cannot be null.");
+        if (_refusesInit)
+            throw new InvalidOperationException("Failed to bind the scripts: no client host is running; the boot sequence creates one.");
         ClearHandles();
         if (_luaState is not null) _luaState.Disposed -= OnRuntimeDisposed;
         _luaState = ls;
@@ -70,6 +75,16 @@ public sealed partial class LuaCaller : IGameSessionScripts
         ls.Disposed -= OnRuntimeDisposed;
         ClearHandles();
         _luaState = null;
+    }
+
+    /// <summary>Forgets the runtime and every handle; the owner calls it when it ends.</summary>
+    internal void Detach()
+    {
+        if (_luaState is not null)
+            _luaState.Disposed -= OnRuntimeDisposed;
+        ClearHandles();
+        _luaState = null;
+        _luaLooper = null;
     }
 
     /// <summary>Stops the per-frame calls of "_G.Update", "_G.FixedUpdate" and "_G.LateUpdate"; the other events go on.</summary>

@@ -16,19 +16,16 @@ public sealed partial class TimerManager : Behaviour
     // The id handed out last; internal so tests can start near the wrap-around.
     internal int tid;
 
-    public static TimerManager? Instance { get; private set; }
+    /// <summary>The running client host's timers: the component created last while it runs, or null.</summary>
+    public static TimerManager? Instance => ClientHost.Current?.Timers;
 
     protected override void OnCreated()
     {
-        Instance = this;
+        ClientHost.Current?.PublishTimers(this);
         Log.Info("TimeSys Init Done");
     }
 
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
-    }
+    protected override void OnDestroyed() => ClientHost.Current?.WithdrawTimers(this);
 
     protected override void OnUpdate()
     {

@@ -87,7 +87,8 @@ public sealed partial class EngineRuntime : IDisposable
 
     internal void RemoveScene(Scene scene) => _scenes.Remove(scene);
 
-    internal void ThrowIfNotMainThread(string operation)
+    /// <summary>Throws unless called on the main thread; <paramref name="operation"/> completes the message "Failed to ...".</summary>
+    public void ThrowIfNotMainThread(string operation)
     {
         if (!IsMainThread) throw new InvalidOperationException("Failed to " + operation + ": scene objects may only be used on the main thread.");
     }

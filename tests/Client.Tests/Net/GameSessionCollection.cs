@@ -1,21 +1,21 @@
 namespace Client.Tests.Net;
 
-/// <summary>The session is a single instance with a static script seam: its tests run one at a time.</summary>
+/// <summary>The session is the running client host's, and one host runs at a time: these tests run one at a time.</summary>
 [CollectionDefinition(Name)]
 public sealed class GameSessionCollection
 {
     public const string Name = "GameSession";
 }
 
-/// <summary>A fresh session with recording scripts for each test, discarded afterwards.</summary>
+/// <summary>A client host whose session reports to recording scripts, for each test, disposed afterwards.</summary>
 public abstract class GameSessionTestBase : IDisposable
 {
     private protected readonly RecordingScripts Scripts = new();
+    private readonly ClientHost _host;
 
     protected GameSessionTestBase()
     {
-        GameSession.Instance.Dispose();
-        GameSession.Scripts = Scripts;
+        _host = new ClientHost(new ClientHostOptions { SessionScripts = Scripts });
     }
 
     protected static GameSession Session => GameSession.Instance;
@@ -30,8 +30,7 @@ public abstract class GameSessionTestBase : IDisposable
     public void Dispose()
     {
         DisposeFixtures();
-        GameSession.Instance.Dispose();
-        GameSession.Scripts = null;
+        _host.Dispose();
         GC.SuppressFinalize(this);
     }
 

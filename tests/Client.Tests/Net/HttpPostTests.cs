@@ -4,25 +4,24 @@ using Engine;
 
 namespace Client.Tests.Net;
 
-// The session's script seam is static, so these run with the other session tests, one at a time.
+// The session is the running client host's, so these run with the other session tests, one at a time.
 [Collection(GameSessionCollection.Name)]
 public sealed class HttpPostTests : IDisposable
 {
     private readonly RecordingScripts _scripts = new();
     private readonly RecordingBox _box = new();
     private readonly EngineRuntime _runtime;
+    private readonly ClientHost _host;
 
     public HttpPostTests()
     {
         _runtime = new EngineRuntime(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "net-http-tests") });
-        GameSession.Scripts = _scripts;
-        MessageBox.Backend = _box;
+        _host = new ClientHost(new ClientHostOptions { SessionScripts = _scripts, MessageBox = _box });
     }
 
     public void Dispose()
     {
-        GameSession.Scripts = null;
-        MessageBox.Backend = null;
+        _host.Dispose();
         _runtime.Dispose();
     }
 

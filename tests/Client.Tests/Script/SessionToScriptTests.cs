@@ -12,19 +12,18 @@ public sealed class SessionToScriptTests : IDisposable
 {
     private readonly ScriptHost _host = new();
     private readonly GameServer _server = new(new IPEndPoint(IPAddress.Loopback, 0));
+    private readonly ClientHost _client;
 
     public SessionToScriptTests()
     {
-        GameSession.Instance.Dispose();
-        GameSession.Scripts = _host.Caller;
+        _client = new ClientHost(new ClientHostOptions { SessionScripts = _host.Caller });
         _server.Start();
     }
 
     public void Dispose()
     {
         _server.Dispose();
-        GameSession.Instance.Dispose();
-        GameSession.Scripts = null;
+        _client.Dispose();
         _host.Dispose();
     }
 

@@ -6,6 +6,7 @@ public sealed class TimerManagerTests : IDisposable
 {
     private const double Step = 0.25; // exact in binary, so due times fall on frames exactly
     private readonly HeadlessEngine _engine = new();
+    private readonly ClientHost _host = new();
     private readonly TimerManager _timers;
 
     public TimerManagerTests()
@@ -14,7 +15,11 @@ public sealed class TimerManagerTests : IDisposable
         _engine.Step(Step); // first frame: the manager starts
     }
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _engine.Dispose();
+    }
 
     private float NowMs => (float)Time.RealtimeSinceStartup * 1000f;
 

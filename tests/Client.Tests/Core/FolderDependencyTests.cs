@@ -1,0 +1,82 @@
+using System.Text.RegularExpressions;
+
+namespace Client.Tests.Core;
+
+/// <summary>
+/// The host's folders use each other in one direction only (the table in docs/architecture.md): a type
+/// of one folder named in the code of a folder that may not use it is a back arrow.
+/// </summary>
+public sealed partial class FolderDependencyTests
+{
+    // Folder -> the folders it may use besides itself. Every folder may use core/'s shared pieces.
+    private static readonly Dictionary<string, string[]> Allowed = new()
+    {
+        ["util"] = [],
+        ["timer"] = ["util"],
+        ["net"] = ["util"],
+        ["script"] = ["net", "timer", "util"],
+        ["resources"] = ["script", "net", "util"],
+        ["audio"] = ["resources", "util"],
+        ["update"] = ["resources", "script", "util"],
+        ["sdk"] = ["script", "util"],
+        ["ui"] = ["resources", "audio", "script", "timer", "util"],
+    };
+
+    [Fact]
+    public void NoFolderUsesAFolderAboveIt()
+    {
+        string host = Path.Combine(RepositoryRoot(), "src", "Client");
+        Assert.True(Directory.Exists(host), $"the host's sources are at '{host}'");
+        Dictionary<string, string[]> code = Directory.GetDirectories(host)
+            .Select(Path.GetFileName)
+            .Where(f => f is not ("bin" or "obj"))
+            .ToDictionary(f => f!, f => Directory.GetFiles(Path.Combine(host, f!), "*.cs", SearchOption.AllDirectories)
+                .Select(p => CodeOnly(File.ReadAllText(p))).ToArray());
+        Assert.Contains("net", code.Keys);
+
+        var declaredIn = new Dictionary<string, string>();
+        foreach (var (folder, files) in code)
+            foreach (string file in files)
+                foreach (Match m in Declaration().Matches(file))
+                    declaredIn.TryAdd(m.Groups["name"].Value, folder);
+
+        var backArrows = new List<string>();
+        foreach (var (folder, files) in code)
+        {
+            if (!Allowed.TryGetValue(folder, out string[]? mayUse))
+                continue; // core/ and diag/ may use every folder
+            foreach (var (type, owner) in declaredIn)
+            {
+                if (owner == folder || owner == "core" || mayUse.Contains(owner))
+                    continue;
+                var named = new Regex(@"\b" + type + @"\b");
+                if (files.Any(named.IsMatch))
+                    backArrows.Add($"{folder}/ uses {owner}/{type}");
+            }
+        }
+        Assert.Empty(backArrows);
+    }
+
+    [Theory]
+    [InlineData("// LuaCaller.Instance\nclass A {}", "class A {}")]
+    [InlineData("var s = \"LuaCaller\";", "var s = ;")]
+    [InlineData("/* GameSession */ int x;", "int x;")]
+    public void CommentsAndTextsAreNoUses(string source, string code) =>
+        Assert.Equal(code, CodeOnly(source).Trim());
+
+    private static string CodeOnly(string source) => NotCode().Replace(source, "");
+
+    private static string RepositoryRoot()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx")))
+                return d.FullName;
+        throw new DirectoryNotFoundException("Failed to find the repository root: no GameHost.slnx above the test's folder.");
+    }
+
+    [GeneratedRegex(@"\b(?:class|struct|interface|enum|record)\s+(?<name>[A-Za-z_]\w*)|\bdelegate\s+[\w<>\[\]?,\s]+?\s(?<name>[A-Za-z_]\w*)\s*\(")]
+    private static partial Regex Declaration();
+
+    [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@""(?:""""|[^""])*""|""(?:\\.|[^""\\\n])*""|'(?:\\.|[^'\\\n])'", RegexOptions.Singleline)]
+    private static partial Regex NotCode();
+}
