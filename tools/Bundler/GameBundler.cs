@@ -57,9 +57,13 @@ public static class GameBundler
         if (settings.InstalledFolder is { } installed)
         {
             var withKey = new SortedDictionary<string, byte[]>(files, StringComparer.Ordinal) { [PublicKeyFile] = Encoding.ASCII.GetBytes(publicKey) };
-            WriteFolder(installed, withKey);
+            WriteFolder(installed, KeepSignatures(installed, withKey, key));
         }
-        if (settings.UpdateHostFolder is { } host) WriteFolder(Path.Combine(host, settings.Platform), files);
+        if (settings.UpdateHostFolder is { } host)
+        {
+            string folder = Path.Combine(host, settings.Platform);
+            WriteFolder(folder, KeepSignatures(folder, files, key));
+        }
         return new BuildResult(manifest, versions, publicKey, files.Keys.ToList());
     }
 
@@ -124,6 +128,32 @@ public static class GameBundler
             }
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// ECDSA signatures differ at every signing; where the folder already holds the same file with a
+    /// signature by this key, that signature is kept, so a rebuild of unchanged input changes no byte.
+    /// </summary>
+    private static SortedDictionary<string, byte[]> KeepSignatures(string folder, SortedDictionary<string, byte[]> files, ECDsa key)
+    {
+        var result = new SortedDictionary<string, byte[]>(files, StringComparer.Ordinal);
+        foreach (string name in files.Keys)
+        {
+            if (!name.EndsWith(FileSignature.Suffix, StringComparison.Ordinal)) continue;
+            string signedName = name[..^FileSignature.Suffix.Length];
+            string oldFile = Path.Combine(folder, signedName), oldSig = Path.Combine(folder, name);
+            try
+            {
+                if (!File.Exists(oldFile) || !File.Exists(oldSig) || !File.ReadAllBytes(oldFile).AsSpan().SequenceEqual(files[signedName])) continue;
+                byte[] signature = File.ReadAllBytes(oldSig);
+                if (FileSignature.Verify(files[signedName], Encoding.ASCII.GetString(signature), key)) result[name] = signature;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Unreadable old output: sign anew.
+            }
+        }
+        return result;
     }
 
     /// <summary>Writes the files to a fresh folder beside the target, then puts it in the target's place.</summary>
