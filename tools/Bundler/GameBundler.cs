@@ -102,6 +102,8 @@ public static class GameBundler
             }
         }
 
+        CheckSheets(found);
+
         // Paths that differ only in case collide on case-insensitive file systems and in people's heads.
         var seen = new Dictionary<string, SourceAsset>(StringComparer.OrdinalIgnoreCase);
         foreach (SourceAsset a in found)
@@ -111,6 +113,25 @@ public static class GameBundler
             seen[a.Path] = a;
         }
         return found;
+    }
+
+    /// <summary>A sprite sheet's picture must be an asset of its folder (it is read from the same bundle).</summary>
+    private static void CheckSheets(List<SourceAsset> assets)
+    {
+        var paths = new HashSet<string>(assets.Select(a => a.Path), StringComparer.Ordinal);
+        foreach (SourceAsset sheet in assets.Where(a => a.Kind == "sheet"))
+        {
+            string texture;
+            try
+            {
+                texture = SheetDecoder.TexturePath(sheet.Path, SheetDecoder.Parse(sheet.Path, sheet.Bytes));
+            }
+            catch (InvalidDataException ex)
+            {
+                throw new BundlerException("The sprite sheet '" + sheet.SourceFile + "' is not valid: " + ex.Message + ".", ex);
+            }
+            if (!paths.Contains(texture)) throw new BundlerException("The sprite sheet '" + sheet.SourceFile + "' names the picture '" + texture + "', which is not in its folder.");
+        }
     }
 
     private static byte[] Zip(IEnumerable<SourceAsset> assets)
