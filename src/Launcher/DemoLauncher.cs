@@ -1,3 +1,4 @@
+using Assets;
 using Engine;
 using Engine.Desktop;
 
@@ -12,6 +13,7 @@ internal static class DemoLauncher
     public static DesktopHost CreateHost(LauncherOptions options, string dataPath, string? persistentDataPath = null, bool readDeviceInput = true)
     {
         ComponentTypes.RegisterAssembly(typeof(DemoLauncher).Assembly);
+        var assets = new AssetPackage(PackageSettings(dataPath));
         var settings = new DesktopSettings { Title = "GameHost", Profile = options.Profile, MaxFrames = options.Frames, ReadDeviceInput = readDeviceInput };
         DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions
         {
@@ -20,10 +22,26 @@ internal static class DemoLauncher
             Screen = b.Screen,
             DataPath = dataPath,
             PersistentDataPath = persistentDataPath,
-            Assets = new FolderAssets(dataPath),
+            Assets = assets,
         });
-        host.WindowOpened += _ => Scenes.LoadAsync(options.Scene);
+        host.WindowOpened += _ =>
+        {
+            assets.Initialize(VerifyMode.Size);
+            Scenes.LoadAsync(options.Scene);
+        };
         return host;
+    }
+
+    /// <summary>The installed bundles under Data/Bundles, trusting updates signed by the key the build used.</summary>
+    private static AssetPackageSettings PackageSettings(string dataPath)
+    {
+        string installed = Path.Combine(dataPath, "Bundles");
+        string keyFile = Path.Combine(installed, "update-key.pem");
+        return new AssetPackageSettings
+        {
+            InstalledPath = installed,
+            PublicKeyPem = File.Exists(keyFile) ? File.ReadAllText(keyFile) : null,
+        };
     }
 
     public static int Run(LauncherOptions options)
