@@ -1,3 +1,4 @@
+using Assets;
 using Engine;
 using Engine.Desktop;
 
@@ -14,6 +15,7 @@ internal static class DemoLauncher
         ComponentTypes.RegisterAssembly(typeof(DemoLauncher).Assembly);
         // Blocking failures ask the player through the package's box unless the application chose another.
         MessageBox.Backend ??= PackageMessageBoxBackend.Instance;
+        var assets = new AssetPackage(PackageSettings(dataPath));
         var settings = new DesktopSettings { Title = "GameHost", Profile = options.Profile, MaxFrames = options.Frames, ReadDeviceInput = readDeviceInput };
         DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions
         {
@@ -22,10 +24,26 @@ internal static class DemoLauncher
             Screen = b.Screen,
             DataPath = dataPath,
             PersistentDataPath = persistentDataPath,
-            Assets = new FolderAssets(dataPath),
+            Assets = assets,
         });
-        host.WindowOpened += _ => Scenes.LoadAsync(options.Scene);
+        host.WindowOpened += _ =>
+        {
+            assets.Initialize(VerifyMode.Size);
+            Scenes.LoadAsync(options.Scene);
+        };
         return host;
+    }
+
+    /// <summary>The installed bundles under Data/Bundles, trusting updates signed by the key the build used.</summary>
+    private static AssetPackageSettings PackageSettings(string dataPath)
+    {
+        string installed = Path.Combine(dataPath, "Bundles");
+        string keyFile = Path.Combine(installed, "update-key.pem");
+        return new AssetPackageSettings
+        {
+            InstalledPath = installed,
+            PublicKeyPem = File.Exists(keyFile) ? File.ReadAllText(keyFile) : null,
+        };
     }
 
     public static int Run(LauncherOptions options)

@@ -6,7 +6,8 @@ namespace Assets.UI;
 /// The package's modal two-button box, built from the object template "MessageBox". Each box sits on
 /// its own canvas above everything drawn so far, dims what is behind it and takes every click until
 /// it is answered; a newer box goes over an older one. Boxes stay open across scene loads until they
-/// are answered or <see cref="CloseAll"/> closes them. Main thread only.
+/// are answered or <see cref="CloseAll"/> closes them. The template comes through the asset package
+/// (see <see cref="TemplatePath"/>). Main thread only.
 /// </summary>
 public static class MessageBox
 {
@@ -21,12 +22,6 @@ public static class MessageBox
 
     static MessageBox() => ComponentTypes.RegisterAssembly(typeof(MessageBox).Assembly);
 
-    /// <summary>
-    /// Gives the box's template; null when it cannot be had (the source logs why). By default it is read
-    /// from the application's data folder.
-    /// </summary>
-    public static Func<Template?> TemplateSource { get; set; } = LoadFromDataFolder;
-
     /// <summary>The boxes open now, oldest first.</summary>
     public static IReadOnlyList<MessageBoxView> OpenBoxes => Open;
 
@@ -38,16 +33,7 @@ public static class MessageBox
     {
         ArgumentNullException.ThrowIfNull(onResult);
         Open.RemoveAll(static v => v.IsDestroyed);
-        Template? template;
-        try
-        {
-            template = TemplateSource();
-        }
-        catch (Exception ex)
-        {
-            Log.Error("Failed to show the message box '" + content + "': " + ex.Message);
-            return null;
-        }
+        (Template? template, AssetHandle? handle) = LoadTemplate();
         if (template is null)
         {
             Log.Error("Failed to show the message box '" + content + "': the template '" + TemplatePath + "' is not available.");
@@ -61,12 +47,14 @@ public static class MessageBox
         }
         catch (TemplateException ex)
         {
+            handle?.Release();
             Log.Error("Failed to show the message box '" + content + "': " + ex.Message);
             return null;
         }
         MessageBoxView? view = root.GetComponent<MessageBoxView>();
         if (view is null)
         {
+            handle?.Release();
             SceneObject.DestroyImmediate(root);
             Log.Error("Failed to show the message box '" + content + "': the template '" + template.Document + "' has no MessageBoxView on its root.");
             return null;
@@ -75,6 +63,7 @@ public static class MessageBox
         if (root.GetComponent<Canvas>() is { } canvas) canvas.SortingOrder = SortingOrderBase + Open.Count;
         // Without an event system nothing could answer the box.
         if (EventSystem.Current is null) root.AddComponent<EventSystem>();
+        view.TemplateHandle = handle;
         view.ApplySkin(MessageBoxSkin.For(EngineRuntime.Current));
         view.Bind(title ?? string.Empty, content ?? string.Empty, confirmLabel ?? string.Empty, cancelLabel ?? string.Empty, onResult);
         Open.Add(view);
@@ -94,6 +83,23 @@ public static class MessageBox
     }
 
     internal static void Forget(MessageBoxView view) => Open.Remove(view);
+
+    /// <summary>
+    /// The template through the asset package when the running engine loads from one that has it (the
+    /// box then holds one reference until it closes), else from the data folder (a development run
+    /// without bundles).
+    /// </summary>
+    private static (Template? Template, AssetHandle? Handle) LoadTemplate()
+    {
+        if (AssetPackage.Current is { IsInitialized: true } package && package.Contains(TemplatePath))
+        {
+            AssetHandle? handle = package.Load(TemplatePath, typeof(Template));
+            if (handle?.AssetAs<Template>() is { } template) return (template, handle);
+            handle?.Release();
+            return (null, null);
+        }
+        return (LoadFromDataFolder(), null);
+    }
 
     /// <summary>Reads the template from the data folder, parsing it again only when the file changes.</summary>
     private static Template? LoadFromDataFolder()

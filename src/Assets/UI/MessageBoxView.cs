@@ -25,6 +25,9 @@ public sealed class MessageBoxView : Behaviour
 
     public bool IsOpen => !_closed && !IsDestroyed;
 
+    /// <summary>The template's load handle, released once when the box closes.</summary>
+    internal AssetHandle? TemplateHandle { get; set; }
+
     internal void Bind(string title, string content, string confirm, string cancel, Action<bool> onResult)
     {
         _onResult = onResult;
@@ -57,6 +60,7 @@ public sealed class MessageBoxView : Behaviour
         if (_closed) return;
         _closed = true;
         _onResult = null;
+        ReleaseTemplate();
         MessageBox.Forget(this);
         if (!IsDestroyed) SceneObject.Destroy();
     }
@@ -65,7 +69,15 @@ public sealed class MessageBoxView : Behaviour
     {
         _closed = true;
         _onResult = null;
+        ReleaseTemplate();
         MessageBox.Forget(this);
+    }
+
+    private void ReleaseTemplate()
+    {
+        AssetHandle? handle = TemplateHandle;
+        TemplateHandle = null;
+        handle?.Release();
     }
 
     private void Answer(bool result)

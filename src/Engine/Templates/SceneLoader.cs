@@ -86,6 +86,7 @@ internal sealed class SceneLoader
     private static void DestroyDetached(SceneObject root)
     {
         foreach (SceneObject child in root.ChildList.ToArray()) DestroyDetached(child);
+        root.ReleaseHeldAssets();
         root.MarkDestroyed();
     }
 
