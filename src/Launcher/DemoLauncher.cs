@@ -13,6 +13,8 @@ internal static class DemoLauncher
     public static DesktopHost CreateHost(LauncherOptions options, string dataPath, string? persistentDataPath = null, bool readDeviceInput = true)
     {
         ComponentTypes.RegisterAssembly(typeof(DemoLauncher).Assembly);
+        // Blocking failures ask the player through the package's box unless the application chose another.
+        MessageBox.Backend ??= PackageMessageBoxBackend.Instance;
         var assets = new AssetPackage(PackageSettings(dataPath));
         var settings = new DesktopSettings { Title = "GameHost", Profile = options.Profile, MaxFrames = options.Frames, ReadDeviceInput = readDeviceInput };
         DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions

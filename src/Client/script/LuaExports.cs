@@ -5,6 +5,12 @@ using LuaBinding;
 [assembly: LuaExport(typeof(Provider))]
 [assembly: LuaExport(typeof(CSharpExtensions))]
 [assembly: LuaExport(typeof(CS2LuaProtocol))]
+[assembly: LuaExport(typeof(IResourcesManager))]
+[assembly: LuaExport(typeof(ResType))]
+[assembly: LuaExport(typeof(ReleaseType))]
+[assembly: LuaExport(typeof(LuaCode))]
+[assembly: LuaExport(typeof(PoolManager))]
+[assembly: LuaExport(typeof(PoolInflationType))]
 
 // Engine types the scripts receive from those classes.
 [assembly: LuaExport(typeof(EngineObject))]
@@ -22,3 +28,5 @@ using LuaBinding;
 [assembly: LuaExport(typeof(AnimationClip))]
 [assembly: LuaExport(typeof(AnimatorController))]
 [assembly: LuaExport(typeof(TextAsset))]
+[assembly: LuaExport(typeof(Transform))]
+[assembly: LuaExport(typeof(UiParticle))]
