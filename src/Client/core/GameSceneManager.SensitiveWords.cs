@@ -5,15 +5,15 @@ using Engine;
 public sealed partial class GameSceneManager
 {
     /// <summary>Starts the sensitive-word fetch; nobody waits for it.</summary>
-    public void InitSome() => _ = FetchSensitiveWordsObserved();
+    public void InitSome() => BackgroundWork.Observe(FetchSensitiveWordsObserved(), "fetch the sensitive-word list");
 
-    private async Task FetchSensitiveWordsObserved()
+    private static async Task FetchSensitiveWordsObserved()
     {
         try
         {
             await FetchSensitiveWordsAsync();
         }
-        catch (Exception e)
+        catch (JsonException e)
         {
             // A list that cannot be read keeps the previous one; the fault reaches the log (and the scripts).
             Log.Exception(e);

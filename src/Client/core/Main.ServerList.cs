@@ -10,7 +10,7 @@ public sealed partial class Main
     private static readonly HttpClient s_http = new(new SocketsHttpHandler()) { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>Fetches the server list and applies the build platform's entry, then starts the SDK controller.</summary>
-    public void InitGame() => Observe(InitGameAsync(), "fetch the server list");
+    public void InitGame() => BackgroundWork.Observe(InitGameAsync(), "fetch the server list");
 
     private async Task InitGameAsync()
     {
@@ -86,17 +86,5 @@ public sealed partial class Main
         _isOpenHotfix = false;
         _texNum = 4;
         _useTex = null;
-    }
-
-    // Nobody awaits the start-up steps; a fault that escapes them still ends in the log.
-    private static void Observe(Task task, string what)
-    {
-        if (task.IsCompleted) { Report(task, what); return; }
-        task.ContinueWith(t => Report(t, what), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-    }
-
-    private static void Report(Task task, string what)
-    {
-        if (task.Exception is { } e) Log.Exception(new InvalidOperationException("Failed to " + what + ": " + e.GetBaseException().Message, e.GetBaseException()));
     }
 }

@@ -42,8 +42,12 @@ public sealed partial class Main : Behaviour
         set => development = value;
     }
 
+    private ClientHost? _host;
+
     protected override void OnCreated()
     {
+        // Each boot owns the host services; the restart ends them with this component's object.
+        _host = ClientHost.Current ?? new ClientHost(new ClientHostOptions { MessageBox = PackageMessageBoxBackend.Instance });
         Application.RunInBackground = true;
         Application.SleepTimeout = Application.NeverSleep;
         Log.ConsoleOutput = true;
@@ -53,5 +57,10 @@ public sealed partial class Main : Behaviour
         if (!isEditor) development = false;
     }
 
-    protected override void OnDestroyed() => Log.MessageReceived -= OnReceiveLog;
+    protected override void OnDestroyed()
+    {
+        Log.MessageReceived -= OnReceiveLog;
+        if (_host is { IsDisposed: false } host && ReferenceEquals(ClientHost.Current, host)) host.Dispose();
+        _host = null;
+    }
 }

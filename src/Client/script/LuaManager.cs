@@ -66,9 +66,11 @@ public sealed class LuaManager : Behaviour
     {
         allCodeCount = 0;
         loadCodeCount = 0;
-        allCodeCount = IResourcesManager.Instance.GetLuaCodeNumber();
+        IResourcesManager resources = IResourcesManager.Instance
+            ?? throw new InvalidOperationException("Failed to load the scripts: there is no resource manager on the boot object.");
+        allCodeCount = resources.GetLuaCodeNumber();
         _manager!.SetProgress(allCodeCount);
-        yield return IResourcesManager.Instance.LoadLuaCode(OnLoad, OnFinish);
+        yield return resources.LoadLuaCode(OnLoad, OnFinish);
     }
 
     private void OnLoad(LuaCode code)

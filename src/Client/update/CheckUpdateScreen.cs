@@ -19,6 +19,7 @@ public sealed partial class CheckUpdateScreen : Behaviour
 
     private DownloadType _type = DownloadType.none;
     private bool isDownload;
+    private AssetHandle? _background;
 
     private static bool Reduced => Main.GetServerType == 1;
 
