@@ -103,8 +103,31 @@ def badge(x, y):
     return r, g, b, 255 * cover
 
 
+# The sheet: (name, painter, x, y from the top, width, height, slice border).
+PARTS = [
+    ("bar_bg", bar_background, 0, 0, 48, 24, (12, 12, 12, 12)),
+    ("bar_fill", bar_fill, 48, 0, 48, 24, (12, 12, 12, 12)),
+    ("bar_handle", handle, 96, 0, 48, 48, None),
+    ("logo18", badge, 144, 0, 96, 112, None),
+]
+SHEET_W, SHEET_H = 256, 112
+
+
+def sheet_pixel(x, y):
+    for _, paint, px, py, w, h, _ in PARTS:
+        if px <= x < px + w and py <= y < py + h:
+            return paint(x - px, y - py)
+    return 0, 0, 0, 0
+
+
 if __name__ == "__main__":
-    write_png(os.path.join(OUT, "bar_bg.png"), 48, 24, bar_background)
-    write_png(os.path.join(OUT, "bar_fill.png"), 48, 24, bar_fill)
-    write_png(os.path.join(OUT, "bar_handle.png"), 48, 48, handle)
-    write_png(os.path.join(OUT, "logo18.png"), 96, 112, badge)
+    write_png(os.path.join(OUT, "loading.png"), SHEET_W, SHEET_H, sheet_pixel)
+    sprites = []
+    for name, _, px, py, w, h, border in PARTS:
+        # Sheet rectangles count from the bottom left of the picture.
+        entry = '    { "name": "%s", "rect": [%d, %d, %d, %d]' % (name, px, SHEET_H - py - h, w, h)
+        if border:
+            entry += ', "border": [%d, %d, %d, %d]' % border
+        sprites.append(entry + " }")
+    with open(os.path.join(OUT, "loading.sheet"), "w") as f:
+        f.write('{\n  "texture": "loading.png",\n  "sprites": [\n' + ",\n".join(sprites) + "\n  ]\n}\n")

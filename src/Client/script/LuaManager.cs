@@ -58,6 +58,8 @@ public sealed class LuaManager : Behaviour
         {
             Log.Info("--------------->Release Mode, Load Lua By AssetBundle");
             Reader.BundleMode = true;
+            // The binding's own scripts ship inside it; code assets of the same names replace them.
+            LuaBaseScripts.AddTo(Reader);
             yield return LoadLua();
         }
     }
