@@ -27,6 +27,9 @@ public sealed partial class GameSceneManager : Behaviour
 
     private static bool Reduced => Main.GetServerType == 1;
 
+    /// <summary>Every progress request as it arrives (text, value, time), for diagnostics and tests.</summary>
+    internal event Action<string, float, float>? ProgressRequested;
+
     protected override void OnStart()
     {
         logo18?.SetActive(!Reduced && Main.Platform_channel == Config_Platform.norvale);
@@ -49,6 +52,7 @@ public sealed partial class GameSceneManager : Behaviour
     /// <summary>Moves the bar to <paramref name="value"/> and labels it; <paramref name="time"/> -1 means the default.</summary>
     public void OnProgress(string text, float value, float time)
     {
+        ProgressRequested?.Invoke(text, value, time);
         if (Reduced)
         {
             SetLabel(text);

@@ -5,7 +5,8 @@ using Engine;
 // The server-list step of the start-up.
 public sealed partial class Main
 {
-    internal const int ServerListTimeoutMs = 10_000;
+    // 10 s as the configuration host is specified; tests shorten it.
+    internal static int ServerListTimeoutMs = 10_000;
 
     private static readonly HttpClient s_http = new(new SocketsHttpHandler()) { Timeout = Timeout.InfiniteTimeSpan };
 

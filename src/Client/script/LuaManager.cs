@@ -134,6 +134,13 @@ public sealed class LuaManager : Behaviour
         _luaState = null;
     }
 
+    // The runtime ends with its manager, whether a restart or the end of the engine destroys it.
+    protected override void OnDestroyed()
+    {
+        _luaState?.Dispose();
+        _luaState = null;
+    }
+
     // Development mode reads script files: the folders the launcher named (the game's own scripts, so an edit
     // runs at once), then the persistent script folder, which receives the binding's base scripts.
     private void UseFiles()

@@ -65,7 +65,34 @@ internal sealed class BootedClient : IDisposable
 
     public IEnumerable<string> Lines => Engine.Logs.ToArray().Select(l => l.Message);
 
-    public void Boot() => ClientStart.LoadFirstScene();
+    /// <summary>Every progress request of the loading screen, in order.</summary>
+    public List<(string Text, float Value, float Time)> Progress { get; } = new();
+
+    public void Boot()
+    {
+        Scenes.Loaded += OnSceneLoaded;
+        ClientStart.LoadFirstScene();
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name == "Game" && SceneObject.FindComponent<GameSceneManager>(includeInactive: true) is { } manager)
+            manager.ProgressRequested += (text, value, time) => Progress.Add((text, value, time));
+    }
+
+    /// <summary>The open message box, once there is one.</summary>
+    public Assets.UI.MessageBoxView WaitForBox(string content)
+    {
+        RunUntil(() => Assets.UI.MessageBox.OpenBoxes.Count > 0, "the message box '" + content + "'");
+        Assets.UI.MessageBoxView box = Assets.UI.MessageBox.OpenBoxes[^1];
+        Assert.Equal(content, box.Content?.Text);
+        Assert.Equal(("重试", "退出"), (box.ConfirmLabel?.Text, box.CancelLabel?.Text));
+        return box;
+    }
+
+    public bool Started => Lines.Any(l => l.StartsWith("GAME START", StringComparison.Ordinal));
+
+    public void RunUntilStarted() => RunUntil(() => Started, "_G.Start");
 
     /// <summary>
     /// Steps frames of <paramref name="frameSeconds"/> fake time, letting real time pass for the hosts, until
