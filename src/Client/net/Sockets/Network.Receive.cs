@@ -38,7 +38,7 @@ public sealed partial class Network
             catch (Exception)
             {
                 // The socket was closed under us (for example by Disconnect): end the connection as a failed receive.
-                _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, args.Token, null));
+                ReportLoss(args.Token);
                 CloseClientSocket(args);
                 return;
             }
@@ -62,7 +62,7 @@ public sealed partial class Network
             token.ActiveDateTime = DateTime.Now;
             if (args.BytesTransferred <= 0 || args.SocketError != SocketError.Success)
             {
-                _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, token, null));
+                ReportLoss(token);
                 CloseClientSocket(args);
                 return false;
             }
@@ -79,6 +79,7 @@ public sealed partial class Network
             Engine.Log.Error($"Failed to process a receive from '{DescribePeer(args.Token?.Socket)}': {e}");
             try
             {
+                ReportLoss(args.Token);
                 CloseClientSocket(args);
             }
             catch (Exception closeError)
@@ -87,6 +88,23 @@ public sealed partial class Network
             }
             return false;
         }
+    }
+
+    /// <summary>
+    /// Queues the Disconnect of a connection once: the receive path and the sending thread can both see the same
+    /// loss, and a connection closed on purpose (public close, dispose) is not reported at all.
+    /// </summary>
+    private void ReportLoss(AsyncUserToken? token)
+    {
+        var socket = token?.Socket;
+        if (socket is not null && _openSockets.TryRemove(socket, out _))
+            _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, token, null));
+    }
+
+    private void ReportLoss(Socket socket)
+    {
+        if (_openSockets.TryRemove(socket, out _))
+            _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, socket));
     }
 
     /// <summary>The close of the receive path: queues Close, closes the socket and pools the record.</summary>

@@ -121,7 +121,7 @@ public sealed partial class Network
             // The message is lost with its connection; a connection that is gone is reported once here.
             if (!socket.Connected)
             {
-                _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, socket));
+                ReportLoss(socket);
                 CloseClientSocket(socket);
             }
             return true;
