@@ -69,6 +69,8 @@ public sealed partial class Network
             if (!_messageProcessor.ReceiveMessage(args))
             {
                 Engine.Log.Warning($"Failed to read from '{DescribePeer(token.Socket)}': the stream broke the frame limits; closing the connection.");
+                // A broken stream loses the connection like any other failure: the scripts must hear of it.
+                ReportLoss(token);
                 CloseClientSocket(args);
                 return false;
             }
