@@ -59,6 +59,7 @@ public sealed partial class Network : IDisposable
             throw new ArgumentNullException(nameof(socket), "Socket cannot be null.");
         _openSockets.TryRemove(socket, out _);
         ShutdownAndClose(socket);
+        DiscardQueuedSends(socket);
     }
 
     /// <summary>
