@@ -130,7 +130,7 @@ public sealed partial class Network
         if (args.Buffer is not null)
             args.SetBuffer(args.Offset, _bufferManager.BufferSize);
         if (IsDisposed)
-            args.Dispose();
+            DisposeRecord(args);
         else
             _ioPool.Push(args);
     }
