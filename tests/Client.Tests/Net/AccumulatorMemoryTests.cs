@@ -18,6 +18,26 @@ public class AccumulatorMemoryTests
     }
 
     [Fact]
+    public void AHeaderAloneDoesNotReserveTheFrameItAnnounces()
+    {
+        using var peer = new LoopbackPeer();
+        using var client = new ClientNetworkHarness(peer.Port);
+        client.Connect();
+        peer.Accept();
+        Assert.True(client.WaitFor(NetworkEventType.Connect));
+
+        // Ten megabytes announced, a hundred bytes sent.
+        peer.Write([0x00, 0x98, 0x96, 0x80, .. new byte[100]]);
+        Assert.True(Wait.Until(() => client.Network.AccumulatorDataBytes == 104));
+        Assert.True(client.Network.AccumulatorCapacity <= IdleKeep, $"{client.Network.AccumulatorCapacity} bytes held for 104");
+
+        // The rest still arrives whole.
+        peer.Write(new byte[10_000_000 - 100]);
+        Assert.True(client.WaitFor(NetworkEventType.Receive));
+        Assert.Equal(10_000_000, client.Events.Single(e => e.Type == NetworkEventType.Receive).Message!.Data.Length);
+    }
+
+    [Fact]
     public void AServerLetsLargeAccumulatorsGoWhenItsClientsLeave()
     {
         const int clients = 4;
