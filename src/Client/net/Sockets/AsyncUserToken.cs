@@ -27,11 +27,19 @@ public sealed class AsyncUserToken
 
     public DynamicBufferManager ReceiveBuffer { get; private set; }
 
+    // Monotonic milliseconds, read by the server's timeout sweep on another thread.
+    internal long LastActivityTicks;
+    // When the frame now in the accumulator started arriving; 0 while no partial frame is held.
+    internal long FrameStartedTicks;
+    // Frames cut so far, so the receive path can tell a new partial frame from the one it was waiting for.
+    internal long FramesCut;
+
     /// <summary>Makes the token idle; a grown accumulator is let go, so a pooled record holds little memory.</summary>
     public void Reset()
     {
         Socket = null;
         ActiveDateTime = DateTime.MaxValue;
+        Volatile.Write(ref FrameStartedTicks, 0);
         ReceiveBuffer.Release(IdleReceiveBufferSize);
     }
 }

@@ -51,7 +51,10 @@ public class MessageProcessor
         finally
         {
             if (cut.Count > 0)
+            {
+                token.FramesCut += cut.Count;
                 _catchedEvents.EnqueueRange(cut);
+            }
             cut.Clear();
         }
     }

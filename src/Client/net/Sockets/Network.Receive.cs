@@ -66,7 +66,10 @@ public sealed partial class Network
                 CloseClientSocket(args);
                 return false;
             }
-            if (!_messageProcessor.ReceiveMessage(args))
+            var framesBefore = token.FramesCut;
+            var intact = _messageProcessor.ReceiveMessage(args);
+            NoteActivity(token, framesBefore);
+            if (!intact)
             {
                 Engine.Log.Warning($"Failed to read from '{DescribePeer(token.Socket)}': the stream broke the frame limits; closing the connection.");
                 // A broken stream loses the connection like any other failure: the scripts must hear of it.
@@ -92,6 +95,17 @@ public sealed partial class Network
         }
     }
 
+    /// <summary>Records when the connection last received and since when its unfinished frame is waiting.</summary>
+    private static void NoteActivity(AsyncUserToken token, long framesBefore)
+    {
+        var now = Environment.TickCount64;
+        Volatile.Write(ref token.LastActivityTicks, now);
+        if (token.ReceiveBuffer.DataBytes == 0)
+            Volatile.Write(ref token.FrameStartedTicks, 0);
+        else if (Volatile.Read(ref token.FrameStartedTicks) == 0 || token.FramesCut != framesBefore)
+            Volatile.Write(ref token.FrameStartedTicks, now);
+    }
+
     /// <summary>
     /// Queues the Disconnect of a connection once: the receive path and the sending thread can both see the same
     /// loss, and a connection closed on purpose (public close, dispose) is not reported at all.
@@ -113,10 +127,12 @@ public sealed partial class Network
     private void CloseClientSocket(IOEventArgs args)
     {
         var token = args.Token;
-        _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Close, token, null));
+        var closed = new NetworkEventArgs(NetworkEventType.Close, token, null);
         var socket = token?.Socket;
         if (socket is not null)
             CloseClientSocket(socket);
+        // Queued once the socket is closed and its queued sends dropped, so whoever sees Close sees a closed socket.
+        _messageProcessor.EnqueueEvent(closed);
         OnAcceptedConnectionClosed();
         CollectSocketAsyncEventArgs(args, true);
     }
