@@ -25,9 +25,9 @@ public sealed partial class Network
     public const long DefaultMaxQueuedSendBytes = 4L << 20;
 
     /// <summary>
-    /// The most bytes one connection may have waiting for the sending thread. A message that would go beyond it
-    /// (when anything is queued already, so one frame of any valid size always fits) fails the connection: a peer
-    /// that stops reading must not grow the client without bound.
+    /// The most bytes one connection may have waiting for the sending thread. A message that finds this much or more
+    /// already waiting fails the connection instead of being queued, so a peer that stops reading cannot grow the
+    /// client without bound; below it any frame is taken, so the queue holds at most this plus one frame.
     /// </summary>
     public long MaxQueuedSendBytes
     {
@@ -154,10 +154,9 @@ public sealed partial class Network
 
     private bool TryReserveSendBytes(Socket socket, int length, out long queued)
     {
-        queued = _queuedSendBytes.AddOrUpdate(socket, length, (_, q) => q + length);
-        if (queued == length || queued <= MaxQueuedSendBytes)
+        queued = _queuedSendBytes.AddOrUpdate(socket, length, (_, q) => q + length) - length;
+        if (queued < MaxQueuedSendBytes)
             return true;
-        queued -= length;
         ReleaseSendBytes(socket, length);
         return false;
     }
