@@ -169,7 +169,18 @@ public sealed class SessionSoakTests : GameSessionTestBase
                 var frame = ReadFrame(socket);
                 if (frame is null)
                     return;
-                socket.Send(frame);
+                if (_random.Next(5) == 0)
+                {
+                    // A stall in the middle of a frame: the client must wait for the rest, not give up.
+                    var split = _random.Next(1, frame.Length);
+                    socket.Send(frame, 0, split, SocketFlags.None);
+                    Thread.Sleep(_random.Next(50, 300));
+                    socket.Send(frame, split, frame.Length - split, SocketFlags.None);
+                }
+                else
+                {
+                    socket.Send(frame);
+                }
             }
             var fate = _random.Next(4);
             switch (fate)
