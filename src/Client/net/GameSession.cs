@@ -26,6 +26,7 @@ public sealed partial class GameSession
 
     /// <summary>Where states and HTTP replies go: the script caller unless replaced (tests); null restores it.</summary>
     [System.Diagnostics.CodeAnalysis.AllowNull]
+    [LuaBinding.LuaHidden]
     public static IGameSessionScripts Scripts
     {
         get => s_scripts ?? LuaCaller.Instance;
