@@ -11,10 +11,11 @@ public sealed class HttpPostTests : IDisposable
     private readonly RecordingScripts _scripts = new();
     private readonly RecordingBox _box = new();
     private readonly EngineRuntime _runtime;
+    private readonly string _dataFolder = Directory.CreateTempSubdirectory("net-http-tests-").FullName;
 
     public HttpPostTests()
     {
-        _runtime = new EngineRuntime(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "net-http-tests") });
+        _runtime = new EngineRuntime(new EngineOptions { PersistentDataPath = _dataFolder });
         GameSession.Scripts = _scripts;
         MessageBox.Backend = _box;
     }
@@ -24,6 +25,7 @@ public sealed class HttpPostTests : IDisposable
         GameSession.Scripts = null;
         MessageBox.Backend = null;
         _runtime.Dispose();
+        Directory.Delete(_dataFolder, recursive: true);
     }
 
     [Fact]
