@@ -46,7 +46,7 @@ apt_step() {
   local what=$1; shift
   echo "apt: $what"
   if ! DEBIAN_FRONTEND=noninteractive "$@" >>"$apt_log" 2>&1; then
-    echo "apt: $what failed; the end of $apt_log:" >&2
+    echo "apt: that failed; the end of $apt_log:" >&2
     tail -n 15 "$apt_log" >&2
     return 1
   fi
@@ -67,7 +67,7 @@ elif [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
   : >"$apt_log"
   apt_step "updating the package lists" apt-get update || echo "apt: trying the install with the lists there are" >&2
   resolve_icu
-  apt_step "installing ${missing[*]} (a first run takes a minute or two)" \
+  apt_step "installing ${missing[*]} (a minute or two on a fresh machine)" \
     apt-get install -y --no-install-recommends "${missing[@]}" \
     || echo "Could not install ${missing[*]}; the window tests may fail." >&2
 else
