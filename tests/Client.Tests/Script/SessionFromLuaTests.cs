@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using Client.Tests.Net;
 using DevHosts.Game;
 using LuaBinding;
@@ -62,6 +63,25 @@ public sealed class SessionFromLuaTests : IDisposable
         GameMessage login = GameMessage.Parse(Convert.FromHexString(Hex(lua, "replies[2].data")));
         Assert.Equal((GameMessage.LoginReplyField, "ann"), (login.Kind, login.Name));
         Assert.Equal(_server.ClientIds.Single(), login.PlayerId);
+    }
+
+    [Fact]
+    public void A_script_posts_over_HTTP_and_gets_the_reply_text_in_OnReceiveMessageByHttp()
+    {
+        using var web = new TinyHttpServer((_, request) => (200, "got " + Encoding.UTF8.GetString(request.Body)));
+        LuaState lua = _host.Init($$"""
+            replies = {}
+            function Start() GameSession.Instance:SendHttpJson("{{web.Url}}", "name=玩家") end
+            function OnReceiveMessageByHttp(text) replies[#replies + 1] = text end
+            """);
+
+        _host.Caller.CallGameStart();
+        Assert.True(Wait.Until(() =>
+        {
+            _host.Engine.Step();
+            return (long)_host.Eval(lua, "return #replies")! == 1;
+        }));
+        Assert.Equal("got name=玩家", _host.Eval(lua, "return replies[1]"));
     }
 
     [Fact]
