@@ -5,6 +5,8 @@ using LuaBinding;
 [assembly: LuaExport(typeof(Provider))]
 [assembly: LuaExport(typeof(CSharpExtensions))]
 [assembly: LuaExport(typeof(CS2LuaProtocol))]
+[assembly: LuaExport(typeof(GameSession))]
+[assembly: LuaExport(typeof(GameSessionState))]
 
 // Engine types the scripts receive from those classes.
 [assembly: LuaExport(typeof(EngineObject))]
