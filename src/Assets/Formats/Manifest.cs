@@ -30,7 +30,7 @@ public sealed record Manifest
         var bundles = new HashSet<string>(StringComparer.Ordinal);
         foreach (BundleInfo b in m.Bundles)
         {
-            if (b is null || string.IsNullOrEmpty(b.Name) || b.Size < 0 || !Hashes.IsHash(b.Hash))
+            if (b is null || string.IsNullOrEmpty(b.Name) || b.Size < 0 || Download.FileHash.Normalize(b.Hash) != b.Hash)
                 throw new InvalidDataException("'" + source + "' has a bundle without a name, size or SHA-256 hash.");
             bundles.Add(b.Name);
         }

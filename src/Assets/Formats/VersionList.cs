@@ -33,7 +33,7 @@ public sealed record VersionList
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (VersionEntry e in list.Versions)
         {
-            if (e is null || string.IsNullOrEmpty(e.Name) || string.IsNullOrEmpty(e.File) || e.Size < 0 || !Hashes.IsHash(e.Hash))
+            if (e is null || string.IsNullOrEmpty(e.Name) || string.IsNullOrEmpty(e.File) || e.Size < 0 || Download.FileHash.Normalize(e.Hash) != e.Hash)
                 throw new InvalidDataException("'" + source + "' has an entry without a name, file, size or SHA-256 hash.");
             if (!names.Add(e.Name)) throw new InvalidDataException("'" + source + "' lists the version '" + e.Name + "' twice.");
         }

@@ -37,7 +37,7 @@ internal sealed class LocalFiles
         {
             var info = new FileInfo(path);
             if (!info.Exists || info.Length != size) return false;
-            return Mode == VerifyMode.Size || Hashes.Sha256File(path) == hash;
+            return Mode == VerifyMode.Size || Download.FileHash.Sha256Hex(path) == hash;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
