@@ -35,6 +35,8 @@ public sealed record VersionList
         {
             if (e is null || string.IsNullOrEmpty(e.Name) || string.IsNullOrEmpty(e.File) || e.Size < 0 || Download.FileHash.Normalize(e.Hash) != e.Hash)
                 throw new InvalidDataException("'" + source + "' has an entry without a name, file, size or SHA-256 hash.");
+            if (!LocalFiles.IsSafeName(e.File))
+                throw new InvalidDataException("'" + source + "' names the file '" + e.File + "', which is not a plain file name.");
             if (!names.Add(e.Name)) throw new InvalidDataException("'" + source + "' lists the version '" + e.Name + "' twice.");
         }
         return list;
