@@ -1,3 +1,4 @@
+using Assets;
 using Engine;
 using Engine.Desktop;
 
@@ -14,6 +15,7 @@ internal static class DemoLauncher
         Action<string>? sceneFailed = null)
     {
         ComponentTypes.RegisterAssembly(typeof(DemoLauncher).Assembly);
+        var assets = new AssetPackage(PackageSettings(dataPath));
         var settings = new DesktopSettings { Title = "GameHost", Profile = options.Profile, MaxFrames = options.Frames, ReadDeviceInput = readDeviceInput };
         DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions
         {
@@ -22,16 +24,32 @@ internal static class DemoLauncher
             Screen = b.Screen,
             DataPath = dataPath,
             PersistentDataPath = persistentDataPath,
-            Assets = new FolderAssets(dataPath),
+            Assets = assets,
         });
-        host.WindowOpened += h => Scenes.LoadAsync(options.Scene).Completed += op =>
+        host.WindowOpened += h =>
         {
-            // A scene that does not build leaves nothing to show: the error is logged, the window closes.
-            if (op.Succeeded) return;
-            h.Runtime.RequestQuit();
-            sceneFailed?.Invoke(op.Error ?? "the scene did not load");
+            assets.Initialize(VerifyMode.Size);
+            Scenes.LoadAsync(options.Scene).Completed += op =>
+            {
+                // A scene that does not build leaves nothing to show: the error is logged, the window closes.
+                if (op.Succeeded) return;
+                h.Runtime.RequestQuit();
+                sceneFailed?.Invoke(op.Error ?? "the scene did not load");
+            };
         };
         return host;
+    }
+
+    /// <summary>The installed bundles under Data/Bundles, trusting updates signed by the key the build used.</summary>
+    private static AssetPackageSettings PackageSettings(string dataPath)
+    {
+        string installed = Path.Combine(dataPath, "Bundles");
+        string keyFile = Path.Combine(installed, "update-key.pem");
+        return new AssetPackageSettings
+        {
+            InstalledPath = installed,
+            PublicKeyPem = File.Exists(keyFile) ? File.ReadAllText(keyFile) : null,
+        };
     }
 
     /// <returns>0, or 1 when the scene failed to load or the screenshot could not be saved.</returns>

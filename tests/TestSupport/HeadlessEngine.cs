@@ -8,7 +8,7 @@ public sealed class HeadlessEngine : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
     private readonly LogHandler _recorder;
 
-    public HeadlessEngine(Func<string, string?>? scenes = null, IAssetResolver? assets = null)
+    public HeadlessEngine(Func<string, string?>? scenes = null, IAssetLoader? assets = null)
     {
         Log.ConsoleOutput = false;
         Runtime = new EngineRuntime(new EngineOptions

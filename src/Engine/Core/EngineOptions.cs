@@ -29,7 +29,7 @@ public sealed class EngineOptions
     public Func<string, string?>? SceneSource { get; init; }
 
     /// <summary>Resolves asset references of templates; default resolves none.</summary>
-    public IAssetResolver? Assets { get; init; }
+    public IAssetLoader? Assets { get; init; }
 
     /// <summary>Most fixed steps one frame may run; the rest of the backlog is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 5;

@@ -209,6 +209,7 @@ public sealed partial class EngineRuntime
     {
         foreach (SceneObject child in obj.ChildList.ToArray()) DestroyTree(child);
         foreach (Component c in obj.ComponentList.ToArray()) TearDown(c);
+        obj.ReleaseHeldAssets();
         obj.MarkDestroyed();
         obj.ClearAfterDestroy();
     }

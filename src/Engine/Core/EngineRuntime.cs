@@ -55,7 +55,7 @@ public sealed partial class EngineRuntime : IDisposable
     public InputState Input { get; }
     public IRenderBackend Renderer { get; }
     public IAudioBackend Audio { get; }
-    public IAssetResolver Assets { get; }
+    public IAssetLoader Assets { get; }
     internal RoutineScheduler Routines { get; }
     internal SceneLoader Scenes { get; }
 

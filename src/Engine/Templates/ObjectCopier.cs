@@ -15,6 +15,10 @@ internal static class ObjectCopier
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         SceneObject copy = CopyTree(runtime, original, null, map);
         CopyFields(original, map);
+        var held = new List<AssetHandle>();
+        original.CollectHeldAssets(held);
+        foreach (AssetHandle h in held) h.Retain();
+        copy.HoldAssets(held);
         copy.AttachDetachedTo(parent, parent is null ? runtime.ActiveScene : null);
         return copy;
     }

@@ -95,6 +95,7 @@ internal sealed class SceneLoader
     private static void DestroyDetached(SceneObject root)
     {
         foreach (SceneObject child in root.ChildList.ToArray()) DestroyDetached(child);
+        root.ReleaseHeldAssets();
         root.MarkDestroyed();
     }
 

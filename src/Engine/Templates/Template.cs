@@ -50,7 +50,7 @@ public sealed class Template
     /// <paramref name="parent"/> (keeping the template's local placement) or at the root of the active
     /// scene. On failure nothing stays in the scene and <see cref="TemplateException"/> is thrown.
     /// </summary>
-    public SceneObject Instantiate(SceneObject? parent = null, IAssetResolver? assets = null)
+    public SceneObject Instantiate(SceneObject? parent = null, IAssetLoader? assets = null)
     {
         EngineRuntime runtime = EngineRuntime.Current;
         SceneObject root = Build(runtime, assets ?? runtime.Assets);
@@ -59,7 +59,7 @@ public sealed class Template
     }
 
     /// <summary>Builds the detached tree; used by scene loading to attach into a chosen scene.</summary>
-    internal SceneObject Build(EngineRuntime runtime, IAssetResolver assets)
+    internal SceneObject Build(EngineRuntime runtime, IAssetLoader assets)
     {
         var all = new List<SceneObject>();
         SceneObject root = CreateObjects(runtime, RootNode, null, all);
@@ -71,8 +71,10 @@ public sealed class Template
         catch
         {
             foreach (SceneObject o in all) o.MarkDestroyed();
+            foreach (AssetHandle h in context.Handles) h.Release();
             throw;
         }
+        root.HoldAssets(context.Handles);
         return root;
     }
 

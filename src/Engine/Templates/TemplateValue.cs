@@ -140,7 +140,7 @@ internal abstract class TemplateValue
     internal sealed class AssetValue(string path, Type type) : TemplateValue
     {
         public override object? Resolve(TemplateContext context, SceneObject owner, string place) =>
-            context.Assets.Resolve(path, type) ?? throw new TemplateException(context.Document, place, "asset '" + path + "' (" + type.Name + ") was not found");
+            context.LoadAsset(path, type) ?? throw new TemplateException(context.Document, place, "asset '" + path + "' (" + type.Name + ") was not found");
     }
 
     internal sealed class ListValue(Type listType, Type elementType, List<TemplateValue> items) : TemplateValue
@@ -160,9 +160,24 @@ internal abstract class TemplateValue
     }
 }
 
-internal sealed class TemplateContext(string document, SceneObject root, IAssetResolver assets)
+internal sealed class TemplateContext(string document, SceneObject root, IAssetLoader assets)
 {
     public string Document { get; } = document;
     public SceneObject Root { get; } = root;
-    public IAssetResolver Assets { get; } = assets;
+
+    /// <summary>One reference per asset the instance uses; the instance's root gives them back when destroyed.</summary>
+    public List<AssetHandle> Handles { get; } = new();
+
+    public object? LoadAsset(string path, Type type)
+    {
+        AssetHandle? handle = assets.Load(path, type);
+        if (handle is null) return null;
+        if (!type.IsInstanceOfType(handle.Asset))
+        {
+            handle.Release();
+            return null;
+        }
+        Handles.Add(handle);
+        return handle.Asset;
+    }
 }

@@ -121,7 +121,8 @@ public class TemplateTests
     public void Assets_are_resolved_when_instantiated_and_a_missing_one_is_an_error()
     {
         var picture = new Texture2D(2, 2) { Name = "pic" };
-        using var engine = new HeadlessEngine(assets: new OneAsset("Assets/pic.png", picture));
+        var assets = new FixedAssets("Assets/pic.png", picture);
+        using var engine = new HeadlessEngine(assets: assets);
         var ok = Template.Parse("a.json", """{ "name": "A", "components": [ { "type": "Linker", "picture": { "asset": "Assets/pic.png" } } ] }""").Instantiate();
         Assert.Same(picture, ok.GetComponent<Linker>()!.Picture);
 
@@ -131,8 +132,35 @@ public class TemplateTests
         Assert.Single(engine.Runtime.ActiveScene.RootObjects);
     }
 
-    private sealed class OneAsset(string path, object asset) : IAssetResolver
+    [Fact]
+    public void An_instance_holds_its_assets_until_destroyed_and_a_copy_holds_them_too()
     {
-        public object? Resolve(string assetPath, Type type) => assetPath == path && type.IsInstanceOfType(asset) ? asset : null;
+        var picture = new Texture2D(2, 2) { Name = "pic" };
+        var assets = new FixedAssets("Assets/pic.png", picture);
+        using var engine = new HeadlessEngine(assets: assets);
+        var template = Template.Parse("a.json", """{ "name": "A", "children": [ { "name": "Child", "components": [ { "type": "Linker", "picture": { "asset": "Assets/pic.png" } } ] } ] }""");
+        SceneObject first = template.Instantiate();
+        Assert.Equal(1, assets.References("Assets/pic.png", typeof(Texture2D)));
+
+        SceneObject copy = SceneObject.Instantiate(first.FindChild("Child")!);
+        Assert.Equal(2, assets.References("Assets/pic.png", typeof(Texture2D)));
+
+        EngineObject.Destroy(first);
+        engine.Step();
+        Assert.Equal(1, assets.References("Assets/pic.png", typeof(Texture2D)));
+        EngineObject.Destroy(copy);
+        engine.Step();
+        Assert.Equal(0, assets.References("Assets/pic.png", typeof(Texture2D)));
+    }
+
+    [Fact]
+    public void A_failed_instantiation_gives_back_the_assets_it_took()
+    {
+        var picture = new Texture2D(2, 2) { Name = "pic" };
+        var assets = new FixedAssets("Assets/pic.png", picture);
+        using var engine = new HeadlessEngine(assets: assets);
+        var broken = Template.Parse("b.json", """{ "name": "B", "components": [ { "type": "Linker", "picture": { "asset": "Assets/pic.png" } } ], "children": [ { "name": "C", "components": [ { "type": "Linker", "picture": { "asset": "Assets/gone.png" } } ] } ] }""");
+        Assert.Throws<TemplateException>(() => broken.Instantiate());
+        Assert.Equal(0, assets.References("Assets/pic.png", typeof(Texture2D)));
     }
 }

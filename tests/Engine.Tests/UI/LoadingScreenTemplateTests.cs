@@ -35,12 +35,17 @@ public class LoadingScreenTemplateTests
     }
     """;
 
-    private sealed class Assets : IAssetResolver
+    private sealed class Assets : IAssetLoader
     {
         public readonly Texture2D Atlas = new(16, 16) { Name = "atlas" };
+        private readonly FixedAssets _inner;
 
-        public object? Resolve(string assetPath, Type type) =>
-            type == typeof(Sprite) && assetPath.StartsWith("Assets/", StringComparison.Ordinal) ? Sprite.FromTexture(Atlas, new Vector4(4, 4, 4, 4)) : null;
+        public Assets() => _inner = new FixedAssets((path, type) =>
+            type == typeof(Sprite) && path.StartsWith("Assets/", StringComparison.Ordinal) ? Sprite.FromTexture(Atlas, new Vector4(4, 4, 4, 4)) : null);
+
+        public AssetHandle? Load(string path, Type kind) => _inner.Load(path, kind);
+
+        public AssetHandle? LoadAsync(string path, Type kind) => _inner.LoadAsync(path, kind);
     }
 
     [Fact]
