@@ -24,6 +24,7 @@ public sealed partial class AssetPackage
     /// </summary>
     public AssetHandle? Load(string path, Type kind)
     {
+        if (IsSheetSprite(path, kind)) return LoadSheetSprite(path, async: false);
         PackageHandle? handle = Acquire(path, kind, out bool created);
         if (handle is null) return null;
         if (created) Settle(handle, LoadNow(handle));
@@ -39,6 +40,7 @@ public sealed partial class AssetPackage
     /// </summary>
     public AssetHandle? LoadAsync(string path, Type kind)
     {
+        if (IsSheetSprite(path, kind)) return LoadSheetSprite(path, async: true);
         PackageHandle? handle = Acquire(path, kind, out bool created);
         if (handle is null) return null;
         if (created)
@@ -132,7 +134,40 @@ public sealed partial class AssetPackage
     }
 
     private static object ReadAndDecode(PackageHandle handle) =>
-        AssetDecoder.Decode(handle.Path, handle.Kind, handle.Bundle.Read(handle.Path));
+        AssetDecoder.Decode(handle.Path, handle.Kind, handle.Bundle.Read(handle.Path), handle.Bundle.Read);
+
+    /// <summary>"sheet path#sprite name" asked for as a sprite, where the sheet is in the manifest.</summary>
+    private bool IsSheetSprite(string path, Type kind) =>
+        kind == typeof(Sprite) && path is not null && path.LastIndexOf(SpriteSheet.SpriteSeparator) is int at and > 0
+        && !_assetsByPath.ContainsKey(path) && _assetsByPath.ContainsKey(path[..at]);
+
+    /// <summary>A sprite of a sheet: its handle holds one reference on the sheet's handle, whose sprite it hands out.</summary>
+    private AssetHandle? LoadSheetSprite(string path, bool async)
+    {
+        ThrowIfNotMainThread("load '" + path + "'");
+        if (_handles.TryGetValue((path, typeof(Sprite)), out PackageHandle? existing))
+        {
+            existing.Retain();
+            if (!async && !existing.IsDone && existing.Sheet is PackageHandle pendingSheet && !pendingSheet.IsDone) FinishNow(pendingSheet);
+            return existing;
+        }
+        int at = path.LastIndexOf(SpriteSheet.SpriteSeparator);
+        string sheetPath = path[..at], spriteName = path[(at + 1)..];
+        AssetHandle? sheet = async ? LoadAsync(sheetPath, typeof(SpriteSheet)) : Load(sheetPath, typeof(SpriteSheet));
+        if (sheet is null) return null;
+        var handle = new PackageHandle(this, path, typeof(Sprite), ((PackageHandle)sheet).Bundle) { Sheet = sheet };
+        handle.Bundle.Users++;
+        _handles[(path, typeof(Sprite))] = handle;
+        handle.Retain();
+        sheet.OnCompleted(h =>
+        {
+            if (handle.Unloaded) return;
+            Sprite? sprite = h.AssetAs<SpriteSheet>()?.Find(spriteName);
+            string? error = sprite is not null ? null : h.Error ?? "the sheet '" + sheetPath + "' has no sprite '" + spriteName + "'";
+            Settle(handle, (sprite, error));
+        });
+        return handle;
+    }
 
     private static (object? Asset, string? Error) LoadNow(PackageHandle handle)
     {

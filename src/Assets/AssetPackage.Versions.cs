@@ -45,6 +45,12 @@ public sealed partial class AssetPackage
             LoadedVersion? fromDownload = downloaded?.Find(name) is { } de && TryReadDownloadedManifest(de, out Manifest? m, out string? why)
                 ? new LoadedVersion(de, m!, FileSource.Downloaded)
                 : null;
+            // An update that did not finish leaves a manifest whose bundles are not all here: keep the installed one.
+            if (fromDownload is not null && fromInstall is not null && !HasAllBundles(fromDownload.Manifest))
+            {
+                Log.Warning("The downloaded version '" + name + "' is incomplete; the installed one is used until its bundles are downloaded.");
+                fromDownload = null;
+            }
             // An application update can install a newer version than an old download.
             LoadedVersion? use = fromDownload is not null && (fromInstall is null || fromDownload.Manifest.Version >= fromInstall.Manifest.Version)
                 ? fromDownload
@@ -169,23 +175,39 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>
-    /// True when a local copy of <paramref name="entry"/>'s file is present with its size (and hash in hash
-    /// mode): at the download path, or in the installed copy.
+    /// True when the download path holds a copy of <paramref name="entry"/>'s file with its size and hash.
+    /// The hash is checked in both modes: manifests are small, and two versions of one manifest often
+    /// have the same length, so a size check alone would skip an update.
     /// </summary>
     public bool Exists(VersionEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        return Files.Verifies(Files.DownloadPath(entry.File), entry.Size, entry.Hash)
-            || Files.Verifies(Files.InstalledFile(entry.File), entry.Size, entry.Hash);
+        string? path = Files.DownloadPath(entry.File);
+        if (path is null) return false;
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length == entry.Size && Hashes.Sha256File(path) == entry.Hash;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
+    private bool HasAllBundles(Manifest manifest) =>
+        manifest.Bundles.All(b => Files.Verifies(Files.DownloadPath(b.Name), b.Size, b.Hash) || Files.Verifies(Files.InstalledFile(b.Name), b.Size, b.Hash));
+
     /// <summary>The bundles of the loaded manifests that have no verified local copy, each once, in manifest order.</summary>
-    public IReadOnlyList<BundleInfo> MissingBundles()
+    public IReadOnlyList<BundleInfo> MissingBundles() => MissingBundlesOf(_versions.ConvertAll(v => v.Manifest));
+
+    /// <summary>The same for a snapshot of manifests; safe off the main thread.</summary>
+    internal IReadOnlyList<BundleInfo> MissingBundlesOf(List<Manifest> manifests)
     {
         var missing = new List<BundleInfo>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (LoadedVersion v in _versions)
-            foreach (BundleInfo b in v.Manifest.Bundles)
+        foreach (Manifest m in manifests)
+            foreach (BundleInfo b in m.Bundles)
             {
                 if (!seen.Add(b.Name)) continue;
                 if (!Files.Verifies(Files.DownloadPath(b.Name), b.Size, b.Hash) && !Files.Verifies(Files.InstalledFile(b.Name), b.Size, b.Hash)) missing.Add(b);

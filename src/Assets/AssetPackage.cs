@@ -50,6 +50,8 @@ public sealed partial class AssetPackage : IAssetLoader, IDisposable
     /// <summary>The version list in use: every version name with the entry of the manifest loaded for it.</summary>
     public IReadOnlyList<VersionEntry> LoadedVersions => _versions.ConvertAll(v => v.Entry);
 
+    internal List<Manifest> LoadedManifests() => _versions.ConvertAll(v => v.Manifest);
+
     /// <summary>Every asset of the loaded manifests, in manifest order (the main manifest first).</summary>
     public IReadOnlyList<AssetInfo> AllAssets => _assetList;
 
@@ -77,6 +79,7 @@ public sealed partial class AssetPackage : IAssetLoader, IDisposable
             _updater = OperationUpdater.ForCurrentEngine();
             _updater.AddFrameStep(OnFrame);
         }
+        CreateDownloader();
         var op = new InitializeOperation();
         op.Start();
         op.Finish(ReadVersions());
@@ -89,6 +92,8 @@ public sealed partial class AssetPackage : IAssetLoader, IDisposable
         ReleaseAll();
         _updater?.RemoveFrameStep(OnFrame);
         _updater = null;
+        _downloader?.Dispose();
+        _downloader = null;
         _publicKey?.Dispose();
     }
 

@@ -1,11 +1,11 @@
 namespace Assets;
 
-/// <summary>How a local file is checked against its listed size and hash.</summary>
+/// <summary>How a downloaded or installed file is checked before it is used.</summary>
 public enum VerifyMode
 {
-    /// <summary>The size must match.</summary>
+    /// <summary>The file's length must match.</summary>
     Size = 0,
 
-    /// <summary>The size and the SHA-256 must match.</summary>
+    /// <summary>The length and the SHA-256 of the file's bytes (lowercase hex) must match.</summary>
     Hash = 1,
 }

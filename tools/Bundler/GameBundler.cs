@@ -57,9 +57,13 @@ public static class GameBundler
         if (settings.InstalledFolder is { } installed)
         {
             var withKey = new SortedDictionary<string, byte[]>(files, StringComparer.Ordinal) { [PublicKeyFile] = Encoding.ASCII.GetBytes(publicKey) };
-            WriteFolder(installed, withKey);
+            WriteFolder(installed, KeepSignatures(installed, withKey, key));
         }
-        if (settings.UpdateHostFolder is { } host) WriteFolder(Path.Combine(host, settings.Platform), files);
+        if (settings.UpdateHostFolder is { } host)
+        {
+            string folder = Path.Combine(host, settings.Platform);
+            WriteFolder(folder, KeepSignatures(folder, files, key));
+        }
         return new BuildResult(manifest, versions, publicKey, files.Keys.ToList());
     }
 
@@ -98,6 +102,8 @@ public static class GameBundler
             }
         }
 
+        CheckSheets(found);
+
         // Paths that differ only in case collide on case-insensitive file systems and in people's heads.
         var seen = new Dictionary<string, SourceAsset>(StringComparer.OrdinalIgnoreCase);
         foreach (SourceAsset a in found)
@@ -107,6 +113,25 @@ public static class GameBundler
             seen[a.Path] = a;
         }
         return found;
+    }
+
+    /// <summary>A sprite sheet's picture must be an asset of its folder (it is read from the same bundle).</summary>
+    private static void CheckSheets(List<SourceAsset> assets)
+    {
+        var paths = new HashSet<string>(assets.Select(a => a.Path), StringComparer.Ordinal);
+        foreach (SourceAsset sheet in assets.Where(a => a.Kind == "sheet"))
+        {
+            string texture;
+            try
+            {
+                texture = SheetDecoder.TexturePath(sheet.Path, SheetDecoder.Parse(sheet.Path, sheet.Bytes));
+            }
+            catch (InvalidDataException ex)
+            {
+                throw new BundlerException("The sprite sheet '" + sheet.SourceFile + "' is not valid: " + ex.Message + ".", ex);
+            }
+            if (!paths.Contains(texture)) throw new BundlerException("The sprite sheet '" + sheet.SourceFile + "' names the picture '" + texture + "', which is not in its folder.");
+        }
     }
 
     private static byte[] Zip(IEnumerable<SourceAsset> assets)
@@ -124,6 +149,32 @@ public static class GameBundler
             }
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// ECDSA signatures differ at every signing; where the folder already holds the same file with a
+    /// signature by this key, that signature is kept, so a rebuild of unchanged input changes no byte.
+    /// </summary>
+    private static SortedDictionary<string, byte[]> KeepSignatures(string folder, SortedDictionary<string, byte[]> files, ECDsa key)
+    {
+        var result = new SortedDictionary<string, byte[]>(files, StringComparer.Ordinal);
+        foreach (string name in files.Keys)
+        {
+            if (!name.EndsWith(FileSignature.Suffix, StringComparison.Ordinal)) continue;
+            string signedName = name[..^FileSignature.Suffix.Length];
+            string oldFile = Path.Combine(folder, signedName), oldSig = Path.Combine(folder, name);
+            try
+            {
+                if (!File.Exists(oldFile) || !File.Exists(oldSig) || !File.ReadAllBytes(oldFile).AsSpan().SequenceEqual(files[signedName])) continue;
+                byte[] signature = File.ReadAllBytes(oldSig);
+                if (FileSignature.Verify(files[signedName], Encoding.ASCII.GetString(signature), key)) result[name] = signature;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Unreadable old output: sign anew.
+            }
+        }
+        return result;
     }
 
     /// <summary>Writes the files to a fresh folder beside the target, then puts it in the target's place.</summary>

@@ -6,7 +6,8 @@ namespace Assets;
 /// <summary>Turns an asset's bytes into the object of its kind. Pure work: safe off the main thread.</summary>
 internal static class AssetDecoder
 {
-    public static object Decode(string path, Type kind, byte[] bytes)
+    /// <param name="readSibling">Reads another asset of the same bundle (a sheet's picture).</param>
+    public static object Decode(string path, Type kind, byte[] bytes, Func<string, byte[]> readSibling)
     {
         string name = System.IO.Path.GetFileNameWithoutExtension(path);
         Type concrete = AssetKinds.Concrete(path, kind);
@@ -20,6 +21,7 @@ internal static class AssetDecoder
         if (concrete == typeof(AnimatorController)) return SimpleAssets.Controller(path, name, bytes);
         if (concrete == typeof(Font)) return new Font(name, bytes);
         if (concrete == typeof(DescriptorSet)) return new DescriptorSet(name, bytes);
+        if (concrete == typeof(SpriteSheet)) return SheetDecoder.Decode(path, bytes, readSibling);
         throw new InvalidDataException(kind.Name + " is not an asset kind the package loads");
     }
 

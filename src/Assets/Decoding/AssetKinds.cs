@@ -19,6 +19,7 @@ public static class AssetKinds
         [".controller"] = "controller",
         [".ttf"] = "font", [".otf"] = "font",
         [".pb"] = "descriptors",
+        [".sheet"] = "sheet",
     };
 
     /// <summary>The kind name the bundler records for a file, or null when the package has no kind for it.</summary>
@@ -40,6 +41,7 @@ public static class AssetKinds
             "controller" => typeof(AnimatorController),
             "font" => typeof(Font),
             "descriptors" => typeof(DescriptorSet),
+            "sheet" => typeof(SpriteSheet),
             _ => typeof(TextAsset),
         };
     }

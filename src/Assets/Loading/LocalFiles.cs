@@ -20,22 +20,10 @@ internal sealed class LocalFiles
     public VerifyMode Mode { get; set; }
 
     /// <summary>Null when <paramref name="name"/> is not a plain relative name inside <paramref name="folder"/>.</summary>
-    public static string? PathIn(string folder, string name)
-    {
-        if (!IsSafeName(name)) return null;
-        string full = Path.GetFullPath(Path.Combine(folder, name));
-        return full.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
-    }
+    public static string? PathIn(string folder, string name) =>
+        Download.DownloadPath.TryResolve(folder, name, out string path, out _) ? path : null;
 
-    /// <summary>Relative, non-empty, no "..", no rooted or drive-lettered path, no backslashes.</summary>
-    public static bool IsSafeName(string? name)
-    {
-        if (string.IsNullOrWhiteSpace(name) || name.Contains('\\') || name.Contains(':') || name.Contains('\0')) return false;
-        if (Path.IsPathRooted(name) || name.StartsWith('/')) return false;
-        foreach (string part in name.Split('/'))
-            if (part is "" or "." or "..") return false;
-        return true;
-    }
+    public static bool IsSafeName(string? name) => Download.DownloadPath.TryResolve(Path.GetTempPath(), name, out _, out _);
 
     public string? DownloadPath(string name) => PathIn(Downloads, name);
 

@@ -16,6 +16,9 @@ internal sealed class PackageHandle : AssetHandle
 
     public LoadedBundle Bundle { get; }
 
+    /// <summary>The sheet a sprite of a sheet comes from; the sprite belongs to it.</summary>
+    public AssetHandle? Sheet { get; init; }
+
     /// <summary>The background read and decode of an asynchronous load; it never faults.</summary>
     public Task? Decoding { get; set; }
 
@@ -57,6 +60,12 @@ internal sealed class PackageHandle : AssetHandle
     {
         Unloaded = true;
         _references = 0;
+        if (Sheet is { } sheet)
+        {
+            Asset = null;
+            sheet.Release();
+            return;
+        }
         // A sprite's texture was made for it alone.
         if (Asset is Sprite sprite) EngineObject.Destroy(sprite.Texture);
         if (Asset is EngineObject obj) EngineObject.Destroy(obj);

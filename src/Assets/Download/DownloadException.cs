@@ -1,0 +1,7 @@
+namespace Assets.Download;
+
+/// <summary>A failure of one file's transfer; <see cref="Transient"/> ones are worth another attempt.</summary>
+internal sealed class DownloadException(string reason, bool transient) : Exception(reason)
+{
+    public bool Transient { get; } = transient;
+}

@@ -1,0 +1,44 @@
+namespace Assets.Download;
+
+/// <summary>How the downloader works. Every value has a default that suits a CDN over a mobile link.</summary>
+public sealed record DownloadSettings
+{
+    /// <summary>Which checks a file must pass before it is moved into place.</summary>
+    public VerifyMode Mode { get; init; } = VerifyMode.Hash;
+
+    /// <summary>Files of one download fetched at the same time.</summary>
+    public int MaxConcurrency { get; init; } = 8;
+
+    /// <summary>
+    /// How long one request may wait for the answer's headers, and for each further piece of the body.
+    /// It bounds silence, not the whole transfer, so a large file on a slow but steady link still completes.
+    /// </summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Further attempts for a file after a transient failure (dropped connection, timeout, HTTP 5xx).</summary>
+    public int MaxRetries { get; init; } = 3;
+
+    /// <summary>The first retry's delay; each further one doubles, with jitter.</summary>
+    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Bytes read from the network per step.</summary>
+    public int BufferSize { get; init; } = 128 * 1024;
+
+    /// <summary>
+    /// Flushes a file to the disk before it is moved into place, so a power cut cannot leave a final file
+    /// whose name arrived on the disk before its bytes.
+    /// </summary>
+    public bool FlushToDisk { get; init; } = true;
+
+    internal void Validate()
+    {
+        if (MaxConcurrency < 1) throw new ArgumentOutOfRangeException(nameof(MaxConcurrency), MaxConcurrency, "At least one file must be fetched at a time.");
+        if (RequestTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(RequestTimeout), RequestTimeout, "The request timeout must be positive.");
+        if (MaxRetries < 0) throw new ArgumentOutOfRangeException(nameof(MaxRetries), MaxRetries, "The retry count cannot be negative.");
+        if (RetryDelay < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(RetryDelay), RetryDelay, "The retry delay cannot be negative.");
+        if (MaxRetryDelay < RetryDelay) throw new ArgumentOutOfRangeException(nameof(MaxRetryDelay), MaxRetryDelay, "The longest retry delay cannot be below the first.");
+        if (BufferSize < 4096) throw new ArgumentOutOfRangeException(nameof(BufferSize), BufferSize, "The buffer must hold at least 4096 bytes.");
+    }
+}

@@ -1,0 +1,7 @@
+namespace Assets.Download;
+
+/// <summary>One file to fetch: where from, where to, and what it must be.</summary>
+internal sealed record FileTarget(string Name, Uri Address, string FinalPath, long ExpectedSize, string? ExpectedHash, bool FastVerify)
+{
+    public string PartialPath { get; } = FinalPath + DownloadPath.PartialSuffix;
+}

@@ -1,0 +1,43 @@
+namespace Assets;
+
+/// <summary>
+/// Finds the bundles of the loaded manifests that have no verified local copy, off the main thread
+/// (hash checks read whole files), and sums their sizes.
+/// </summary>
+public sealed class DownloadSizeQuery : PackageOperation
+{
+    private readonly AssetPackage _package;
+    private Task<IReadOnlyList<BundleInfo>>? _work;
+
+    internal DownloadSizeQuery(AssetPackage package) => _package = package;
+
+    /// <summary>The bundles to fetch (after success).</summary>
+    public IReadOnlyList<BundleInfo> Bundles { get; private set; } = [];
+
+    /// <summary>Bytes to fetch.</summary>
+    public long DownloadSize { get; private set; }
+
+    public override void Start()
+    {
+        if (Status != OperationStatus.Idle) return;
+        base.Start();
+        List<Manifest> manifests = _package.LoadedManifests();
+        _work = Task.Run(() => _package.MissingBundlesOf(manifests));
+    }
+
+    protected internal override void Update()
+    {
+        if (_work is not { IsCompleted: true } work) return;
+        if (work.IsFaulted)
+        {
+            Finish(work.Exception!.InnerException?.Message ?? work.Exception.Message);
+            return;
+        }
+        Bundles = work.Result;
+        DownloadSize = Bundles.Sum(b => b.Size);
+        Finish();
+    }
+
+    /// <summary>A download of the bundles found; call <see cref="PackageDownload.Start"/> on it.</summary>
+    public PackageDownload CreateDownload() => _package.CreateBundleDownload(Bundles);
+}
