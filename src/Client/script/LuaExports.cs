@@ -7,6 +7,12 @@ using LuaBinding;
 [assembly: LuaExport(typeof(CS2LuaProtocol))]
 [assembly: LuaExport(typeof(GameSession))]
 [assembly: LuaExport(typeof(GameSessionState))]
+[assembly: LuaExport(typeof(IResourcesManager))]
+[assembly: LuaExport(typeof(ResType))]
+[assembly: LuaExport(typeof(ReleaseType))]
+[assembly: LuaExport(typeof(LuaCode))]
+[assembly: LuaExport(typeof(PoolManager))]
+[assembly: LuaExport(typeof(PoolInflationType))]
 
 // Engine types the scripts receive from those classes.
 [assembly: LuaExport(typeof(EngineObject))]
@@ -24,3 +30,5 @@ using LuaBinding;
 [assembly: LuaExport(typeof(AnimationClip))]
 [assembly: LuaExport(typeof(AnimatorController))]
 [assembly: LuaExport(typeof(TextAsset))]
+[assembly: LuaExport(typeof(Transform))]
+[assembly: LuaExport(typeof(UiParticle))]
