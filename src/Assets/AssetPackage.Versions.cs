@@ -187,7 +187,7 @@ public sealed partial class AssetPackage
         try
         {
             var info = new FileInfo(path);
-            return info.Exists && info.Length == entry.Size && Hashes.Sha256File(path) == entry.Hash;
+            return info.Exists && info.Length == entry.Size && Download.FileHash.Sha256Hex(path) == entry.Hash;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

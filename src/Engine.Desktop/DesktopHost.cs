@@ -1,3 +1,5 @@
+using Microsoft.Xna.Framework.Graphics;
+
 namespace Engine.Desktop;
 
 /// <summary>
@@ -83,7 +85,14 @@ public sealed class DesktopHost : IDisposable
         try
         {
             using var game = new DesktopGame(this);
-            game.Run();
+            try
+            {
+                game.Run();
+            }
+            catch (NoSuitableGraphicsDeviceException ex)
+            {
+                throw new DisplayUnavailableException("the graphics device could not be created (" + ex.Message + ")", ex);
+            }
             // The window closed without the engine seeing it (the platform would not wait): quit now.
             if (!Runtime.HasQuit)
             {

@@ -10,7 +10,9 @@ internal static class DemoLauncher
     public static string DataPath => Path.Combine(AppContext.BaseDirectory, "Data");
 
     /// <summary>A host whose window opens on <see cref="LauncherOptions.Scene"/> from <paramref name="dataPath"/>.</summary>
-    public static DesktopHost CreateHost(LauncherOptions options, string dataPath, string? persistentDataPath = null, bool readDeviceInput = true)
+    /// <param name="sceneFailed">Told why, when the scene does not load (the window then closes).</param>
+    public static DesktopHost CreateHost(LauncherOptions options, string dataPath, string? persistentDataPath = null, bool readDeviceInput = true,
+        Action<string>? sceneFailed = null)
     {
         ComponentTypes.RegisterAssembly(typeof(DemoLauncher).Assembly);
         // Blocking failures ask the player through the package's box unless the application chose another.
@@ -26,10 +28,16 @@ internal static class DemoLauncher
             PersistentDataPath = persistentDataPath,
             Assets = assets,
         });
-        host.WindowOpened += _ =>
+        host.WindowOpened += h =>
         {
             assets.Initialize(VerifyMode.Size);
-            Scenes.LoadAsync(options.Scene);
+            Scenes.LoadAsync(options.Scene).Completed += op =>
+            {
+                // A scene that does not build leaves nothing to show: the error is logged, the window closes.
+                if (op.Succeeded) return;
+                h.Runtime.RequestQuit();
+                sceneFailed?.Invoke(op.Error ?? "the scene did not load");
+            };
         };
         return host;
     }
@@ -46,9 +54,11 @@ internal static class DemoLauncher
         };
     }
 
-    public static int Run(LauncherOptions options)
+    /// <returns>0, or 1 when the scene failed to load or the screenshot could not be saved.</returns>
+    public static int Run(LauncherOptions options, string dataPath)
     {
-        using DesktopHost host = CreateHost(options, DataPath);
+        bool sceneFailed = false;
+        using DesktopHost host = CreateHost(options, dataPath, sceneFailed: _ => sceneFailed = true);
         bool saved = true;
         if (options.ScreenshotPath is { } path)
         {
@@ -59,7 +69,7 @@ internal static class DemoLauncher
             };
         }
         host.Run();
-        return saved ? 0 : 1;
+        return saved && !sceneFailed ? 0 : 1;
     }
 
     private static bool TrySave(Texture2D frame, string path)

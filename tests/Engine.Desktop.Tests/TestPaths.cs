@@ -26,8 +26,7 @@ internal static class TestPaths
 
     public static string NewTempFolder()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "engine-desktop-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
+        // A folder of this user's own: a shared parent made by another user (root) could not be written.
+        return Directory.CreateTempSubdirectory("engine-desktop-tests-").FullName;
     }
 }

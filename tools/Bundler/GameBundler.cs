@@ -31,7 +31,7 @@ public static class GameBundler
         foreach (IGrouping<string, SourceAsset> folder in assets.GroupBy(a => a.Folder).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
             byte[] zip = Zip(folder.OrderBy(a => a.Path, StringComparer.Ordinal));
-            string hash = Hashes.Sha256(zip);
+            string hash = Assets.Download.FileHash.Sha256Hex(zip);
             string name = hash + ".bundle";
             files[name] = zip;
             bundles.Add(new BundleInfo { Name = name, Folder = folder.Key, Size = zip.Length, Hash = hash });
@@ -47,7 +47,7 @@ public static class GameBundler
 
         var versions = new VersionList
         {
-            Versions = [new VersionEntry { Name = settings.VersionName, File = manifestFile, Size = manifestJson.Length, Hash = Hashes.Sha256(manifestJson) }],
+            Versions = [new VersionEntry { Name = settings.VersionName, File = manifestFile, Size = manifestJson.Length, Hash = Assets.Download.FileHash.Sha256Hex(manifestJson) }],
         };
         byte[] versionsJson = versions.ToJson();
         files[VersionList.FileName] = versionsJson;

@@ -16,19 +16,7 @@ internal static class SheetDecoder
         return (slash >= 0 ? sheetPath[..(slash + 1)] : "") + t.GetString();
     }
 
-    public static JsonElement Parse(string path, byte[] bytes)
-    {
-        try
-        {
-            using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("'" + path + "' must hold a JSON object");
-            return doc.RootElement.Clone();
-        }
-        catch (JsonException ex)
-        {
-            throw new InvalidDataException("'" + path + "' is not valid JSON: " + ex.Message, ex);
-        }
-    }
+    public static JsonElement Parse(string path, byte[] bytes) => SimpleAssets.ReadObject(path, bytes);
 
     public static SpriteSheet Decode(string path, byte[] sheetBytes, Func<string, byte[]> readAsset)
     {

@@ -11,7 +11,7 @@ internal static class SimpleAssets
 {
     public static Material Material(string path, string name, byte[] bytes)
     {
-        JsonElement root = Read(path, bytes);
+        JsonElement root = ReadObject(path, bytes);
         var m = new Material { Name = name };
         if (root.TryGetProperty("color", out JsonElement c))
         {
@@ -23,11 +23,11 @@ internal static class SimpleAssets
         return m;
     }
 
-    public static AnimationClip Clip(string path, string name, byte[] bytes) => ReadClip(Read(path, bytes), name);
+    public static AnimationClip Clip(string path, string name, byte[] bytes) => ReadClip(ReadObject(path, bytes), name);
 
     public static AnimatorController Controller(string path, string name, byte[] bytes)
     {
-        JsonElement root = Read(path, bytes);
+        JsonElement root = ReadObject(path, bytes);
         var controller = new AnimatorController { Name = name };
         if (root.TryGetProperty("clips", out JsonElement clips))
         {
@@ -59,7 +59,8 @@ internal static class SimpleAssets
     private static bool Bool(JsonElement e, string name) =>
         e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw new InvalidDataException("\"" + name + "\" must be true or false");
 
-    private static JsonElement Read(string path, byte[] bytes)
+    /// <summary>The JSON object of a small asset file; <see cref="InvalidDataException"/> naming the file otherwise.</summary>
+    internal static JsonElement ReadObject(string path, byte[] bytes)
     {
         try
         {

@@ -30,8 +30,10 @@ public sealed record Manifest
         var bundles = new HashSet<string>(StringComparer.Ordinal);
         foreach (BundleInfo b in m.Bundles)
         {
-            if (b is null || string.IsNullOrEmpty(b.Name) || b.Size < 0 || !Hashes.IsHash(b.Hash))
+            if (b is null || string.IsNullOrEmpty(b.Name) || b.Size < 0 || Download.FileHash.Normalize(b.Hash) != b.Hash)
                 throw new InvalidDataException("'" + source + "' has a bundle without a name, size or SHA-256 hash.");
+            if (!LocalFiles.IsSafeName(b.Name))
+                throw new InvalidDataException("'" + source + "' names the bundle '" + b.Name + "', which is not a plain file name.");
             bundles.Add(b.Name);
         }
         var paths = new HashSet<string>(StringComparer.Ordinal);

@@ -33,8 +33,10 @@ public sealed record VersionList
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (VersionEntry e in list.Versions)
         {
-            if (e is null || string.IsNullOrEmpty(e.Name) || string.IsNullOrEmpty(e.File) || e.Size < 0 || !Hashes.IsHash(e.Hash))
+            if (e is null || string.IsNullOrEmpty(e.Name) || string.IsNullOrEmpty(e.File) || e.Size < 0 || Download.FileHash.Normalize(e.Hash) != e.Hash)
                 throw new InvalidDataException("'" + source + "' has an entry without a name, file, size or SHA-256 hash.");
+            if (!LocalFiles.IsSafeName(e.File))
+                throw new InvalidDataException("'" + source + "' names the file '" + e.File + "', which is not a plain file name.");
             if (!names.Add(e.Name)) throw new InvalidDataException("'" + source + "' lists the version '" + e.Name + "' twice.");
         }
         return list;

@@ -19,6 +19,9 @@ internal sealed class LocalFiles
 
     public VerifyMode Mode { get; set; }
 
+    // Files hashed once, with the length and write time they had then, so they are not read again.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long Length, DateTime Written, string Hash)> _hashed = new(StringComparer.Ordinal);
+
     /// <summary>Null when <paramref name="name"/> is not a plain relative name inside <paramref name="folder"/>.</summary>
     public static string? PathIn(string folder, string name) =>
         Download.DownloadPath.TryResolve(folder, name, out string path, out _) ? path : null;
@@ -37,7 +40,11 @@ internal sealed class LocalFiles
         {
             var info = new FileInfo(path);
             if (!info.Exists || info.Length != size) return false;
-            return Mode == VerifyMode.Size || Hashes.Sha256File(path) == hash;
+            if (Mode == VerifyMode.Size) return true;
+            if (_hashed.TryGetValue(path, out var seen) && seen.Length == info.Length && seen.Written == info.LastWriteTimeUtc) return seen.Hash == hash;
+            string actual = Download.FileHash.Sha256Hex(path);
+            _hashed[path] = (info.Length, info.LastWriteTimeUtc, actual);
+            return actual == hash;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

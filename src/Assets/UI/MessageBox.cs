@@ -60,7 +60,7 @@ public static class MessageBox
             return null;
         }
         SceneObject.KeepAcrossLoads(root);
-        if (root.GetComponent<Canvas>() is { } canvas) canvas.SortingOrder = SortingOrderBase + Open.Count;
+        if (root.GetComponent<Canvas>() is { } canvas) canvas.SortingOrder = NextSortingOrder();
         // Without an event system nothing could answer the box.
         if (EventSystem.Current is null) root.AddComponent<EventSystem>();
         view.TemplateHandle = handle;
@@ -83,6 +83,15 @@ public static class MessageBox
     }
 
     internal static void Forget(MessageBoxView view) => Open.Remove(view);
+
+    // Above every open box, also when an older one closed in between.
+    private static int NextSortingOrder()
+    {
+        int next = SortingOrderBase;
+        foreach (MessageBoxView box in Open)
+            if (box.SceneObject.GetComponent<Canvas>() is { } c) next = Math.Max(next, c.SortingOrder + 1);
+        return next;
+    }
 
     /// <summary>
     /// The template through the asset package when the running engine loads from one that has it (the

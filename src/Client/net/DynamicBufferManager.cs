@@ -2,7 +2,8 @@ namespace Net;
 
 /// <summary>
 /// The bytes one connection has received and not yet cut into messages; valid data is [0, DataBytes), oldest first.
-/// Grows when needed, never shrinks. Not locked: one receive completion of its connection uses it at a time.
+/// Grows when needed; <see cref="Release"/> gives a grown block back when its connection ends. Not locked: one
+/// receive completion of its connection uses it at a time.
 /// </summary>
 public sealed class DynamicBufferManager
 {
@@ -70,6 +71,30 @@ public sealed class DynamicBufferManager
         System.Buffer.BlockCopy(Buffer, 0, grown, 0, DataBytes);
         Buffer = grown;
     }
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more bytes, growing by doubling but never beyond
+    /// <paramref name="ceiling"/> (the frame being assembled): memory follows the bytes that have arrived,
+    /// not what a header announces, and a large frame in small pieces is copied only a few times.
+    /// </summary>
+    internal void EnsureRoom(int count, int ceiling)
+    {
+        var needed = DataBytes + count;
+        if (needed <= Buffer.Length)
+            return;
+        var doubled = Math.Max(MinimumGrowth, 2L * Buffer.Length);
+        Reserve((int)Math.Max(needed, Math.Min(doubled, ceiling)));
+    }
+
+    /// <summary>Empties the buffer and, when it has grown beyond <paramref name="keepCapacity"/>, lets its block go.</summary>
+    internal void Release(int keepCapacity)
+    {
+        DataBytes = 0;
+        if (Buffer.Length > keepCapacity)
+            Buffer = [];
+    }
+
+    private const int MinimumGrowth = 4096;
 
     private int GetReserveBytes() => Buffer.Length - DataBytes;
 }

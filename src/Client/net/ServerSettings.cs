@@ -12,6 +12,32 @@ public sealed class ServerSettings
     public readonly IPEndPoint EndPoint;
     public readonly int Backlog;
 
+    /// <summary>The default of <see cref="IdleTimeout"/>: two minutes.</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromMinutes(2);
+
+    /// <summary>The default of <see cref="FrameTimeout"/>: thirty seconds.</summary>
+    public static readonly TimeSpan DefaultFrameTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// A connection that has received nothing for this long is closed and its slot returned, so idle sockets
+    /// cannot hold every slot. <see cref="Timeout.InfiniteTimeSpan"/> turns it off.
+    /// </summary>
+    public TimeSpan IdleTimeout
+    {
+        get;
+        init => field = CheckTimeout(value, nameof(IdleTimeout));
+    } = DefaultIdleTimeout;
+
+    /// <summary>
+    /// A frame that has started arriving must be complete within this time, however slowly its bytes trickle
+    /// in; otherwise the connection is closed and its slot returned. <see cref="Timeout.InfiniteTimeSpan"/> turns it off.
+    /// </summary>
+    public TimeSpan FrameTimeout
+    {
+        get;
+        init => field = CheckTimeout(value, nameof(FrameTimeout));
+    } = DefaultFrameTimeout;
+
     public ServerSettings(int numConnections, int numIO, int bufferSize, int port, int backlog)
         : this(numConnections, numIO, bufferSize, new IPEndPoint(IPAddress.Any, port), backlog)
     {
@@ -29,5 +55,12 @@ public sealed class ServerSettings
         BufferSize = bufferSize;
         EndPoint = endPoint;
         Backlog = backlog;
+    }
+
+    private static TimeSpan CheckTimeout(TimeSpan value, string name)
+    {
+        if (value != Timeout.InfiniteTimeSpan && value <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(name, value, "A timeout must be positive, or infinite to turn it off.");
+        return value;
     }
 }

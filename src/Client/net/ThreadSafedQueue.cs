@@ -118,6 +118,19 @@ public sealed class ThreadSafedQueue<T> where T : class
         }
     }
 
+    /// <summary>Removes every item that <paramref name="match"/> picks; returns how many.</summary>
+    public int RemoveAll(Predicate<T> match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        lock (_gate)
+        {
+            Compact();
+            var removed = _queue.RemoveAll(match);
+            _count = _queue.Count;
+            return removed;
+        }
+    }
+
     public void Clear()
     {
         lock (_gate)

@@ -5,6 +5,8 @@ using LuaBinding;
 [assembly: LuaExport(typeof(Provider))]
 [assembly: LuaExport(typeof(CSharpExtensions))]
 [assembly: LuaExport(typeof(CS2LuaProtocol))]
+[assembly: LuaExport(typeof(GameSession))]
+[assembly: LuaExport(typeof(GameSessionState))]
 [assembly: LuaExport(typeof(IResourcesManager))]
 [assembly: LuaExport(typeof(ResType))]
 [assembly: LuaExport(typeof(ReleaseType))]

@@ -21,7 +21,27 @@ public static partial class Utils
         inStream.Write(bytes);
     }
 
-    /// <summary>Reads a count and that many bytes; bytes missing at the stream's end read as zero.</summary>
+    /// <summary>The default of <see cref="MaxCodecStringBytes"/>: 10 MiB, the largest frame the network carries.</summary>
+    public const int DefaultMaxCodecStringBytes = 10_485_760;
+
+    private static int s_maxCodecStringBytes = DefaultMaxCodecStringBytes;
+
+    /// <summary>The largest byte count <see cref="ReadString"/> accepts from a stream that cannot tell its remaining length.</summary>
+    public static int MaxCodecStringBytes
+    {
+        get => Volatile.Read(ref s_maxCodecStringBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            Volatile.Write(ref s_maxCodecStringBytes, value);
+        }
+    }
+
+    /// <summary>
+    /// Reads a count and that many bytes. The count must fit the bytes the stream has left, or
+    /// <see cref="MaxCodecStringBytes"/> where the stream cannot tell; within that bound, bytes missing at
+    /// the stream's end read as zero.
+    /// </summary>
     public static string ReadString(Stream inStream)
     {
         int count = ReadInt(inStream);
@@ -29,6 +49,11 @@ public static partial class Utils
             throw new OverflowException($"Failed to read string: the byte count {count} is negative.");
         if (count == 0)
             return string.Empty;
+        long? left = RemainingBytes(inStream);
+        if (left is { } remaining && count > remaining)
+            throw new InvalidDataException($"Failed to read string: the byte count {count} is more than the {remaining} bytes left in the stream.");
+        if (left is null && count > MaxCodecStringBytes)
+            throw new InvalidDataException($"Failed to read string: the byte count {count} is more than the largest string, {MaxCodecStringBytes} bytes.");
         byte[] bytes = ArrayPool<byte>.Shared.Rent(count);
         try
         {
@@ -39,6 +64,18 @@ public static partial class Utils
         finally
         {
             ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    private static long? RemainingBytes(Stream stream)
+    {
+        try
+        {
+            return stream.CanSeek ? Math.Max(0, stream.Length - stream.Position) : null;
+        }
+        catch (NotSupportedException)
+        {
+            return null;
         }
     }
 }

@@ -65,22 +65,85 @@ public static partial class Utils
         return false;
     }
 
+    /// <summary>The default of <see cref="MaxCopyBytes"/>: 1 GiB.</summary>
+    public const long DefaultMaxCopyBytes = 1L << 30;
+
+    private const int CopyBufferSize = 81920;
+
+    private static long s_maxCopyBytes = DefaultMaxCopyBytes;
+
+    /// <summary>The largest source <see cref="CopyFile"/> copies; a larger or endless one fails the copy.</summary>
+    public static long MaxCopyBytes
+    {
+        get => Volatile.Read(ref s_maxCopyBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            Volatile.Write(ref s_maxCopyBytes, value);
+        }
+    }
+
     private static Task CopyOneAsync(string src, string dst) => Task.Run(async () =>
     {
-        byte[] bytes = await ReadSourceAsync(src).ConfigureAwait(false);
-        WriteFileAtomically(dst, bytes, overwrite: true);
-    });
-
-    private static async Task<byte[]> ReadSourceAsync(string src)
-    {
+        RequireReplaceableDestination(dst);
+        long limit = MaxCopyBytes;
         if (IsHttpAddress(src))
         {
             using HttpResponseMessage response = await CopyHttp.GetAsync(src, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
-            return await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            RequireWithinLimit(response.Content.Headers.ContentLength, limit);
+            await using Stream body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            await StreamToFileAtomicallyAsync(body, dst, limit).ConfigureAwait(false);
+            return;
         }
-        return await File.ReadAllBytesAsync(LocalPathOf(src)).ConfigureAwait(false);
+        string path = LocalPathOf(src);
+        if (IsRegularFile(path) == false)
+            throw new IOException($"the source '{path}' is not a regular file");
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBufferSize, useAsync: true);
+        RequireWithinLimit(file.Length, limit);
+        await StreamToFileAtomicallyAsync(file, dst, limit).ConfigureAwait(false);
+    });
+
+    private static void RequireReplaceableDestination(string dst)
+    {
+        if (IsRegularFile(dst) == false)
+            throw new IOException($"the destination '{dst}' exists and is not a regular file");
+    }
+
+    private static void RequireWithinLimit(long? length, long limit)
+    {
+        if (length > limit)
+            throw new IOException($"the source is {length} bytes, more than the copy limit of {limit} bytes");
+    }
+
+    // Streams into a sibling temporary file that is moved into place: memory stays flat whatever the size, and a
+    // failed or oversized copy leaves the destination as it was.
+    private static async Task StreamToFileAtomicallyAsync(Stream source, string dst, long limit)
+    {
+        string temp = TempSiblingOf(dst);
+        try
+        {
+            await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, CopyBufferSize, useAsync: true))
+            {
+                byte[] buffer = new byte[CopyBufferSize];
+                long total = 0;
+                int read;
+                while ((read = await source.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+                {
+                    total += read;
+                    if (total > limit)
+                        throw new IOException($"the source is larger than the copy limit of {limit} bytes");
+                    await output.WriteAsync(buffer.AsMemory(0, read)).ConfigureAwait(false);
+                }
+            }
+            RequireReplaceableDestination(dst);
+            File.Move(temp, dst, overwrite: true);
+        }
+        finally
+        {
+            TryDeleteQuietly(temp);
+        }
     }
 
     private static bool IsHttpAddress(string src) =>

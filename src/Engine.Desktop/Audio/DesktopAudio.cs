@@ -6,11 +6,13 @@ namespace Engine.Desktop;
 public static class DesktopAudio
 {
     /// <summary>
-    /// Opens MonoGame's audio output (<paramref name="open"/> replaces that in tests). A missing device or
-    /// a failing OpenAL start gives the silent backend, which keeps every source's timing, and a warning.
+    /// Opens MonoGame's audio output (<paramref name="open"/> replaces that in tests). No sound device, or
+    /// a failing OpenAL start, gives the silent backend, which keeps every source's timing, and one warning.
     /// </summary>
-    public static IAudioBackend Create(Func<IAudioBackend>? open = null)
+    public static IAudioBackend Create(Func<IAudioBackend>? open = null, Func<bool>? mayHaveOutput = null)
     {
+        if (open is null && !(mayHaveOutput ?? (() => SoundDeviceProbe.MayHaveOutput()))())
+            return Silent("no sound device was found");
         try
         {
             return (open ?? MonoGameAudioBackend.Open)();
@@ -18,14 +20,25 @@ public static class DesktopAudio
         catch (Exception ex) when (ex is NoAudioHardwareException or DllNotFoundException or TypeInitializationException
                                        or EntryPointNotFoundException or InvalidOperationException or BadImageFormatException)
         {
-            Log.Warning("Failed to open audio output 'OpenAL': " + Reason(ex) + ". Sound is off.");
-            return new SilentAudioBackend();
+            return Silent(Reason(ex));
         }
     }
 
+    private static SilentAudioBackend Silent(string reason)
+    {
+        Log.Warning("Failed to open audio output 'OpenAL': " + reason + ". Sound is off.");
+        return new SilentAudioBackend();
+    }
+
+    /// <summary>A plain reason: OpenAL's own text refers to console output it never writes.</summary>
     private static string Reason(Exception ex)
     {
         while (ex is TypeInitializationException { InnerException: { } inner }) ex = inner;
-        return ex.GetType().Name + ": " + ex.Message;
+        return ex switch
+        {
+            NoAudioHardwareException => "no usable sound device",
+            DllNotFoundException or EntryPointNotFoundException or BadImageFormatException => "the OpenAL library could not be loaded (" + ex.Message + ")",
+            _ => ex.Message,
+        };
     }
 }

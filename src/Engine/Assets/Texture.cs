@@ -68,6 +68,7 @@ public class Texture2D : Texture
     public static Texture2D Decode(string name, byte[] encoded)
     {
         ArgumentNullException.ThrowIfNull(encoded);
+        ImageSizeCheck.Check(name, encoded);
         StbImageSharp.ImageResult image;
         try
         {

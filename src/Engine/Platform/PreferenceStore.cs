@@ -75,18 +75,80 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>The name beside the store's file under which an unreadable file is kept.</summary>
+    public string DamagedFilePath => _file + ".bad";
+
+    // Every readable value is kept; an unreadable value or a damaged file is logged, and the file is kept beside
+    // the store as ".bad", since the next save would otherwise replace what could not be read.
     private void Load()
     {
         if (!File.Exists(_file)) return;
+        byte[] bytes;
         try
         {
-            var values = JsonSerializer.Deserialize(File.ReadAllText(_file), PreferencesJson.Default.DictionaryStringString);
-            if (values is null) return;
-            foreach (var (k, v) in values) _values[k] = v;
+            bytes = File.ReadAllBytes(_file);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Failed to read preferences '" + _file + "': " + ex.Message);
+            return;
+        }
+        if (!ReadValues(bytes)) KeepDamagedFile();
+    }
+
+    /// <summary>Reads the values of the file's object one by one; false when anything could not be read.</summary>
+    private bool ReadValues(byte[] bytes)
+    {
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        bool intact = true;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                Log.Error("Failed to read preferences '" + _file + "': the file does not hold a JSON object.");
+                return false;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string key = reader.GetString()!;
+                reader.Read();
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.String:
+                        _values[key] = reader.GetString()!;
+                        break;
+                    case JsonTokenType.Number:
+                        // Numbers are stored as text; a hand-edited 1 reads as "1", which GetInt and GetFloat take.
+                        _values[key] = System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
+                        break;
+                    case JsonTokenType.Null:
+                        break;
+                    default:
+                        Log.Error("Failed to read preference '" + key + "' from '" + _file + "': a " + reader.TokenType + " is neither a string nor a number; the value is ignored.");
+                        reader.Skip();
+                        intact = false;
+                        break;
+                }
+            }
+            return intact;
+        }
+        catch (JsonException ex)
+        {
+            Log.Error("Failed to read preferences '" + _file + "': " + ex.Message + " The values read before the damage are kept.");
+            return false;
+        }
+    }
+
+    private void KeepDamagedFile()
+    {
+        try
+        {
+            File.Copy(_file, DamagedFilePath, overwrite: true);
+            Log.Warning("Kept the unreadable preferences file as '" + DamagedFilePath + "'.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Failed to keep the unreadable preferences file as '" + DamagedFilePath + "': " + ex.Message);
         }
     }
 }

@@ -32,7 +32,16 @@ internal sealed class SceneLoader
         while (_pending.Count > 0)
         {
             var (name, mode, op) = _pending.Dequeue();
-            string? error = Load(name, mode);
+            string? error;
+            try
+            {
+                error = Load(name, mode);
+            }
+            catch (Exception ex)
+            {
+                // Whatever goes wrong, the load's operation ends and the loads queued behind it still run.
+                error = "Failed to load scene '" + name + "': " + ex.Message;
+            }
             if (error is not null) Log.Error(error);
             op.Complete(error);
         }
@@ -104,7 +113,16 @@ internal static class SceneDocument
     {
         string trimmed = json.TrimStart();
         if (!trimmed.StartsWith('[')) return [Template.Parse(name, json)];
-        using var doc = System.Text.Json.JsonDocument.Parse(json, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        System.Text.Json.JsonDocument doc;
+        try
+        {
+            doc = System.Text.Json.JsonDocument.Parse(json, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            throw new TemplateException(name, "line " + ((ex.LineNumber ?? 0) + 1) + ", byte " + ((ex.BytePositionInLine ?? 0) + 1), "the document is not valid JSON (" + ex.Message + ")", ex);
+        }
+        using var _ = doc;
         var list = new List<Template>();
         foreach (var root in doc.RootElement.EnumerateArray()) list.Add(Template.Parse(name, root.GetRawText()));
         return list;

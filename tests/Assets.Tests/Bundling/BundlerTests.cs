@@ -58,7 +58,7 @@ public sealed class BundlerTests : IDisposable
         Assert.NotEqual(before.Versions.Versions[0].Hash, after.Versions.Versions[0].Hash);
         // The old bundle is gone from the output, the new one is named by its hash.
         BundleInfo lua = newByFolder["Assets/Art/_Lua"];
-        Assert.Equal(lua.Hash, Hashes.Sha256File(Path.Combine(_game.HostPlatform, lua.Name)));
+        Assert.Equal(lua.Hash, Assets.Download.FileHash.Sha256Hex(Path.Combine(_game.HostPlatform, lua.Name)));
         Assert.False(File.Exists(Path.Combine(_game.HostPlatform, oldByFolder["Assets/Art/_Lua"].Name)));
     }
 
@@ -81,7 +81,7 @@ public sealed class BundlerTests : IDisposable
         }
         VersionEntry entry = VersionList.Parse(File.ReadAllBytes(Path.Combine(_game.HostPlatform, "versions.json")), "v").Versions.Single();
         Assert.Equal(("game", "game.manifest.json"), (entry.Name, entry.File));
-        Assert.Equal(entry.Hash, Hashes.Sha256File(Path.Combine(_game.HostPlatform, entry.File)));
+        Assert.Equal(entry.Hash, Assets.Download.FileHash.Sha256Hex(Path.Combine(_game.HostPlatform, entry.File)));
     }
 
     [Theory]

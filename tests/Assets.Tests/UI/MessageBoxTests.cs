@@ -109,11 +109,16 @@ public sealed class MessageBoxTests : IDisposable
         Assert.Equal(["second False"], answers);
         Assert.Equal([first], MessageBox.OpenBoxes);
 
-        MessageBox.Show("", "third", "ok", "no", r => answers.Add("third " + r));
+        // An older box closing in between does not let a new one tie with the newest.
+        MessageBoxView third = MessageBox.Show("", "third", "ok", "no", r => answers.Add("third " + r))!;
+        first.Close();
+        MessageBoxView fourth = MessageBox.Show("", "fourth", "ok", "no", r => answers.Add("fourth " + r))!;
+        Assert.True(fourth.SceneObject.GetComponent<Canvas>()!.SortingOrder > third.SceneObject.GetComponent<Canvas>()!.SortingOrder);
         MessageBox.CloseAll();
         _engine.Step();
         Assert.Empty(MessageBox.OpenBoxes);
         Assert.True(first.IsDestroyed);
+        Assert.True(fourth.IsDestroyed);
         Click(ConfirmAt);
         Assert.Equal(["second False"], answers);
     }

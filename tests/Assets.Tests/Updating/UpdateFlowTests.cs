@@ -76,6 +76,30 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_newer_installed_version_wins_over_an_older_download()
+    {
+        using (var session = new Session(_game, _server)) Assert.Null(session.Update());
+        // The application itself is updated with version 3.
+        _game.Add("Assets/Art/_Lua/Main.lua", "return 'reinstalled'");
+        _game.Build(host: Path.Combine(_game.Root, "unused-host"), version: 3);
+        using var next = new Session(_game, _server);
+        Assert.Equal(3, next.Package.ManifestVersion);
+        Assert.Equal("return 'reinstalled'", next.ScriptText());
+    }
+
+    [Fact]
+    public void Without_a_public_key_nothing_downloaded_is_used()
+    {
+        using (var session = new Session(_game, _server)) Assert.Null(session.Update());
+        using var engine = new HeadlessEngine();
+        var package = new AssetPackage(new AssetPackageSettings { InstalledPath = _game.Installed, DownloadPath = _game.Downloads });
+        package.Initialize(VerifyMode.Hash);
+        Assert.Equal(1, package.ManifestVersion);
+        Assert.Contains(engine.Logs, l => l.Message.Contains("no update signing key is set"));
+        package.Dispose();
+    }
+
+    [Fact]
     public void Nothing_to_fetch_when_the_host_serves_what_is_installed()
     {
         _server.Files.Clear();

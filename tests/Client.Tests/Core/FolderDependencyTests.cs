@@ -64,6 +64,15 @@ public sealed partial class FolderDependencyTests
     public void CommentsAndTextsAreNoUses(string source, string code) =>
         Assert.Equal(code, CodeOnly(source).Trim());
 
+    [Theory]
+    [InlineData("public sealed class Foo : Bar", "Foo")]
+    [InlineData("internal record struct Span(int A);", "Span")]
+    [InlineData("enum Kind\n{", "Kind")]
+    [InlineData("foreach (var record in list) { }", "")]
+    [InlineData("var e = new { }; // class in", "")]
+    public void DeclarationsAreFoundByTheirShape(string source, string name) =>
+        Assert.Equal(name, string.Concat(Declaration().Matches(CodeOnly(source)).Select(m => m.Groups["name"].Value)));
+
     private static string CodeOnly(string source) => NotCode().Replace(source, "");
 
     private static string RepositoryRoot()
@@ -74,7 +83,9 @@ public sealed partial class FolderDependencyTests
         throw new DirectoryNotFoundException("Failed to find the repository root: no GameHost.slnx above the test's folder.");
     }
 
-    [GeneratedRegex(@"\b(?:class|struct|interface|enum|record)\s+(?<name>[A-Za-z_]\w*)|\bdelegate\s+[\w<>\[\]?,\s]+?\s(?<name>[A-Za-z_]\w*)\s*\(")]
+    // A declaration's name is followed by its body, base list, type or primary-constructor parameters, or a
+    // constraint: "foreach (var record in list)" is no declaration.
+    [GeneratedRegex(@"\b(?:class|struct|interface|enum|record)\s+(?<name>[A-Za-z_]\w*)(?=\s*(?:[{(:<;]|where\b|$))|\bdelegate\s+[\w<>\[\]?,\s]+?\s(?<name>[A-Za-z_]\w*)\s*\(", RegexOptions.Multiline)]
     private static partial Regex Declaration();
 
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@""(?:""""|[^""])*""|""(?:\\.|[^""\\\n])*""|'(?:\\.|[^'\\\n])'", RegexOptions.Singleline)]

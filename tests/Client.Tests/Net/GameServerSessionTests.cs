@@ -86,18 +86,20 @@ public sealed class GameServerSessionTests : GameSessionTestBase
     }
 
     [Fact]
-    public void AMalformedFrameClosesTheConnectionWithoutAStateChange()
+    public void AMalformedFrameIsReportedAsADisconnectAndTheSessionReconnects()
     {
         var id = ConnectAndLogIn("dave");
         Session.SendProtocol(GameMessage.EchoField, GameMessage.Echo([1]).ToBytes());
         Assert.Equal([1], NextMessage().Data);
         Assert.True(_server.SendMalformedFrame(id));
         Assert.True(Wait.Until(() => _server.ClientIds.Count == 0), "the client closed its end");
-        Assert.True(Pump(() => Session.Client!.Network.IdleRecordCount == 2));
-        Session.Update();
-        Assert.Equal([1], Scripts.States);
-        Assert.True(Session.IsConnected());
+        Assert.True(Pump(() => Scripts.States.Count == 2));
+        Assert.Equal([1, 3], Scripts.States);
+        Assert.False(Session.IsConnected());
         Assert.Empty(Session.GetProtocols());
+
+        ConnectAndLogIn("dave again");
+        Assert.Equal([1, 3, 1], Scripts.States);
     }
 
     [Fact]

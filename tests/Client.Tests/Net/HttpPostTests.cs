@@ -12,10 +12,11 @@ public sealed class HttpPostTests : IDisposable
     private readonly RecordingBox _box = new();
     private readonly EngineRuntime _runtime;
     private readonly ClientHost _host;
+    private readonly string _dataFolder = Directory.CreateTempSubdirectory("net-http-tests-").FullName;
 
     public HttpPostTests()
     {
-        _runtime = new EngineRuntime(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "net-http-tests") });
+        _runtime = new EngineRuntime(new EngineOptions { PersistentDataPath = _dataFolder });
         _host = new ClientHost(new ClientHostOptions { SessionScripts = _scripts, MessageBox = _box });
     }
 
@@ -23,6 +24,7 @@ public sealed class HttpPostTests : IDisposable
     {
         _host.Dispose();
         _runtime.Dispose();
+        Directory.Delete(_dataFolder, recursive: true);
     }
 
     [Fact]

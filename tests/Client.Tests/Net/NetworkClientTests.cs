@@ -44,7 +44,7 @@ public class NetworkClientTests
     [Theory]
     [InlineData(new byte[] { 0x00, 0xA0, 0x00, 0x01 })]
     [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF })]
-    public void ABrokenFrameLimitYieldsOneCloseAndNoDisconnect(byte[] header)
+    public void ABrokenFrameLimitYieldsDisconnectThenClose(byte[] header)
     {
         using var peer = new LoopbackPeer();
         using var client = new ClientNetworkHarness(peer.Port);
@@ -56,7 +56,9 @@ public class NetworkClientTests
         Assert.True(peer.WaitForRemoteClose(), "the engine closed the connection");
         Assert.True(client.WaitFor(NetworkEventType.Close));
         client.Collect();
-        Assert.Equal([NetworkEventType.Connect, NetworkEventType.Receive, NetworkEventType.Close], client.Types());
+        Thread.Sleep(50);
+        client.Collect();
+        Assert.Equal([NetworkEventType.Connect, NetworkEventType.Receive, NetworkEventType.Disconnect, NetworkEventType.Close], client.Types());
     }
 
     [Fact]

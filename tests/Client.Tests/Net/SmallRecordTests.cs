@@ -30,12 +30,12 @@ public class SmallRecordTests
     }
 
     [Fact]
-    public void TokenResetEmptiesButKeepsGrownCapacity()
+    public void TokenStartsWithoutAnAccumulatorAndResetLetsAGrownOneGo()
     {
         var token = new AsyncUserToken();
         Assert.Equal(5_242_880, token.RECEIVE_BUFFER_SIZE);
         Assert.Equal(10_485_760, token.RECEIVE_BUFFER_MAX_SIZE);
-        Assert.Equal(5_242_880, token.ReceiveBuffer.Buffer.Length);
+        Assert.Empty(token.ReceiveBuffer.Buffer);
         token.ReceiveBuffer.Copy(new byte[6_000_000]);
         token.ActiveDateTime = DateTime.Now;
 
@@ -44,6 +44,11 @@ public class SmallRecordTests
         Assert.Null(token.Socket);
         Assert.Equal(DateTime.MaxValue, token.ActiveDateTime);
         Assert.Equal(0, token.ReceiveBuffer.DataBytes);
-        Assert.Equal(6_000_000, token.ReceiveBuffer.Buffer.Length);
+        Assert.Empty(token.ReceiveBuffer.Buffer);
+
+        // A small accumulator stays for the next connection.
+        token.ReceiveBuffer.Copy(new byte[100]);
+        token.Reset();
+        Assert.Equal(100, token.ReceiveBuffer.Buffer.Length);
     }
 }

@@ -115,11 +115,49 @@ public class CodecTests
         Assert.Equal(expected, Utils.ReadInt(ms));
     }
 
-    [Fact]
-    public void StringCutShortAtTheEndReadsZeroBytes()
+    /// <summary>A real pipe holding <paramref name="bytes"/> and then its end: a stream with no length to ask.</summary>
+    private static Stream Pipe(byte[] bytes)
     {
-        using var ms = new MemoryStream(Convert.FromHexString("04000000" + "4142"));
-        Assert.Equal("AB\0\0", Utils.ReadString(ms));
+        var reader = new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.In);
+        using (var writer = new System.IO.Pipes.AnonymousPipeClientStream(System.IO.Pipes.PipeDirection.Out, reader.ClientSafePipeHandle))
+            writer.Write(bytes);
+        reader.DisposeLocalCopyOfClientHandle();
+        return reader;
+    }
+
+    [Fact]
+    public void StringCutShortAtTheEndOfAPipeReadsZeroBytes()
+    {
+        using var pipe = Pipe(Convert.FromHexString("04000000" + "4142"));
+        Assert.False(pipe.CanSeek);
+        Assert.Equal("AB\0\0", Utils.ReadString(pipe));
+    }
+
+    [Theory]
+    [InlineData(14_808_325, 3)]
+    [InlineData(5, 4)]
+    public void AStringCountBeyondWhatAFileHoldsIsRefused(int count, int dataBytes)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "codec-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            File.WriteAllBytes(path, [.. BitConverter.GetBytes(count), .. new byte[dataBytes]]);
+            using var file = File.OpenRead(path);
+            var error = Assert.Throws<InvalidDataException>(() => Utils.ReadString(file));
+            Assert.Equal($"Failed to read string: the byte count {count} is more than the {dataBytes} bytes left in the stream.", error.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void AStringCountBeyondTheLargestStringIsRefusedWhereTheLengthIsUnknown()
+    {
+        using var pipe = Pipe([.. BitConverter.GetBytes(1 << 30), 0x41, 0x42, 0x43]);
+        var error = Assert.Throws<InvalidDataException>(() => Utils.ReadString(pipe));
+        Assert.Equal("Failed to read string: the byte count 1073741824 is more than the largest string, 10485760 bytes.", error.Message);
     }
 
     [Fact]

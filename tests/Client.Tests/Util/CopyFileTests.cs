@@ -23,6 +23,7 @@ public sealed class CopyFileTests : IDisposable
     {
         Log.MessageReceived -= _recorder;
         Log.ConsoleOutput = true;
+        Utils.MaxCopyBytes = Utils.DefaultMaxCopyBytes;
         Utils.SetCopyState(string.Empty, string.Empty, false);
         _server.Dispose();
         _tree.Dispose();
@@ -190,6 +191,67 @@ public sealed class CopyFileTests : IDisposable
         Assert.True(result);
         Assert.Equal(mainThread, doneThread);
         Assert.Equal(body, File.ReadAllBytes(_tree.Root + "engine.ab"));
+    }
+
+    private bool Logged(string fragment)
+    {
+        lock (_logs) return _logs.Any(l => l.Type == LogType.Error && l.Message.Contains(fragment));
+    }
+
+    [Theory]
+    [MemberData(nameof(SourceKinds))]
+    public void ASourceBeyondTheLimitFailsAndLeavesNoFile(string kind)
+    {
+        Utils.MaxCopyBytes = 100_000;
+        string src = SourceOf(kind, "big.ab", Bytes(100_001, 7));
+        string dst = _tree.Root + "big.ab";
+        Assert.False(Copy(src, dst));
+        Assert.False(File.Exists(dst));
+        Assert.True(Logged("more than the copy limit of 100000 bytes"));
+        Assert.Empty(Directory.GetFiles(_tree.Root, "*.part"));
+    }
+
+    [Fact]
+    public void AnEndlessHttpBodyStopsAtTheLimit()
+    {
+        Utils.MaxCopyBytes = 1 << 20;
+        _server.ServeEndless("/endless");
+        string dst = _tree.Root + "endless.ab";
+        Assert.False(Copy(_server.BaseAddress + "endless", dst));
+        Assert.False(File.Exists(dst));
+        Assert.True(Logged("larger than the copy limit of 1048576 bytes"));
+        Assert.Empty(Directory.GetFiles(_tree.Root, "*.part"));
+    }
+
+    [Fact]
+    public void ASourceThatIsNotARegularFileIsRefused()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        string dst = _tree.Root + "zero.ab";
+        Assert.False(Copy("/dev/zero", dst));
+        Assert.False(File.Exists(dst));
+        Assert.True(Logged("the source '/dev/zero' is not a regular file"));
+    }
+
+    [Fact]
+    public void ADestinationThatIsNotARegularFileIsLeftAlone()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        string fifo = _tree.Root + "pipe.ab";
+        Assert.Equal(0, Run("mkfifo", fifo));
+        string src = SourceOf("local path", "p.ab", Bytes(10, 8));
+        Assert.False(Copy(src, fifo));
+        Assert.True(Logged($"the destination '{fifo}' exists and is not a regular file"));
+        Assert.Equal(0, Run("test", "-p", fifo));
+    }
+
+    private static int Run(string program, params string[] args)
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, args) { UseShellExecute = false })!;
+        Assert.True(process.WaitForExit(20_000));
+        return process.ExitCode;
     }
 
     private sealed class RoutineHost : Behaviour

@@ -44,6 +44,14 @@ internal sealed class LoopbackHttpServer : IDisposable
         lock (_bodies) _bodies[path] = body;
     }
 
+    private readonly HashSet<string> _endless = new();
+
+    /// <summary>Serves a chunked body at <paramref name="path"/> that never ends while the client reads.</summary>
+    public void ServeEndless(string path)
+    {
+        lock (_bodies) _endless.Add(path);
+    }
+
     private static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
@@ -70,9 +78,29 @@ internal sealed class LoopbackHttpServer : IDisposable
             }
             Interlocked.Increment(ref _requests);
             byte[]? body;
-            lock (_bodies) _bodies.TryGetValue(context.Request.Url!.AbsolutePath, out body);
+            bool endless;
+            lock (_bodies)
+            {
+                _bodies.TryGetValue(context.Request.Url!.AbsolutePath, out body);
+                endless = _endless.Contains(context.Request.Url!.AbsolutePath);
+            }
             try
             {
+                if (endless)
+                {
+                    context.Response.SendChunked = true;
+                    var chunk = new byte[64 * 1024];
+                    try
+                    {
+                        while (_listener.IsListening)
+                            await context.Response.OutputStream.WriteAsync(chunk);
+                    }
+                    catch (Exception)
+                    {
+                        // The client stopped reading: serve the next one.
+                    }
+                    continue;
+                }
                 context.Response.StatusCode = body is null ? 404 : 200;
                 body ??= "not here"u8.ToArray();
                 context.Response.ContentLength64 = body.Length;

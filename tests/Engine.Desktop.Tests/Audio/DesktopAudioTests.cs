@@ -33,6 +33,35 @@ public sealed class DesktopAudioTests
         Assert.Contains(log, m => m.StartsWith("Failed to open audio output 'OpenAL':"));
     }
 
+    public static TheoryData<Func<IAudioBackend>?, Func<bool>?, string> PlainWarnings => new()
+    {
+        // No device at all: OpenAL is not started, so its ALSA errors are never printed.
+        { null, () => false, "Failed to open audio output 'OpenAL': no sound device was found. Sound is off." },
+        // OpenAL's own text points at console output it never writes.
+        { () => throw new NoAudioHardwareException("OpenAL device could not be initialized, see console output for details."), null,
+          "Failed to open audio output 'OpenAL': no usable sound device. Sound is off." },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainWarnings))]
+    public void Silence_comes_with_one_plain_warning(Func<IAudioBackend>? open, Func<bool>? mayHaveOutput, string warning)
+    {
+        var log = new List<string>();
+        void OnLog(string message, string stack, LogType type) { if (type >= LogType.Warning) log.Add(message); }
+        Log.MessageReceived += OnLog;
+        IAudioBackend backend;
+        try
+        {
+            backend = DesktopAudio.Create(open, mayHaveOutput);
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+        Assert.IsType<SilentAudioBackend>(backend);
+        Assert.Equal([warning], log);
+    }
+
     [Fact]
     public void Sources_keep_time_on_the_silent_fallback()
     {

@@ -9,6 +9,9 @@ public class SceneTests
         ["Init"] = """[ { "name": "Boot" }, { "name": "City", "children": [ { "name": "Cameras", "children": [ { "name": "LineCamera", "tag": "Line" } ] } ] } ]""",
         ["Game"] = """{ "name": "GameRoot" }""",
         ["Broken"] = """{ "name": "X", "components": [ { "type": "Nope" } ] }""",
+        ["Truncated"] = "[{\"name\":\"x\"",
+        ["TooDeep"] = "[" + new string('[', 70) + new string(']', 70) + "]",
+        ["DeepRoot"] = "[" + string.Concat(Enumerable.Repeat("{\"name\":\"n\",\"children\":[", 40)) + string.Concat(Enumerable.Repeat("]}", 40)) + "]",
     };
 
     private static HeadlessEngine Engine() => new(name => Documents.GetValueOrDefault(name));
@@ -46,15 +49,23 @@ public class SceneTests
     [Theory]
     [InlineData("Broken", "unknown component type 'Nope'")]
     [InlineData("Missing", "no such scene")]
+    [InlineData("Truncated", "is not valid JSON")]
+    [InlineData("TooDeep", "is not valid JSON")]
+    [InlineData("DeepRoot", "is not valid JSON")]
     public void A_scene_that_cannot_load_fails_its_operation_and_leaves_the_current_scene(string name, string reason)
     {
         using var engine = Engine();
+        Scenes.LoadAsync("Game");
+        engine.Step();
+        var current = Scenes.ActiveScene;
         var keep = new SceneObject("Keep");
         Operation op = Scenes.LoadAsync(name);
         engine.Step();
         Assert.True(op.IsDone);
         Assert.Contains(reason, op.Error);
         Assert.False(keep.IsDestroyed);
+        Assert.Same(current, Scenes.ActiveScene);
+        Assert.NotNull(SceneObject.Find("GameRoot"));
         Assert.Contains(engine.Logs, l => l.Type == LogType.Error && l.Message.Contains(reason));
     }
 

@@ -5,6 +5,10 @@ namespace Net.Sockets;
 /// <summary>The per-connection state that travels with one I/O record.</summary>
 public sealed class AsyncUserToken
 {
+    /// <summary>The most an idle token's accumulator keeps; a larger block is let go when its connection ends.</summary>
+    public const int IdleReceiveBufferSize = 16 * 1024;
+
+    /// <summary>A typical accumulator size; no longer allocated up front, the accumulator grows as bytes arrive.</summary>
     public readonly int RECEIVE_BUFFER_SIZE;
     public readonly int RECEIVE_BUFFER_MAX_SIZE;
 
@@ -12,7 +16,8 @@ public sealed class AsyncUserToken
     {
         RECEIVE_BUFFER_SIZE = 0x500000;
         RECEIVE_BUFFER_MAX_SIZE = 0xA00000;
-        ReceiveBuffer = new DynamicBufferManager(RECEIVE_BUFFER_SIZE);
+        // Allocated on demand: most connections never hold a partial frame of any size.
+        ReceiveBuffer = new DynamicBufferManager(0);
     }
 
     public Socket? Socket { get; set; }
@@ -22,11 +27,19 @@ public sealed class AsyncUserToken
 
     public DynamicBufferManager ReceiveBuffer { get; private set; }
 
-    /// <summary>Makes the token idle; the accumulator keeps the capacity it has grown to.</summary>
+    // Monotonic milliseconds, read by the server's timeout sweep on another thread.
+    internal long LastActivityTicks;
+    // When the frame now in the accumulator started arriving; 0 while no partial frame is held.
+    internal long FrameStartedTicks;
+    // Frames cut so far, so the receive path can tell a new partial frame from the one it was waiting for.
+    internal long FramesCut;
+
+    /// <summary>Makes the token idle; a grown accumulator is let go, so a pooled record holds little memory.</summary>
     public void Reset()
     {
         Socket = null;
         ActiveDateTime = DateTime.MaxValue;
-        ReceiveBuffer.Clear(int.MaxValue);
+        Volatile.Write(ref FrameStartedTicks, 0);
+        ReceiveBuffer.Release(IdleReceiveBufferSize);
     }
 }

@@ -51,7 +51,10 @@ public class MessageProcessor
         finally
         {
             if (cut.Count > 0)
+            {
+                token.FramesCut += cut.Count;
                 _catchedEvents.EnqueueRange(cut);
+            }
             cut.Clear();
         }
     }
@@ -78,8 +81,8 @@ public class MessageProcessor
             if (length < 0 || length > limit)
                 return false;
             var frameBytes = header + length;
-            pending.Reserve(frameBytes);
             var payloadPart = Math.Min(frameBytes - pending.DataBytes, end - pos);
+            pending.EnsureRoom(payloadPart, frameBytes);
             pending.Copy(src, pos, payloadPart);
             pos += payloadPart;
             if (pending.DataBytes < frameBytes)
@@ -88,6 +91,8 @@ public class MessageProcessor
             pending.Clear(int.MaxValue);
         }
 
+        // Only the bytes that have arrived are kept: a header alone does not reserve the frame it announces.
+        var tailFrame = header;
         while (end - pos >= header)
         {
             var length = BinaryPrimitives.ReadInt32BigEndian(src.AsSpan(pos, header));
@@ -95,7 +100,7 @@ public class MessageProcessor
                 return false;
             if (end - pos - header < length)
             {
-                pending.Reserve(header + length);
+                tailFrame = header + length;
                 break;
             }
             cut.Add(new NetworkEventArgs(NetworkEventType.Receive, token, new RawMessage(src, pos + header, length)));
@@ -103,7 +108,10 @@ public class MessageProcessor
         }
 
         if (pos < end)
+        {
+            pending.EnsureRoom(end - pos, tailFrame);
             pending.Copy(src, pos, end - pos);
+        }
         return true;
     }
 

@@ -50,6 +50,7 @@ public sealed partial class Network
         {
             if (args.SocketError != SocketError.Success || socket is null)
             {
+                Engine.Log.Warning($"Failed to connect to '{args.RemoteEndPoint}': {args.SocketError}.");
                 _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.ConnectFailed, null, null));
                 if (socket is not null)
                     CloseClientSocket(socket);

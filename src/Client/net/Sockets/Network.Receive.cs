@@ -38,7 +38,7 @@ public sealed partial class Network
             catch (Exception)
             {
                 // The socket was closed under us (for example by Disconnect): end the connection as a failed receive.
-                _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, args.Token, null));
+                ReportLoss(args.Token);
                 CloseClientSocket(args);
                 return;
             }
@@ -62,13 +62,18 @@ public sealed partial class Network
             token.ActiveDateTime = DateTime.Now;
             if (args.BytesTransferred <= 0 || args.SocketError != SocketError.Success)
             {
-                _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, token, null));
+                ReportLoss(token);
                 CloseClientSocket(args);
                 return false;
             }
-            if (!_messageProcessor.ReceiveMessage(args))
+            var framesBefore = token.FramesCut;
+            var intact = _messageProcessor.ReceiveMessage(args);
+            NoteActivity(token, framesBefore);
+            if (!intact)
             {
                 Engine.Log.Warning($"Failed to read from '{DescribePeer(token.Socket)}': the stream broke the frame limits; closing the connection.");
+                // A broken stream loses the connection like any other failure: the scripts must hear of it.
+                ReportLoss(token);
                 CloseClientSocket(args);
                 return false;
             }
@@ -79,6 +84,7 @@ public sealed partial class Network
             Engine.Log.Error($"Failed to process a receive from '{DescribePeer(args.Token?.Socket)}': {e}");
             try
             {
+                ReportLoss(args.Token);
                 CloseClientSocket(args);
             }
             catch (Exception closeError)
@@ -89,14 +95,44 @@ public sealed partial class Network
         }
     }
 
+    /// <summary>Records when the connection last received and since when its unfinished frame is waiting.</summary>
+    private static void NoteActivity(AsyncUserToken token, long framesBefore)
+    {
+        var now = Environment.TickCount64;
+        Volatile.Write(ref token.LastActivityTicks, now);
+        if (token.ReceiveBuffer.DataBytes == 0)
+            Volatile.Write(ref token.FrameStartedTicks, 0);
+        else if (Volatile.Read(ref token.FrameStartedTicks) == 0 || token.FramesCut != framesBefore)
+            Volatile.Write(ref token.FrameStartedTicks, now);
+    }
+
+    /// <summary>
+    /// Queues the Disconnect of a connection once: the receive path and the sending thread can both see the same
+    /// loss, and a connection closed on purpose (public close, dispose) is not reported at all.
+    /// </summary>
+    private void ReportLoss(AsyncUserToken? token)
+    {
+        var socket = token?.Socket;
+        if (socket is not null && _openSockets.TryRemove(socket, out _))
+            _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, token, null));
+    }
+
+    private void ReportLoss(Socket socket)
+    {
+        if (_openSockets.TryRemove(socket, out _))
+            _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, socket));
+    }
+
     /// <summary>The close of the receive path: queues Close, closes the socket and pools the record.</summary>
     private void CloseClientSocket(IOEventArgs args)
     {
         var token = args.Token;
-        _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Close, token, null));
+        var closed = new NetworkEventArgs(NetworkEventType.Close, token, null);
         var socket = token?.Socket;
         if (socket is not null)
             CloseClientSocket(socket);
+        // Queued once the socket is closed and its queued sends dropped, so whoever sees Close sees a closed socket.
+        _messageProcessor.EnqueueEvent(closed);
         OnAcceptedConnectionClosed();
         CollectSocketAsyncEventArgs(args, true);
     }
@@ -110,7 +146,7 @@ public sealed partial class Network
         if (args.Buffer is not null)
             args.SetBuffer(args.Offset, _bufferManager.BufferSize);
         if (IsDisposed)
-            args.Dispose();
+            DisposeRecord(args);
         else
             _ioPool.Push(args);
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.Sockets;
 
 namespace Net.Sockets;
@@ -14,6 +15,32 @@ public sealed partial class Network
     // 1 while the sending thread waits for work, so Send signals it only when that helps.
     private int _senderWaiting;
     private volatile int _sendingMessageInterval = 10;
+    // Bytes queued and not yet taken by the sending thread, per connection.
+    private readonly ConcurrentDictionary<Socket, long> _queuedSendBytes = new();
+    private long _maxQueuedSendBytes = DefaultMaxQueuedSendBytes;
+    // Set when the sending thread has ended: later messages could never leave, so they are not kept.
+    private int _sendingEnded;
+
+    /// <summary>The default of <see cref="MaxQueuedSendBytes"/>: 4 MiB.</summary>
+    public const long DefaultMaxQueuedSendBytes = 4L << 20;
+
+    /// <summary>
+    /// The most bytes one connection may have waiting for the sending thread. A message that finds this much or more
+    /// already waiting fails the connection instead of being queued, so a peer that stops reading cannot grow the
+    /// client without bound; below it any frame is taken, so the queue holds at most this plus one frame.
+    /// </summary>
+    public long MaxQueuedSendBytes
+    {
+        get => Volatile.Read(ref _maxQueuedSendBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Volatile.Write(ref _maxQueuedSendBytes, value);
+        }
+    }
+
+    /// <summary>Bytes waiting for the sending thread over every connection.</summary>
+    internal long QueuedSendBytes => _queuedSendBytes.Values.Sum();
 
     /// <summary>The sending thread's idle wait in milliseconds; a Send ends the wait at once.</summary>
     public int SendingMessageInterval
@@ -62,6 +89,15 @@ public sealed partial class Network
             throw new ArgumentNullException(nameof(message), "Message cannot be null.");
         var queue = _catchedMessage
             ?? throw new InvalidOperationException("Failed to send a message: the sending thread has not been started.");
+        if (Volatile.Read(ref _sendingEnded) != 0)
+            return;
+        if (socket is not null && !TryReserveSendBytes(socket, message.Length, out var queued))
+        {
+            Engine.Log.Warning($"Failed to queue a message of {message.Length} bytes for '{DescribePeer(socket)}': {queued} bytes are still waiting to be sent (limit {MaxQueuedSendBytes}); closing the connection.");
+            ReportLoss(socket);
+            CloseClientSocket(socket);
+            return;
+        }
         var outgoing = new NetworkEventArgs(socket, new RawMessage(message));
         lock (queue)
             queue.Enqueue(outgoing);
@@ -81,7 +117,10 @@ public sealed partial class Network
                 if (Volatile.Read(ref _isConnectedToServer) == 0)
                 {
                     lock (queue)
+                    {
                         queue.Clear();
+                        _queuedSendBytes.Clear();
+                    }
                     WaitForWork(queue);
                     continue;
                 }
@@ -92,6 +131,7 @@ public sealed partial class Network
                 }
                 if (outgoing.Socket is null || outgoing.Message is null)
                     continue;
+                ReleaseSendBytes(outgoing.Socket, outgoing.Message.Data.Length);
                 if (!SendFrame(outgoing.Socket, outgoing.Message.Data))
                     return;
             }
@@ -102,7 +142,41 @@ public sealed partial class Network
         }
         finally
         {
+            Volatile.Write(ref _sendingEnded, 1);
+            lock (queue)
+            {
+                queue.Clear();
+                _queuedSendBytes.Clear();
+            }
             Interlocked.Decrement(ref s_liveSendingThreads);
+        }
+    }
+
+    private bool TryReserveSendBytes(Socket socket, int length, out long queued)
+    {
+        queued = _queuedSendBytes.AddOrUpdate(socket, length, (_, q) => q + length) - length;
+        if (queued < MaxQueuedSendBytes)
+            return true;
+        ReleaseSendBytes(socket, length);
+        return false;
+    }
+
+    private void ReleaseSendBytes(Socket socket, int length)
+    {
+        if (_queuedSendBytes.AddOrUpdate(socket, 0, (_, q) => q - length) <= 0)
+            _queuedSendBytes.TryRemove(new KeyValuePair<Socket, long>(socket, 0));
+    }
+
+    /// <summary>Drops what is still queued for a connection that has ended.</summary>
+    private void DiscardQueuedSends(Socket socket)
+    {
+        var queue = _catchedMessage;
+        if (queue is null)
+            return;
+        lock (queue)
+        {
+            queue.RemoveAll(m => ReferenceEquals(m.Socket, socket));
+            _queuedSendBytes.TryRemove(socket, out _);
         }
     }
 
@@ -121,7 +195,7 @@ public sealed partial class Network
             // The message is lost with its connection; a connection that is gone is reported once here.
             if (!socket.Connected)
             {
-                _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, socket));
+                ReportLoss(socket);
                 CloseClientSocket(socket);
             }
             return true;

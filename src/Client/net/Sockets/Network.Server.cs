@@ -8,6 +8,9 @@ public sealed partial class Network
     private readonly CancellationTokenSource _stopAccepting = new();
     private Socket? _serverSocket;
     private int _numConnectedSockets;
+    private readonly TimeSpan _idleTimeout = Timeout.InfiniteTimeSpan;
+    private readonly TimeSpan _frameTimeout = Timeout.InfiniteTimeSpan;
+    private Timer? _timeoutSweep;
 
     public Network(ServerSettings settings, MessageProcessor msgProcessor)
     {
@@ -17,6 +20,8 @@ public sealed partial class Network
         _messageProcessor = msgProcessor;
         _maxNumberAcceptedClients = new SemaphoreSlim(settings.NumConnections, settings.NumConnections);
         _numConnectedSockets = 0;
+        _idleTimeout = settings.IdleTimeout;
+        _frameTimeout = settings.FrameTimeout;
     }
 
     /// <summary>Connections accepted and not yet closed.</summary>
@@ -60,6 +65,7 @@ public sealed partial class Network
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             socket.Bind(settings.EndPoint);
             socket.Listen(settings.Backlog);
+            StartTimeoutSweep();
             StartAccept(null);
         }
         catch (Exception e)
@@ -126,6 +132,9 @@ public sealed partial class Network
             Volatile.Write(ref _isConnectedToServer, 1);
             var record = GetIOEventArgs();
             record.Token!.ActiveDateTime = DateTime.Now;
+            // Stamped before the socket is set, so the sweep never sees the new connection as idle.
+            Volatile.Write(ref record.Token.LastActivityTicks, Environment.TickCount64);
+            Volatile.Write(ref record.Token.FrameStartedTicks, 0);
             record.Token.Socket = socket;
             _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Accept, record.Token, null));
             args.AcceptSocket = null;
@@ -167,10 +176,56 @@ public sealed partial class Network
         }
     }
 
+    private void StartTimeoutSweep()
+    {
+        var shortest = _idleTimeout == Timeout.InfiniteTimeSpan ? _frameTimeout
+            : _frameTimeout == Timeout.InfiniteTimeSpan ? _idleTimeout
+            : TimeSpan.FromTicks(Math.Min(_idleTimeout.Ticks, _frameTimeout.Ticks));
+        if (shortest == Timeout.InfiniteTimeSpan)
+            return;
+        // A quarter of the shortest timeout, so a connection is closed at most a quarter late.
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(shortest.TotalMilliseconds / 4, 10, 1000));
+        _timeoutSweep = new Timer(_ => SweepTimedOutConnections(), null, period, period);
+    }
+
+    /// <summary>
+    /// Closes connections that are idle or stuck in a frame. Only the socket is closed here: the pending receive
+    /// then fails and its own path reports the loss, pools the record and returns the slot.
+    /// </summary>
+    private void SweepTimedOutConnections()
+    {
+        try
+        {
+            var now = Environment.TickCount64;
+            foreach (var record in _records.Keys)
+            {
+                var token = record.Token;
+                var socket = token?.Socket;
+                if (token is null || socket is null)
+                    continue;
+                var frameStarted = Volatile.Read(ref token.FrameStartedTicks);
+                string? reason = null;
+                if (frameStarted != 0 && _frameTimeout != Timeout.InfiniteTimeSpan && now - frameStarted > _frameTimeout.TotalMilliseconds)
+                    reason = $"a frame was started and not completed within {_frameTimeout.TotalSeconds:0.###} s";
+                else if (_idleTimeout != Timeout.InfiniteTimeSpan && now - Volatile.Read(ref token.LastActivityTicks) > _idleTimeout.TotalMilliseconds)
+                    reason = $"nothing was received for {_idleTimeout.TotalSeconds:0.###} s";
+                if (reason is null)
+                    continue;
+                Engine.Log.Info($"Closing the connection from '{DescribePeer(socket)}': {reason}.");
+                ShutdownAndClose(socket);
+            }
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"Failed to check the connections for timeouts: {e.Message}.");
+        }
+    }
+
     private void StopListening()
     {
         if (!IsServer)
             return;
+        _timeoutSweep?.Dispose();
         _stopAccepting.Cancel();
         var socket = _serverSocket;
         if (socket is not null)

@@ -14,6 +14,8 @@ public sealed partial class Network : IDisposable
     private readonly MessageProcessor _messageProcessor;
     // Every socket this network opened and has not closed yet, so that discarding the network closes them all.
     private readonly ConcurrentDictionary<Socket, byte> _openSockets = new();
+    // Every receive record this network created and has not disposed, pooled or in use.
+    private readonly ConcurrentDictionary<IOEventArgs, byte> _records = new();
     private int _disposed;
 
     public Network(ClientSettings settings, MessageProcessor msgProcessor)
@@ -34,6 +36,12 @@ public sealed partial class Network : IDisposable
 
     /// <summary>Idle receive records, for tests.</summary>
     internal int IdleRecordCount => _ioPool.Count;
+
+    /// <summary>Bytes held by the accumulators of every receive record, pooled or in use (a momentary value).</summary>
+    internal long AccumulatorCapacity => _records.Keys.Sum(r => (long)(r.Token?.ReceiveBuffer.Buffer.Length ?? 0));
+
+    /// <summary>Bytes waiting in the accumulators for the rest of their frame (a momentary value).</summary>
+    internal long AccumulatorDataBytes => _records.Keys.Sum(r => (long)(r.Token?.ReceiveBuffer.DataBytes ?? 0));
 
     public void OnAccept(NetworkEventArgs args) => OnAcceptEvent?.Invoke(this, args);
 
@@ -59,6 +67,7 @@ public sealed partial class Network : IDisposable
             throw new ArgumentNullException(nameof(socket), "Socket cannot be null.");
         _openSockets.TryRemove(socket, out _);
         ShutdownAndClose(socket);
+        DiscardQueuedSends(socket);
     }
 
     /// <summary>
@@ -74,7 +83,7 @@ public sealed partial class Network : IDisposable
         foreach (var socket in _openSockets.Keys)
             CloseClientSocket(socket);
         while (_ioPool.TryPop(out var idle))
-            idle.Dispose();
+            DisposeRecord(idle);
     }
 
     private void InitIOPool(int numIO)
@@ -86,10 +95,17 @@ public sealed partial class Network : IDisposable
     private IOEventArgs CreateIOEventArgs()
     {
         var args = new IOEventArgs(IOEventArg_Completed) { Token = new AsyncUserToken() };
+        _records.TryAdd(args, 0);
         // Beyond the block's slices a record gets a buffer of its own rather than none, so its receives still work.
         if (!_bufferManager.SetBuffer(args))
             args.SetBuffer(new byte[_bufferManager.BufferSize], 0, _bufferManager.BufferSize);
         return args;
+    }
+
+    private void DisposeRecord(IOEventArgs args)
+    {
+        _records.TryRemove(args, out _);
+        args.Dispose();
     }
 
     private IOEventArgs GetIOEventArgs() => _ioPool.TryPop(out var args) ? args : CreateIOEventArgs();

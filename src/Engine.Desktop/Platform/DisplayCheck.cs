@@ -1,0 +1,59 @@
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Tells before a window is opened whether there is a screen to open it on. Without one the platform
+/// layer falls back to drawing off screen, where nobody sees the window, or fails with a bare
+/// "Failed to create graphics device!"; a missing display is better named up front.
+/// </summary>
+public static partial class DisplayCheck
+{
+    /// <summary>The command that runs the launcher on a virtual screen, for messages.</summary>
+    public const string VirtualScreenHint = "xvfb-run -a dotnet run --project src/Launcher";
+
+    /// <summary>
+    /// Why no window can be shown, or null when there is a display. Only X11 and Wayland desktops need
+    /// one named in the environment; a local X display (":N") must also answer on its socket. A video
+    /// driver chosen by hand (SDL_VIDEODRIVER, e.g. "offscreen") and Wayland are trusted.
+    /// </summary>
+    /// <param name="xServerAnswers">Replaces the socket probe of a local X display number (tests).</param>
+    public static string? MissingDisplay(Func<string, string?>? environment = null, bool? unixDesktop = null, Func<int, bool>? xServerAnswers = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        bool needsDisplay = unixDesktop ?? (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
+        if (!needsDisplay) return null;
+        if (!string.IsNullOrEmpty(environment("SDL_VIDEODRIVER")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        string? display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "there is no display (DISPLAY is not set)";
+        // Only a local display is probed; one over the network (host:N) is left to the platform layer.
+        Match local = LocalDisplay().Match(display);
+        if (!local.Success || !int.TryParse(local.Groups[1].Value, out int number)) return null;
+        return (xServerAnswers ?? XServerAnswers)(number) ? null : "there is no display (no X server answers on DISPLAY '" + display + "')";
+    }
+
+    /// <summary>Whether a local X server listens for display <paramref name="number"/>, on its abstract or its file socket.</summary>
+    private static bool XServerAnswers(int number)
+    {
+        string path = "/tmp/.X11-unix/X" + number;
+        return CanConnect("\0" + path) || (File.Exists(path) && CanConnect(path));
+    }
+
+    private static bool CanConnect(string path)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (Exception ex) when (ex is SocketException or IOException or ArgumentException or PlatformNotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    [GeneratedRegex(@"^(?:unix)?:(\d+)(?:\.\d+)?$")]
+    private static partial Regex LocalDisplay();
+}

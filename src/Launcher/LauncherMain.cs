@@ -1,0 +1,57 @@
+using Engine.Desktop;
+
+namespace Launcher;
+
+/// <summary>
+/// The launcher's entry: reads the options, refuses what cannot work before a window is opened (an unknown
+/// scene, no display) with one line that says why, and runs the window. Exit codes: 0 done, 1 failed, 2 bad options.
+/// </summary>
+internal static class LauncherMain
+{
+    public static int Run(string[] args, TextWriter output, TextWriter error, string dataPath, Func<string, string?>? environment = null)
+    {
+        LauncherOptions options;
+        try
+        {
+            options = LauncherOptions.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine(ex.Message);
+            error.Write(LauncherOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            output.Write(LauncherOptions.Usage);
+            return 0;
+        }
+        if (SceneList.Problem(dataPath, options.Scene) is { } sceneProblem)
+        {
+            error.WriteLine(sceneProblem);
+            return 2;
+        }
+        if (DisplayCheck.MissingDisplay(environment) is { } missing)
+        {
+            error.WriteLine(WithHint(new DisplayUnavailableException(missing).Message));
+            return 1;
+        }
+        try
+        {
+            return DemoLauncher.Run(options, dataPath);
+        }
+        catch (DisplayUnavailableException ex)
+        {
+            error.WriteLine(WithHint(ex.Message));
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            error.WriteLine("Failed to run 'GameHost': " + ex.Message);
+            return 1;
+        }
+    }
+
+    private static string WithHint(string message) =>
+        message + " On a machine without a screen, run it on a virtual one: " + DisplayCheck.VirtualScreenHint;
+}
