@@ -61,15 +61,16 @@ internal static class DemoLauncher
         using DesktopHost host = CreateHost(options, dataPath, sceneFailed: _ => sceneFailed = true);
         bool saved = true;
         if (options.ScreenshotPath is { } path)
-        {
-            host.WindowClosing += h =>
-            {
-                Texture2D? frame = h.Renderer.CaptureLastFrame();
-                saved = frame is not null && TrySave(frame, path);
-            };
-        }
+            host.WindowClosing += h => saved = SaveScreenshot(h, path);
         host.Run();
         return saved && !sceneFailed ? 0 : 1;
+    }
+
+    /// <summary>Saves the window's last frame as a PNG file; false (and logged) when it cannot.</summary>
+    public static bool SaveScreenshot(DesktopHost host, string path)
+    {
+        Texture2D? frame = host.Renderer.CaptureLastFrame();
+        return frame is not null && TrySave(frame, path);
     }
 
     private static bool TrySave(Texture2D frame, string path)
