@@ -15,8 +15,6 @@ internal static class DemoLauncher
         Action<string>? sceneFailed = null)
     {
         ComponentTypes.RegisterAssembly(typeof(DemoLauncher).Assembly);
-        // Blocking failures ask the player through the package's box unless the application chose another.
-        MessageBox.Backend ??= PackageMessageBoxBackend.Instance;
         var assets = new AssetPackage(PackageSettings(dataPath));
         var settings = new DesktopSettings { Title = "GameHost", Profile = options.Profile, MaxFrames = options.Frames, ReadDeviceInput = readDeviceInput };
         DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions

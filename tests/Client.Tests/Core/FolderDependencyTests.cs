@@ -14,10 +14,10 @@ public sealed partial class FolderDependencyTests
         ["util"] = [],
         ["timer"] = ["util"],
         ["net"] = ["util"],
-        ["script"] = ["net", "timer", "util"],
-        ["resources"] = ["script", "net", "util"],
+        ["resources"] = ["net", "util"],
+        ["script"] = ["resources", "net", "timer", "util"],
         ["audio"] = ["resources", "util"],
-        ["update"] = ["resources", "script", "util"],
+        ["update"] = ["resources", "script", "net", "util"],
         ["sdk"] = ["script", "util"],
         ["ui"] = ["resources", "audio", "script", "timer", "util"],
     };

@@ -14,8 +14,7 @@ public sealed class PackageMessageBoxBackendTests
         string target = Path.Combine(Application.DataPath, Assets.UI.MessageBox.TemplatePath);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.Copy(Path.Combine(AppContext.BaseDirectory, "Data", Assets.UI.MessageBox.TemplatePath), target, overwrite: true);
-        IMessageBoxBackend? before = MessageBox.Backend;
-        MessageBox.Backend = PackageMessageBoxBackend.Instance;
+        using var host = new ClientHost(new ClientHostOptions { MessageBox = PackageMessageBoxBackend.Instance });
         try
         {
             var answers = new List<bool>();
@@ -32,7 +31,6 @@ public sealed class PackageMessageBoxBackendTests
         }
         finally
         {
-            MessageBox.Backend = before;
             Assets.UI.MessageBox.CloseAll();
         }
     }

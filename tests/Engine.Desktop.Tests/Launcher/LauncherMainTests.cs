@@ -55,18 +55,24 @@ public sealed class LauncherMainTests
     }
 
     [Fact]
-    public void Every_file_of_the_game_folder_is_installed_under_Data()
+    public void The_build_installs_the_scenes_and_the_bundles_of_every_game_asset_under_Data()
     {
         string game = Path.Combine(TestPaths.RepositoryRoot, "game");
         string data = Path.Combine(AppContext.BaseDirectory, "Data");
-        string[] files = Directory.GetFiles(game, "*", SearchOption.AllDirectories);
-        Assert.NotEmpty(files);
-        foreach (string file in files)
-        {
-            var installed = new FileInfo(Path.Combine(data, Path.GetRelativePath(game, file)));
-            Assert.True(installed.Exists, "not installed: " + Path.GetRelativePath(game, file));
-            Assert.Equal(new FileInfo(file).Length, installed.Length);
-        }
+        foreach (string scene in Directory.GetFiles(Path.Combine(game, "Scenes"), "*.json"))
+            Assert.True(File.Exists(Path.Combine(data, "Scenes", Path.GetFileName(scene))), "scene not installed: " + Path.GetFileName(scene));
         Assert.Equal(["Demo"], SceneList.Names(data).Where(n => n == "Demo"));
+
+        string bundles = Path.Combine(data, "Bundles");
+        Assert.True(File.Exists(Path.Combine(bundles, "update-key.pem")), "the update key is installed");
+        var versions = Assets.VersionList.Parse(File.ReadAllBytes(Path.Combine(bundles, Assets.VersionList.FileName)), "versions.json");
+        var manifest = Assets.Manifest.Parse(File.ReadAllBytes(Path.Combine(bundles, versions.Versions[0].File)), "manifest");
+        var paths = manifest.Assets.Select(a => a.Path).ToHashSet();
+        foreach (string file in Directory.GetFiles(Path.Combine(game, "Assets"), "*", SearchOption.AllDirectories))
+        {
+            string path = Path.GetRelativePath(game, file).Replace('\\', '/');
+            Assert.True(paths.Contains(path), "not in the installed bundles: " + path);
+        }
+        Assert.All(manifest.Bundles, b => Assert.Equal(b.Size, new FileInfo(Path.Combine(bundles, b.Name)).Length));
     }
 }

@@ -25,6 +25,7 @@ public sealed class MessageBoxWindowTests
         var errors = new List<string>();
         void OnLog(string message, string stack, LogType type) { if (type >= LogType.Error) errors.Add(message); }
         Exception? failure = null;
+        ClientHost? owner = null;
         host.FrameEnded += h =>
         {
             try { OnFrame(h); }
@@ -37,6 +38,9 @@ public sealed class MessageBoxWindowTests
             InputState input = h.Runtime.Input;
             switch (frames.Count)
             {
+                // The host seam answers through the running client host's box.
+                case 1: owner = new ClientHost(new ClientHostOptions { MessageBox = PackageMessageBoxBackend.Instance }); break;
+                case 14: owner?.Dispose(); break;
                 case 2: MessageBox.Show("提示", "下载失败，请检查网络状态后重试", "重试", "退出", answers.Add); break;
                 case 3: Press(input, DemoButton); break;        // behind the backdrop: the scene must not see it
                 case 4: Release(input); break;
