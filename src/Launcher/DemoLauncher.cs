@@ -9,6 +9,9 @@ internal static class DemoLauncher
 {
     public static string DataPath => Path.Combine(AppContext.BaseDirectory, "Data");
 
+    /// <summary>The scene a window opens on when none is named.</summary>
+    public const string DemoScene = "Demo";
+
     /// <summary>A host whose window opens on <see cref="LauncherOptions.Scene"/> from <paramref name="dataPath"/>.</summary>
     /// <param name="sceneFailed">Told why, when the scene does not load (the window then closes).</param>
     public static DesktopHost CreateHost(LauncherOptions options, string dataPath, string? persistentDataPath = null, bool readDeviceInput = true,
@@ -29,7 +32,7 @@ internal static class DemoLauncher
         host.WindowOpened += h =>
         {
             assets.Initialize(VerifyMode.Size);
-            Scenes.LoadAsync(options.Scene).Completed += op =>
+            Scenes.LoadAsync(options.Scene ?? DemoScene).Completed += op =>
             {
                 // A scene that does not build leaves nothing to show: the error is logged, the window closes.
                 if (op.Succeeded) return;
