@@ -105,17 +105,20 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         if (IsStarted) throw new InvalidOperationException("Failed to start the Lua runtime: it is already started.");
         IntPtr L = Handle;
-        LuaNative.luaL_openlibs(L);
-        HostCall.CaptureError(L);
-        InstallPlumbing();
-        InstallLoader();
-        InstallPrint();
-        InitClasses();
-        IsStarted = true;
-        SetGlobalFunction("IsNull", &IsNullFunction);
-        if (Reader.Read(BaseScript) is null)
-            throw new LuaException("Failed to start the Lua runtime: the base script '" + BaseScript + "' is not among the code.");
-        DoFile(BaseScript);
+        using (EnterCall())
+        {
+            LuaNative.luaL_openlibs(L);
+            HostCall.CaptureError(L);
+            InstallPlumbing();
+            InstallLoader();
+            InstallPrint();
+            InitClasses();
+            IsStarted = true;
+            SetGlobalFunction("IsNull", &IsNullFunction);
+            if (Reader.Read(BaseScript) is null)
+                throw new LuaException("Failed to start the Lua runtime: the base script '" + BaseScript + "' is not among the code.");
+            DoFile(BaseScript);
+        }
     }
 
     private void InstallPlumbing()
@@ -145,7 +148,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Closes the runtime: every finalizer runs, every handle and delegate made from it goes dead.
-    /// Called while Lua code of this runtime is running (a host function disposing it), the runtime goes
+    /// Called while the host is working on this runtime (a host function or a finalizer disposing it,
+    /// also from inside a load, a push or a reference made outside a protected call), the runtime goes
     /// dead at once and is closed when the outermost call into it returns.
     /// </summary>
     public void Dispose()
@@ -160,6 +164,22 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Marks the start of a call into Lua (protected calls and resumes).</summary>
     internal void Enter() => _callDepth++;
+
+    /// <summary>
+    /// Brackets host code that works on the state outside a protected call: any API call that
+    /// allocates may run a <c>__gc</c> finalizer, and one that disposes the runtime must not close it
+    /// under that call. Usage: <c>using (EnterCall()) { ... }</c>.
+    /// </summary>
+    internal CallScope EnterCall()
+    {
+        Enter();
+        return new CallScope(this);
+    }
+
+    internal readonly ref struct CallScope(LuaState state)
+    {
+        public void Dispose() => state.Leave();
+    }
 
     /// <summary>Marks its end; closes a runtime disposed meanwhile.</summary>
     internal void Leave()
@@ -234,6 +254,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Releases queued references; main thread, outside host functions' fast paths.</summary>
     internal void DrainUnrefs()
     {
+        if (IsDisposed) return;
         while (_pendingUnrefs.TryDequeue(out int r)) LuaNative.luaL_unref(Handle, LuaNative.RegistryIndex, r);
     }
 

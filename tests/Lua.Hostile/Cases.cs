@@ -1,0 +1,10 @@
+namespace Lua.Hostile;
+
+/// <summary>Every case by name.</summary>
+public static class Cases
+{
+    public static readonly IReadOnlyDictionary<string, Func<string[], int>> All = new Dictionary<string, Func<string[], int>>
+    {
+        ["dispose-in-load"] = _ => DisposalCases.DisposeFromFinalizerDuringLoad(),
+    };
+}

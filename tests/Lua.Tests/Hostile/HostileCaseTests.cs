@@ -1,0 +1,14 @@
+namespace Lua.Tests.Hostile;
+
+/// <summary>Scripts that once crashed the process or escaped the host, each in its own process.</summary>
+public class HostileCaseTests
+{
+    [Theory]
+    // A __gc finalizer disposes the runtime during a load, a push or a reference outside a protected call.
+    [InlineData("dispose-in-load")]
+    public void The_host_survives(string name)
+    {
+        string output = HostileProcess.Survives(name);
+        Assert.Contains("ok:", output);
+    }
+}
