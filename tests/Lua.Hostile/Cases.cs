@@ -6,5 +6,6 @@ public static class Cases
     public static readonly IReadOnlyDictionary<string, Func<string[], int>> All = new Dictionary<string, Func<string[], int>>
     {
         ["dispose-in-load"] = _ => DisposalCases.DisposeFromFinalizerDuringLoad(),
+        ["pb-map-refilled"] = _ => NativeErrorCases.PbMapRefilledByHook(),
     };
 }

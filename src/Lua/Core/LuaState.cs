@@ -109,6 +109,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             LuaNative.luaL_openlibs(L);
             HostCall.CaptureError(L);
+            ProtectedApi.CaptureNext(L);
             InstallPlumbing();
             InstallLoader();
             InstallPrint();

@@ -6,6 +6,8 @@ public class HostileCaseTests
     [Theory]
     // A __gc finalizer disposes the runtime during a load, a push or a reference outside a protected call.
     [InlineData("dispose-in-load")]
+    // An encode hook refills the map being encoded: the map writer's next key is gone.
+    [InlineData("pb-map-refilled")]
     public void The_host_survives(string name)
     {
         string output = HostileProcess.Survives(name);

@@ -141,7 +141,13 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
 
     public void RawSetP(int table, IntPtr key) => LuaNative.lua_rawsetp(Handle, table, (void*)key);
 
-    public bool Next(int table) => LuaNative.lua_next(Handle, table) != 0;
+    /// <summary>lua_next that reports a key removed meanwhile (a hook may change the table) instead of raising.</summary>
+    public bool Next(int table)
+    {
+        int step = ProtectedApi.Next(Handle, table);
+        if (step < 0) throw new PbException(ProtectedApi.InvalidKeyMessage);
+        return step > 0;
+    }
 
     public void NewTable(int arrayHint = 0, int recordHint = 0) => LuaNative.lua_createtable(Handle, arrayHint, recordHint);
 
