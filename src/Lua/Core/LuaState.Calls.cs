@@ -34,6 +34,12 @@ public sealed unsafe partial class LuaState
         ProtectedCall(L, 1, 0);
     }
 
+    private void InstallEnvironment()
+    {
+        LoadOrThrow(ScriptEnvironment.Source, ScriptEnvironment.Name);
+        ProtectedCall(Handle, 0, 0);
+    }
+
     private void InstallPrint()
     {
         IntPtr L = Handle;

@@ -111,6 +111,7 @@ public sealed unsafe partial class LuaState : IDisposable
             HostCall.CaptureError(L);
             ProtectedApi.CaptureNext(L);
             InstallPlumbing();
+            InstallEnvironment();
             InstallLoader();
             InstallPrint();
             InitClasses();

@@ -8,6 +8,8 @@ public class HostileCaseTests
     [InlineData("dispose-in-load")]
     // An encode hook refills the map being encoded: the map writer's next key is gone.
     [InlineData("pb-map-refilled")]
+    // Bytecode with one byte changed, loaded and run: Lua cannot verify it.
+    [InlineData("mutated-bytecode")]
     public void The_host_survives(string name)
     {
         string output = HostileProcess.Survives(name);
