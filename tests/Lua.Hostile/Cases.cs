@@ -8,5 +8,6 @@ public static class Cases
         ["dispose-in-load"] = _ => DisposalCases.DisposeFromFinalizerDuringLoad(),
         ["pb-map-refilled"] = _ => NativeErrorCases.PbMapRefilledByHook(),
         ["mutated-bytecode"] = _ => ChunkCases.MutatedBytecode(),
+        ["os-exit"] = _ => EnvironmentCases.OsExit(),
     };
 }

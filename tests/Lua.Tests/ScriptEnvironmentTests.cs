@@ -2,7 +2,7 @@ using LuaBinding;
 
 namespace Lua.Tests;
 
-/// <summary>What scripts get from the standard library: loaders take text only.</summary>
+/// <summary>What scripts get from the standard library: no processes, no native code, loaders take text only.</summary>
 public class ScriptEnvironmentTests : IDisposable
 {
     private readonly LuaFixture _f = new();
@@ -53,5 +53,34 @@ public class ScriptEnvironmentTests : IDisposable
         object? result = _f.Eval(code);
         if (expected is null) Assert.IsType<LuaFunctionHandle>(result);
         else Assert.Equal(expected, result);
+    }
+
+    [Theory]
+    [InlineData("os.execute")]
+    [InlineData("io.popen")]
+    [InlineData("package.loadlib")]
+    public void Starting_processes_and_loading_native_code_are_gone(string name)
+    {
+        Assert.Equal(true, _f.Eval("return " + name + " == nil"));
+    }
+
+    [Fact]
+    public void Require_searches_the_preloaded_modules_and_the_code_only()
+    {
+        Assert.Equal(2L, _f.Eval("return #package.searchers"));
+        LuaException e = _f.Fails("require 'socket.core'");
+        Assert.Contains("no code 'socket/core.lua'", e.Message);
+        Assert.DoesNotContain(".so", e.Message);
+    }
+
+    [Theory]
+    [InlineData("return type(io.open) == 'function' and type(io.read) == 'function' and type(io.lines) == 'function'")]
+    [InlineData("return type(os.getenv('PATH')) == 'string' or os.getenv('PATH') == nil")]
+    [InlineData("return math.type(os.time()) == 'integer' and os.clock() >= 0 and type(os.date('%Y')) == 'string'")]
+    [InlineData("return type(debug.traceback()) == 'string' and type(debug.getinfo(1)) == 'table'")]
+    [InlineData("return type(string.dump) == 'function' and type(os.exit) == 'function'")]
+    public void What_scripters_use_stays(string code)
+    {
+        Assert.Equal(true, _f.Eval(code));
     }
 }

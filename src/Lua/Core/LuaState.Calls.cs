@@ -37,7 +37,8 @@ public sealed unsafe partial class LuaState
     private void InstallEnvironment()
     {
         LoadOrThrow(ScriptEnvironment.Source, ScriptEnvironment.Name);
-        ProtectedCall(Handle, 0, 0);
+        PushHostFunction(Handle, &ScriptEnvironment.ExitFunction);
+        ProtectedCall(Handle, 1, 0);
     }
 
     private void InstallPrint()

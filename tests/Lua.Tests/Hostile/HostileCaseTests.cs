@@ -10,6 +10,8 @@ public class HostileCaseTests
     [InlineData("pb-map-refilled")]
     // Bytecode with one byte changed, loaded and run: Lua cannot verify it.
     [InlineData("mutated-bytecode")]
+    // os.exit(7) once ended the process with no quit, no save, no cleanup.
+    [InlineData("os-exit")]
     public void The_host_survives(string name)
     {
         string output = HostileProcess.Survives(name);
