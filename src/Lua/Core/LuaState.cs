@@ -114,6 +114,7 @@ public sealed unsafe partial class LuaState : IDisposable
             InstallEnvironment();
             InstallLoader();
             InstallPrint();
+            InstallReport();
             InitClasses();
             IsStarted = true;
             SetGlobalFunction("IsNull", &IsNullFunction);
