@@ -7,7 +7,7 @@ if (args.Length == 0 || !Cases.All.TryGetValue(args[0], out Func<string[], int>?
     Console.Error.WriteLine("cases: " + string.Join(", ", Cases.All.Keys));
     return 2;
 }
-Engine.Log.ConsoleOutput = false;
+Engine.Log.ConsoleOutput = Environment.GetEnvironmentVariable("HOSTILE_LOG") == "1";
 try
 {
     return run(args[1..]);

@@ -31,11 +31,18 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _lookupRef = LuaNative.NoRef;
     private int _classRef = LuaNative.NoRef;
 
-    public LuaState(LuaFileReader? reader = null)
+    /// <summary>The memory limit of a new runtime: 1 GiB.</summary>
+    public const long DefaultMemoryLimit = 1L << 30;
+
+    private readonly LuaMemoryBudget _memory;
+
+    public LuaState(LuaFileReader? reader = null, long memoryLimit = DefaultMemoryLimit)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(memoryLimit);
         Reader = reader ?? LuaFileReader.Default;
         _lua = new Lua(openLibs: false) { Encoding = Encoding.UTF8 };
         Handle = _lua.Handle;
+        _memory = LuaMemoryBudget.Install(Handle, memoryLimit);
         lock (s_lock)
         {
             Id = s_freeIds.Count > 0 ? s_freeIds.Pop() : s_nextId++;
@@ -66,6 +73,25 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     public LuaFileReader Reader { get; }
+
+    /// <summary>
+    /// Bytes the runtime may hold. Lua code that would go over it gets Lua's "not enough memory"
+    /// error (a <see cref="LuaException"/> when it reaches the host); the runtime goes on. Lowering it
+    /// below <see cref="MemoryInUse"/> makes the next allocations of scripts fail until they free memory.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => _memory.Limit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            ThrowIfDisposed();
+            _memory.Limit = value;
+        }
+    }
+
+    /// <summary>Bytes the runtime holds now (0 once disposed).</summary>
+    public long MemoryInUse => _memory.Used;
 
     public bool IsStarted { get; private set; }
 
@@ -198,6 +224,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
+            _memory.Release();
             ReleaseObjects();
             RoutineOwner = null;
             _handlers.Clear();

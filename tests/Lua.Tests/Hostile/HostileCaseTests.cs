@@ -12,6 +12,9 @@ public class HostileCaseTests
     [InlineData("mutated-bytecode")]
     // os.exit(7) once ended the process with no quit, no save, no cleanup.
     [InlineData("os-exit")]
+    // Strings and tables past the limit; host functions pushing results at the limit.
+    [InlineData("memory-limit")]
+    [InlineData("memory-host-calls")]
     public void The_host_survives(string name)
     {
         string output = HostileProcess.Survives(name);
