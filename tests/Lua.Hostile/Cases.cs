@@ -9,6 +9,7 @@ public static class Cases
         ["pb-map-refilled"] = _ => NativeErrorCases.PbMapRefilledByHook(),
         ["mutated-bytecode"] = _ => ChunkCases.MutatedBytecode(),
         ["os-exit"] = _ => EnvironmentCases.OsExit(),
+        ["dispose-stress"] = DisposalStress.Run,
         ["memory-limit"] = _ => MemoryCases.LimitReached(),
         ["memory-host-calls"] = _ => MemoryCases.HostCallsAtTheLimit(),
     };

@@ -20,4 +20,12 @@ public class HostileCaseTests
         string output = HostileProcess.Survives(name);
         Assert.Contains("ok:", output);
     }
+
+    [Fact]
+    public void Ten_thousand_random_disposals_from_finalizers_hooks_and_callbacks_leave_the_process_alive()
+    {
+        // A new seed each run; a failing run prints its seed with the runner's output.
+        string output = HostileProcess.Survives("dispose-stress", "10000", Random.Shared.Next().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains("ok: 10000 iterations", output);
+    }
 }
