@@ -12,5 +12,6 @@ public static class Cases
         ["dispose-stress"] = DisposalStress.Run,
         ["memory-limit"] = _ => MemoryCases.LimitReached(),
         ["memory-host-calls"] = _ => MemoryCases.HostCallsAtTheLimit(),
+        ["memory-pb-hook"] = _ => MemoryCases.PbHookGrows(),
     };
 }

@@ -64,4 +64,30 @@ public static class MemoryCases
         state.Dispose();
         return 0;
     }
+
+    // Lua code run by host code under its own protected call (a pb hook) is held to the limit too.
+    public static int PbHookGrows()
+    {
+        LuaState state = HostileRuntime.Start();
+        state.MemoryLimit = Limit;
+        NativeErrorCases.OpenPb(state);
+        object? outcome = state.DoString("""
+            local pb = require('pb')
+            pb.option('enable_enchooks')
+            pb.encode_hook('h.Point', function(v)
+              local t = {}
+              for i = 1, 1e9 do t[i] = { i } end
+              return v
+            end)
+            local ok, err = pcall(pb.encode, 'h.Holder', { places = { [1] = { x = 1 } } })
+            pb.encode_hook('h.Point', nil)
+            collectgarbage()
+            return tostring(ok) .. ' ' .. tostring(err)
+            """, "pbhook.lua");
+        CaseFailed.Unless(outcome is string s && s.StartsWith("false", StringComparison.Ordinal) && s.Contains("not enough memory"), "the hook was not held to the limit: " + outcome);
+        CaseFailed.Unless(state.MemoryInUse < Limit / 2, "memory not given back: " + state.MemoryInUse);
+        Console.WriteLine("ok: a pb hook reached the limit (" + outcome + ")");
+        state.Dispose();
+        return 0;
+    }
 }

@@ -53,6 +53,16 @@ internal sealed unsafe class LuaMemoryBudget
         }
     }
 
+    /// <summary>
+    /// Hands the state back to Lua's own allocator (no limit, no count from here on). Only for
+    /// measuring what the budget costs (bench/Lua); blocks allocated since free fine through it.
+    /// </summary>
+    internal void RestoreLuaAllocator(IntPtr L)
+    {
+        if (_account == null) return;
+        LuaNative.lua_setallocf(L, (delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*>)_account->Allocator, _account->AllocatorData);
+    }
+
     /// <summary>Frees the account once the state is closed (closing frees every block through it).</summary>
     public void Release()
     {

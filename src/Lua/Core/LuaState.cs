@@ -93,6 +93,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Bytes the runtime holds now (0 once disposed).</summary>
     public long MemoryInUse => _memory.Used;
 
+    /// <summary>Runs on Lua's own allocator from here on, without a limit: for benchmarks of the limit's cost.</summary>
+    internal void RemoveMemoryLimit() => _memory.RestoreLuaAllocator(Handle);
+
     public bool IsStarted { get; private set; }
 
     /// <summary>The component that runs the scripts' engine-driven routines (see <see cref="LuaRoutineSupport"/>).</summary>
@@ -155,7 +158,7 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = Handle;
         if (LuaNative.LoadBuffer(L, Encoding.UTF8.GetBytes(BindingChunk.Source), BindingChunk.Name) != LuaNative.Ok)
             throw new InvalidOperationException("Failed to load the binding chunk: " + PopString(L));
-        if (LuaNative.lua_pcall(L, 0, 1, 0) != LuaNative.Ok)
+        if (ProtectedEntry.Call(L, 0, 1, 0) != LuaNative.Ok)
             throw new InvalidOperationException("Failed to run the binding chunk: " + PopString(L));
         _bindingRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         _tracebackRef = BindingField("traceback");

@@ -42,7 +42,7 @@ public static unsafe class ProtectedApi
         LuaNative.lua_pushcclosure(L, next, 0);
         LuaNative.lua_pushvalue(L, table);
         LuaNative.lua_rotate(L, -3, -1);
-        if (LuaNative.lua_pcall(L, 2, 2, 0) != LuaNative.Ok)
+        if (ProtectedEntry.Call(L, 2, 2, 0) != LuaNative.Ok)
         {
             LuaNative.lua_pop(L, 1);
             return -1;

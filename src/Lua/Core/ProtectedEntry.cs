@@ -24,6 +24,16 @@ internal static unsafe class ProtectedEntry
         }
     }
 
+    /// <summary>A protected call from host code that holds no runtime (pb's hooks, the binding's own plumbing).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Call(IntPtr L, int nargs, int nresults, int handler)
+    {
+        int status = LuaNative.lua_pcall(L, nargs, nresults, handler);
+        // Kept off the tail call, so this frame stays on the stack during the call.
+        GC.KeepAlive(null);
+        return status;
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int Resume(LuaState state, IntPtr thread, int nargs, int* nres)
     {

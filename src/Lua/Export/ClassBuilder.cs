@@ -100,7 +100,7 @@ public sealed unsafe class ClassBuilder
             SetFunction(L, "eq", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaState.EqFunction);
             SetFunction(L, "tostring", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaState.ToStringFunction);
             if (_state.IsDisposed) throw new ObjectDisposedException(nameof(LuaState), "The Lua runtime was disposed while the class '" + _type.Name + "' was being registered.");
-            if (LuaNative.lua_pcall(L, 1, 2, 0) != LuaNative.Ok)
+            if (ProtectedEntry.Call(L, 1, 2, 0) != LuaNative.Ok)
                 throw new InvalidOperationException("Failed to register the class '" + _type.Name + "': " + LuaState.PopString(L));
             foreach ((string name, long value) in _constants)
             {

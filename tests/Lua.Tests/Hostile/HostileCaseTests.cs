@@ -15,6 +15,7 @@ public class HostileCaseTests
     // Strings and tables past the limit; host functions pushing results at the limit.
     [InlineData("memory-limit")]
     [InlineData("memory-host-calls")]
+    [InlineData("memory-pb-hook")]
     public void The_host_survives(string name)
     {
         string output = HostileProcess.Survives(name);

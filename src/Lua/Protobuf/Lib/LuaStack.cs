@@ -166,7 +166,7 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
     }
 
     /// <summary>Calls the function below <paramref name="args"/> arguments in protected mode; false on error (message on top).</summary>
-    public bool PCall(int args, int results) => LuaNative.lua_pcall(Handle, args, results, 0) == LuaNative.Ok;
+    public bool PCall(int args, int results) => ProtectedEntry.Call(Handle, args, results, 0) == LuaNative.Ok;
 
     /// <summary>Pops the top value into the registry and returns its reference.</summary>
     public int Ref() => LuaNative.luaL_ref(Handle, RegistryIndex);
