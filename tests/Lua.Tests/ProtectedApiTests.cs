@@ -9,7 +9,7 @@ public class ProtectedApiTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    // Walks the global table T from key K (a Lua expression) after running the change; returns the steps seen.
+    // Walks the global table T, running the change after the first step; returns every step's result.
     private List<int> Walk(string setup, string change)
     {
         _f.Run("T = {} " + setup);
