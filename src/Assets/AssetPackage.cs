@@ -21,6 +21,9 @@ public sealed partial class AssetPackage : IAssetLoader, IDisposable
     private readonly Dictionary<string, (AssetInfo Asset, BundleInfo Bundle)> _assetsByPath = new(StringComparer.Ordinal);
     private List<AssetInfo> _assetList = new();
 
+    // Templates the package loads may use its own components (the message box's view).
+    static AssetPackage() => ComponentTypes.RegisterAssembly(typeof(AssetPackage).Assembly);
+
     public AssetPackage(AssetPackageSettings? settings = null)
     {
         _settings = settings ?? new AssetPackageSettings();

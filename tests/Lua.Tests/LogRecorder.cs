@@ -10,11 +10,21 @@ public sealed class LogRecorder : IDisposable
     public LogRecorder()
     {
         Log.ConsoleOutput = false;
-        _handler = (message, stack, type) => { lock (Lines) Lines.Add((message, type)); };
+        _handler = (message, stack, type) =>
+        {
+            lock (Lines)
+            {
+                Lines.Add((message, type));
+                Stacks.Add((stack, type));
+            }
+        };
         Log.MessageReceived += _handler;
     }
 
     public List<(string Message, LogType Type)> Lines { get; } = new();
+
+    /// <summary>The stack of every line, in the same order.</summary>
+    public List<(string Stack, LogType Type)> Stacks { get; } = new();
 
     public int Count(string message) { lock (Lines) return Lines.Count(l => l.Message == message); }
 

@@ -50,6 +50,29 @@ public class LooperTests : IDisposable
     }
 
     [Fact]
+    public void Every_failing_handler_and_looper_coroutine_of_a_frame_is_logged_with_its_traceback()
+    {
+        _e.Lua.Run("""
+            n = 0
+            UpdateBeat:Add(function() error('first handler') end)
+            UpdateBeat:Add(function() n = n + 1 end)
+            UpdateBeat:Add(function() local t = nil return t.field end)
+            coroutine.start(function() coroutine.step(1) error('first coroutine') end)
+            coroutine.start(function() coroutine.step(1) n = n + 10 end)
+            coroutine.start(function() coroutine.step(1) error({ code = 7 }) end)
+            """);
+        _e.Step();
+        Assert.Equal(11L, _e.Lua.Eval("return n"));
+        var failures = _e.Log.Lines.Where(l => l.Type == LogType.Exception).Select(l => l.Message).ToList();
+        Assert.Equal(4, failures.Count);
+        Assert.Contains(failures, m => m.Contains("test.lua:2: first handler"));
+        Assert.Contains(failures, m => m.Contains("attempt to index a nil value"));
+        Assert.Contains(failures, m => m.Contains("test.lua:5: first coroutine"));
+        Assert.Contains(failures, m => m.Contains("table: "));
+        Assert.All(_e.Log.Stacks.Where(s => s.Type == LogType.Exception), s => Assert.Contains("stack traceback:", s.Stack));
+    }
+
+    [Fact]
     public void Handlers_removed_while_the_event_runs_stop_at_once_and_added_ones_start_next_time()
     {
         _e.Lua.Run("""

@@ -19,13 +19,18 @@ public sealed class LuaFunctionHandle : LuaReference
     /// <summary>The path or description the handle was made from.</summary>
     public string Name { get; }
 
-    /// <summary>Pushes the function and the traceback handler; returns the state to push arguments on.</summary>
+    /// <summary>
+    /// Pushes the function and the traceback handler; returns the state to push arguments on.
+    /// Until the call ends (<see cref="EndPCall"/>, or a failed <see cref="PCall"/>) the runtime counts
+    /// as in use: a finalizer that disposes it while arguments are pushed does not close it under them.
+    /// </summary>
     public IntPtr BeginPCall()
     {
         if (!IsAlive) throw new ObjectDisposedException("Failed to call '" + Name + "': the Lua runtime or the handle has been disposed.");
-        State.DrainUnrefs();
         IntPtr L = State.Handle;
+        State.Enter();
         _bases.Push(LuaNative.lua_gettop(L));
+        State.DrainUnrefs();
         State.PushTracebackHandler(L);
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, Reference);
         return L;
@@ -54,26 +59,22 @@ public sealed class LuaFunctionHandle : LuaReference
     {
         IntPtr L = State.Handle;
         int bottom = _bases.Peek();
-        int nargs = LuaNative.lua_gettop(L) - bottom - 2;
-        State.Enter();
-        int status;
-        try
+        int status = LuaNative.ErrRun;
+        if (!State.IsDisposed)
         {
-            status = LuaNative.lua_pcall(L, nargs, nresults, bottom + 1);
-        }
-        finally
-        {
-            State.Leave();
+            int nargs = LuaNative.lua_gettop(L) - bottom - 2;
+            status = ProtectedEntry.Call(State, L, nargs, nresults, bottom + 1);
         }
         if (State.IsDisposed)
         {
-            _bases.Clear();
+            LeaveAll();
             throw new ObjectDisposedException(nameof(LuaState), "Failed to call '" + Name + "': the Lua runtime was disposed during the call.");
         }
         if (status != LuaNative.Ok)
         {
             string text = LuaState.PopString(L);
             LuaNative.lua_settop(L, _bases.Pop());
+            State.Leave();
             throw LuaException.FromHandlerText(text);
         }
     }
@@ -82,8 +83,21 @@ public sealed class LuaFunctionHandle : LuaReference
     public void EndPCall()
     {
         if (_bases.Count == 0) return;
-        if (!State.IsDisposed) LuaNative.lua_settop(State.Handle, _bases.Pop());
-        else _bases.Clear();
+        if (State.IsDisposed)
+        {
+            LeaveAll();
+            return;
+        }
+        LuaNative.lua_settop(State.Handle, _bases.Pop());
+        State.Leave();
+    }
+
+    // Ends every open call of this handle; the last one closes a runtime disposed meanwhile.
+    private void LeaveAll()
+    {
+        int open = _bases.Count;
+        _bases.Clear();
+        for (int i = 0; i < open; i++) State.Leave();
     }
 
     /// <summary>Stack index of the first result after <see cref="PCall"/>.</summary>

@@ -34,6 +34,13 @@ public sealed unsafe partial class LuaState
         ProtectedCall(L, 1, 0);
     }
 
+    private void InstallEnvironment()
+    {
+        LoadOrThrow(ScriptEnvironment.Source, ScriptEnvironment.Name);
+        PushHostFunction(Handle, &ScriptEnvironment.ExitFunction);
+        ProtectedCall(Handle, 1, 0);
+    }
+
     private void InstallPrint()
     {
         IntPtr L = Handle;
@@ -55,12 +62,21 @@ public sealed unsafe partial class LuaState
         LuaCodeFile code = Reader.Read(fileName)
             ?? throw new LuaException("Failed to run '" + fileName + "': no such script among the code.");
         IntPtr L = Handle;
-        int top = LuaNative.lua_gettop(L);
-        DrainUnrefs();
-        if (LuaNative.LoadBuffer(L, code.Code, code.ChunkName) != LuaNative.Ok)
-            throw new LuaException(PopString(L));
-        ProtectedCall(L, 0, 0);
-        RestoreTop(L, top);
+        using (EnterCall())
+        {
+            int top = LuaNative.lua_gettop(L);
+            try
+            {
+                DrainUnrefs();
+                if (LuaNative.LoadBuffer(L, code.Code, code.ChunkName) != LuaNative.Ok)
+                    throw new LuaException(PopString(L));
+                ProtectedCall(L, 0, 0);
+            }
+            finally
+            {
+                RestoreTop(L, top);
+            }
+        }
     }
 
     /// <summary>Runs a piece of code; returns its first result converted to a host value.</summary>
@@ -68,18 +84,21 @@ public sealed unsafe partial class LuaState
     {
         ThrowIfNotStarted("run '" + chunkName + "'");
         IntPtr L = Handle;
-        int top = LuaNative.lua_gettop(L);
-        DrainUnrefs();
-        try
+        using (EnterCall())
         {
-            if (LuaNative.LoadBuffer(L, Encoding.UTF8.GetBytes(code), "@" + chunkName) != LuaNative.Ok)
-                throw new LuaException(PopString(L));
-            ProtectedCall(L, 0, 1);
-            return LuaValues.ToAny(this, L, -1);
-        }
-        finally
-        {
-            RestoreTop(L, top);
+            int top = LuaNative.lua_gettop(L);
+            try
+            {
+                DrainUnrefs();
+                if (LuaNative.LoadBuffer(L, Encoding.UTF8.GetBytes(code), "@" + chunkName) != LuaNative.Ok)
+                    throw new LuaException(PopString(L));
+                ProtectedCall(L, 0, 1);
+                return LuaValues.ToAny(this, L, -1);
+            }
+            finally
+            {
+                RestoreTop(L, top);
+            }
         }
     }
 
@@ -91,16 +110,19 @@ public sealed unsafe partial class LuaState
     {
         ThrowIfNotStarted("look up '" + path + "'");
         IntPtr L = Handle;
-        int top = LuaNative.lua_gettop(L);
-        try
+        using (EnterCall())
         {
-            PushLookup(L, path);
-            if (LuaNative.lua_type(L, -1) == LuaNative.TFunction)
-                return new LuaFunctionHandle(this, LuaNative.luaL_ref(L, LuaNative.RegistryIndex), path);
-        }
-        finally
-        {
-            RestoreTop(L, top);
+            int top = LuaNative.lua_gettop(L);
+            try
+            {
+                PushLookup(L, path);
+                if (LuaNative.lua_type(L, -1) == LuaNative.TFunction)
+                    return new LuaFunctionHandle(this, LuaNative.luaL_ref(L, LuaNative.RegistryIndex), path);
+            }
+            finally
+            {
+                RestoreTop(L, top);
+            }
         }
         if (logMissing) Log.Warning(string.Format("Lua function {0} not exists", path));
         return null;
@@ -111,15 +133,18 @@ public sealed unsafe partial class LuaState
     {
         ThrowIfNotStarted("read '" + path + "'");
         IntPtr L = Handle;
-        int top = LuaNative.lua_gettop(L);
-        try
+        using (EnterCall())
         {
-            PushLookup(L, path);
-            return LuaValues.ToAny(this, L, -1);
-        }
-        finally
-        {
-            RestoreTop(L, top);
+            int top = LuaNative.lua_gettop(L);
+            try
+            {
+                PushLookup(L, path);
+                return LuaValues.ToAny(this, L, -1);
+            }
+            finally
+            {
+                RestoreTop(L, top);
+            }
         }
     }
 
@@ -136,19 +161,12 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public void ProtectedCall(IntPtr L, int nargs, int nresults)
     {
+        // Disposed by a finalizer while the call was being set up: the state closes once the host leaves.
+        if (IsDisposed) throw new ObjectDisposedException(nameof(LuaState), "The Lua runtime was disposed before the call.");
         int fn = LuaNative.lua_gettop(L) - nargs;
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _tracebackRef);
         LuaNative.lua_insert(L, fn);
-        Enter();
-        int status;
-        try
-        {
-            status = LuaNative.lua_pcall(L, nargs, nresults, fn);
-        }
-        finally
-        {
-            Leave();
-        }
+        int status = ProtectedEntry.Call(this, L, nargs, nresults, fn);
         if (IsDisposed) throw new ObjectDisposedException(nameof(LuaState), "The Lua runtime was disposed during the call.");
         if (status != LuaNative.Ok)
         {

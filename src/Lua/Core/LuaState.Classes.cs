@@ -81,6 +81,7 @@ public sealed unsafe partial class LuaState
     {
         ThrowIfNotStarted("register the function '" + name + "'");
         IntPtr L = Handle;
+        using CallScope scope = EnterCall();
         int top = LuaNative.lua_gettop(L);
         try
         {
@@ -91,7 +92,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            LuaNative.lua_settop(L, top);
+            RestoreTop(L, top);
         }
     }
 

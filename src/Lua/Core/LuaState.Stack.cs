@@ -18,6 +18,7 @@ public sealed partial class LuaState
     {
         ArgumentNullException.ThrowIfNull(library);
         ThrowIfNotStarted("open the library '" + library.Name + "'");
+        using CallScope scope = EnterCall();
         int top = LuaNative.lua_gettop(Handle);
         try
         {
@@ -35,6 +36,7 @@ public sealed partial class LuaState
     public void PushLoadedTable()
     {
         ThrowIfNotStarted("read the loaded modules");
+        using CallScope scope = EnterCall();
         LuaNative.PushString(Handle, "_LOADED");
         LuaNative.lua_rawget(Handle, LuaNative.RegistryIndex);
     }
@@ -47,6 +49,7 @@ public sealed partial class LuaState
         int table = LuaNative.lua_absindex(L, tableIndex);
         if (LuaNative.lua_type(L, table) != LuaNative.TTable)
             throw new InvalidOperationException("Failed to set the field '" + key + "': the value at " + tableIndex + " is not a table.");
+        using CallScope scope = EnterCall();
         LuaNative.PushString(L, key);
         LuaNative.lua_insert(L, -2);
         LuaNative.lua_rawset(L, table);
@@ -60,6 +63,7 @@ public sealed partial class LuaState
         int table = LuaNative.lua_absindex(L, tableIndex);
         if (LuaNative.lua_type(L, table) != LuaNative.TTable)
             throw new InvalidOperationException("Failed to read the field '" + key + "': the value at " + tableIndex + " is not a table.");
+        using CallScope scope = EnterCall();
         LuaNative.PushString(L, key);
         LuaNative.lua_rawget(L, table);
     }

@@ -31,11 +31,18 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _lookupRef = LuaNative.NoRef;
     private int _classRef = LuaNative.NoRef;
 
-    public LuaState(LuaFileReader? reader = null)
+    /// <summary>The memory limit of a new runtime: 1 GiB.</summary>
+    public const long DefaultMemoryLimit = 1L << 30;
+
+    private readonly LuaMemoryBudget _memory;
+
+    public LuaState(LuaFileReader? reader = null, long memoryLimit = DefaultMemoryLimit)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(memoryLimit);
         Reader = reader ?? LuaFileReader.Default;
         _lua = new Lua(openLibs: false) { Encoding = Encoding.UTF8 };
         Handle = _lua.Handle;
+        _memory = LuaMemoryBudget.Install(Handle, memoryLimit);
         lock (s_lock)
         {
             Id = s_freeIds.Count > 0 ? s_freeIds.Pop() : s_nextId++;
@@ -66,6 +73,28 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     public LuaFileReader Reader { get; }
+
+    /// <summary>
+    /// Bytes the runtime may hold. Lua code that would go over it gets Lua's "not enough memory"
+    /// error (a <see cref="LuaException"/> when it reaches the host); the runtime goes on. Lowering it
+    /// below <see cref="MemoryInUse"/> makes the next allocations of scripts fail until they free memory.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => _memory.Limit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            ThrowIfDisposed();
+            _memory.Limit = value;
+        }
+    }
+
+    /// <summary>Bytes the runtime holds now (0 once disposed).</summary>
+    public long MemoryInUse => _memory.Used;
+
+    /// <summary>Runs on Lua's own allocator from here on, without a limit: for benchmarks of the limit's cost.</summary>
+    internal void RemoveMemoryLimit() => _memory.RestoreLuaAllocator(Handle);
 
     public bool IsStarted { get; private set; }
 
@@ -105,17 +134,23 @@ public sealed unsafe partial class LuaState : IDisposable
         ThrowIfDisposed();
         if (IsStarted) throw new InvalidOperationException("Failed to start the Lua runtime: it is already started.");
         IntPtr L = Handle;
-        LuaNative.luaL_openlibs(L);
-        HostCall.CaptureError(L);
-        InstallPlumbing();
-        InstallLoader();
-        InstallPrint();
-        InitClasses();
-        IsStarted = true;
-        SetGlobalFunction("IsNull", &IsNullFunction);
-        if (Reader.Read(BaseScript) is null)
-            throw new LuaException("Failed to start the Lua runtime: the base script '" + BaseScript + "' is not among the code.");
-        DoFile(BaseScript);
+        using (EnterCall())
+        {
+            LuaNative.luaL_openlibs(L);
+            HostCall.CaptureError(L);
+            ProtectedApi.CaptureNext(L);
+            InstallPlumbing();
+            InstallEnvironment();
+            InstallLoader();
+            InstallPrint();
+            InstallReport();
+            InitClasses();
+            IsStarted = true;
+            SetGlobalFunction("IsNull", &IsNullFunction);
+            if (Reader.Read(BaseScript) is null)
+                throw new LuaException("Failed to start the Lua runtime: the base script '" + BaseScript + "' is not among the code.");
+            DoFile(BaseScript);
+        }
     }
 
     private void InstallPlumbing()
@@ -123,7 +158,7 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = Handle;
         if (LuaNative.LoadBuffer(L, Encoding.UTF8.GetBytes(BindingChunk.Source), BindingChunk.Name) != LuaNative.Ok)
             throw new InvalidOperationException("Failed to load the binding chunk: " + PopString(L));
-        if (LuaNative.lua_pcall(L, 0, 1, 0) != LuaNative.Ok)
+        if (ProtectedEntry.Call(L, 0, 1, 0) != LuaNative.Ok)
             throw new InvalidOperationException("Failed to run the binding chunk: " + PopString(L));
         _bindingRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         _tracebackRef = BindingField("traceback");
@@ -145,7 +180,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Closes the runtime: every finalizer runs, every handle and delegate made from it goes dead.
-    /// Called while Lua code of this runtime is running (a host function disposing it), the runtime goes
+    /// Called while the host is working on this runtime (a host function or a finalizer disposing it,
+    /// also from inside a load, a push or a reference made outside a protected call), the runtime goes
     /// dead at once and is closed when the outermost call into it returns.
     /// </summary>
     public void Dispose()
@@ -161,6 +197,22 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Marks the start of a call into Lua (protected calls and resumes).</summary>
     internal void Enter() => _callDepth++;
 
+    /// <summary>
+    /// Brackets host code that works on the state outside a protected call: any API call that
+    /// allocates may run a <c>__gc</c> finalizer, and one that disposes the runtime must not close it
+    /// under that call. Usage: <c>using (EnterCall()) { ... }</c>.
+    /// </summary>
+    internal CallScope EnterCall()
+    {
+        Enter();
+        return new CallScope(this);
+    }
+
+    internal readonly ref struct CallScope(LuaState state)
+    {
+        public void Dispose() => state.Leave();
+    }
+
     /// <summary>Marks its end; closes a runtime disposed meanwhile.</summary>
     internal void Leave()
     {
@@ -175,6 +227,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
+            _memory.Release();
             ReleaseObjects();
             RoutineOwner = null;
             _handlers.Clear();
@@ -234,6 +287,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Releases queued references; main thread, outside host functions' fast paths.</summary>
     internal void DrainUnrefs()
     {
+        if (IsDisposed) return;
         while (_pendingUnrefs.TryDequeue(out int r)) LuaNative.luaL_unref(Handle, LuaNative.RegistryIndex, r);
     }
 

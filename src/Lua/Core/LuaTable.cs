@@ -15,12 +15,13 @@ public sealed class LuaTable : LuaReference
         {
             if (!IsAlive) return null;
             IntPtr L = State.Handle;
+            using LuaState.CallScope scope = State.EnterCall();
             int top = LuaNative.lua_gettop(L);
             LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, Reference);
             LuaNative.PushString(L, key);
             LuaNative.lua_rawget(L, -2);
             object? v = LuaValues.ToAny(State, L, -1);
-            LuaNative.lua_settop(L, top);
+            State.RestoreTop(L, top);
             return v;
         }
     }

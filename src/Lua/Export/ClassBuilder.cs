@@ -69,7 +69,9 @@ public sealed unsafe class ClassBuilder
 
     internal int Build()
     {
+        _state.ThrowIfDisposed();
         IntPtr L = _state.Handle;
+        using LuaState.CallScope scope = _state.EnterCall();
         int top = LuaNative.lua_gettop(L);
         try
         {
@@ -97,7 +99,8 @@ public sealed unsafe class ClassBuilder
             SetFunction(L, "gc", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaState.GcFunction);
             SetFunction(L, "eq", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaState.EqFunction);
             SetFunction(L, "tostring", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaState.ToStringFunction);
-            if (LuaNative.lua_pcall(L, 1, 2, 0) != LuaNative.Ok)
+            if (_state.IsDisposed) throw new ObjectDisposedException(nameof(LuaState), "The Lua runtime was disposed while the class '" + _type.Name + "' was being registered.");
+            if (ProtectedEntry.Call(L, 1, 2, 0) != LuaNative.Ok)
                 throw new InvalidOperationException("Failed to register the class '" + _type.Name + "': " + LuaState.PopString(L));
             foreach ((string name, long value) in _constants)
             {
@@ -118,7 +121,7 @@ public sealed unsafe class ClassBuilder
         }
         finally
         {
-            LuaNative.lua_settop(L, top);
+            _state.RestoreTop(L, top);
         }
     }
 

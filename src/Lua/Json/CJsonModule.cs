@@ -19,9 +19,9 @@ public static unsafe class CJsonModule
         HostCall.Install(lua);
         lua.GetSubTable((int)LuaRegistry.Index, "_LOADED");
         PushCJson(lua);
-        lua.SetField(-2, Name);
+        ProtectedApi.RawSetField(lua, -2, Name);
         PushCJsonSafe(lua);
-        lua.SetField(-2, SafeName);
+        ProtectedApi.RawSetField(lua, -2, SafeName);
         lua.Pop(1);
     }
 

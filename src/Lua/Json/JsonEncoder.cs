@@ -77,7 +77,8 @@ internal unsafe ref struct JsonEncoder
         long items = 0;
         length = -1;
         LuaNative.lua_pushnil(_state);
-        while (LuaNative.lua_next(_state, index) != 0)
+        int step;
+        while ((step = ProtectedApi.Next(_state, index)) > 0)
         {
             if (LuaNative.lua_type(_state, -2) == LuaNative.TNumber)
             {
@@ -93,6 +94,7 @@ internal unsafe ref struct JsonEncoder
             LuaNative.lua_settop(_state, -3);
             return true;
         }
+        if (step < 0) return Fail(LuaNative.TTable, ProtectedApi.InvalidKeyMessage);
 
         bool sparse = _config.EncodeSparseRatio > 0 && max > (double)items * _config.EncodeSparseRatio &&
                       max > _config.EncodeSparseSafe;
@@ -122,7 +124,8 @@ internal unsafe ref struct JsonEncoder
         _writer.Append((byte)'{');
         bool first = true;
         LuaNative.lua_pushnil(_state);
-        while (LuaNative.lua_next(_state, index) != 0)
+        int step;
+        while ((step = ProtectedApi.Next(_state, index)) > 0)
         {
             if (!first) _writer.Append((byte)',');
             first = false;
@@ -148,6 +151,7 @@ internal unsafe ref struct JsonEncoder
             if (!Value(top, LuaNative.lua_type(_state, top), depth)) return false;
             LuaNative.lua_settop(_state, -2);
         }
+        if (step < 0) return Fail(LuaNative.TTable, ProtectedApi.InvalidKeyMessage);
         _writer.Append((byte)'}');
         return true;
     }

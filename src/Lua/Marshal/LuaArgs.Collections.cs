@@ -60,7 +60,8 @@ public static unsafe partial class LuaArgs
         int t = LuaNative.lua_absindex(L, i);
         var d = new Dictionary<K, V>();
         LuaNative.lua_pushnil(L);
-        while (LuaNative.lua_next(L, t) != 0)
+        int step;
+        while ((step = ProtectedApi.Next(L, t)) > 0)
         {
             V value = default!;
             bool ok = readKey(s, L, -2, out K key) && readValue(s, L, -1, out value);
@@ -73,8 +74,8 @@ public static unsafe partial class LuaArgs
             }
             d[key] = value;
         }
-        v = d;
-        return true;
+        v = step == 0 ? d : null;
+        return v is not null;
     }
 
     /// <summary>Arrays other than byte arrays are pushed as new Lua sequences (1..n).</summary>

@@ -55,16 +55,16 @@ public static partial class PbModule
         int loaded = lua.GetTop();
 
         PbConvModule.Push(lua);
-        lua.SetField(loaded, "pb.conv");
+        ProtectedApi.RawSetField(lua, loaded, "pb.conv");
         PbBufferModule.Push(lua);
-        lua.SetField(loaded, "pb.buffer");
+        ProtectedApi.RawSetField(lua, loaded, "pb.buffer");
         PbSliceModule.Push(lua);
-        lua.SetField(loaded, "pb.slice");
+        ProtectedApi.RawSetField(lua, loaded, "pb.slice");
 
         lua.CreateTable(0, Functions.Length);
         foreach (var (name, function) in Functions) HostCall.SetGuarded(lua, -1, name, function);
         lua.PushCopy(-1);
-        lua.SetField(loaded, "pb");
+        ProtectedApi.RawSetField(lua, loaded, "pb");
         lua.Remove(loaded);
         return 1;
     }

@@ -53,20 +53,12 @@ public sealed unsafe class LuaRoutine : IEnumerator
             Release();
             return false;
         }
+        using LuaState.CallScope scope = _state.EnterCall();
         _state.DrainUnrefs();
-        int nres;
+        int nres = 0;
         int nargs = _pendingArgs;
         _pendingArgs = 0;
-        int status;
-        _state.Enter();
-        try
-        {
-            status = LuaNative.lua_resume(_thread, IntPtr.Zero, nargs, &nres);
-        }
-        finally
-        {
-            _state.Leave();
-        }
+        int status = _state.IsDisposed ? LuaNative.ErrRun : ProtectedEntry.Resume(_state, _thread, nargs, &nres);
         if (_state.IsDisposed)
         {
             _threadRef = 0;

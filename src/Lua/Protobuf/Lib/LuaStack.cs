@@ -141,7 +141,13 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
 
     public void RawSetP(int table, IntPtr key) => LuaNative.lua_rawsetp(Handle, table, (void*)key);
 
-    public bool Next(int table) => LuaNative.lua_next(Handle, table) != 0;
+    /// <summary>lua_next that reports a key removed meanwhile (a hook may change the table) instead of raising.</summary>
+    public bool Next(int table)
+    {
+        int step = ProtectedApi.Next(Handle, table);
+        if (step < 0) throw new PbException(ProtectedApi.InvalidKeyMessage);
+        return step > 0;
+    }
 
     public void NewTable(int arrayHint = 0, int recordHint = 0) => LuaNative.lua_createtable(Handle, arrayHint, recordHint);
 
@@ -160,7 +166,7 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
     }
 
     /// <summary>Calls the function below <paramref name="args"/> arguments in protected mode; false on error (message on top).</summary>
-    public bool PCall(int args, int results) => LuaNative.lua_pcall(Handle, args, results, 0) == LuaNative.Ok;
+    public bool PCall(int args, int results) => ProtectedEntry.Call(Handle, args, results, 0) == LuaNative.Ok;
 
     /// <summary>Pops the top value into the registry and returns its reference.</summary>
     public int Ref() => LuaNative.luaL_ref(Handle, RegistryIndex);

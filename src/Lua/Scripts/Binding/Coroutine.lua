@@ -2,7 +2,8 @@
 -- inside it coroutine.wait(seconds) and coroutine.step(frames) suspend it until the looper's
 -- frames have covered the wait. coroutine.stop cancels one.
 local create, resume, yield, running, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running, coroutine.status
-local traceback, error = debug.traceback, error
+local traceback, error, tostring = debug.traceback, error, tostring
+local report = require("Binding.Report")
 
 local waiting = {}   -- co -> { seconds = s } or { frames = n }
 
@@ -51,13 +52,12 @@ CoUpdateBeat:Add(function()
       if w.frames <= 0 then due[#due + 1] = co end
     end
   end
-  local firstError
+  -- Every failing coroutine is logged with its own traceback; the others still run.
   for _, co in ipairs(due) do
     waiting[co] = nil
     if status(co) == "suspended" then
-      local ok, err = pcall(step, co)
-      if not ok and firstError == nil then firstError = err end
+      local ok, err = resume(co)
+      if not ok then report(traceback(co, tostring(err))) end
     end
   end
-  if firstError ~= nil then error(firstError, 0) end
 end)

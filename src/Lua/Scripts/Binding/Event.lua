@@ -1,9 +1,17 @@
 -- Events with handlers (function, optional self). Handlers added or removed while the event runs
--- take effect on its next run; an error in one handler does not keep the others from running.
+-- take effect on its next run; an error in one handler does not keep the others from running, and
+-- every failing handler is logged with its traceback.
 local Event = {}
 Event.__index = Event
 
-local xpcall, traceback, error = xpcall, debug.traceback, error
+local xpcall, type, tostring, traceback = xpcall, type, tostring, debug.traceback
+local report = require("Binding.Report")
+
+-- Any error value gets a message and the handler's traceback.
+local function handler(e)
+  if type(e) ~= "string" then e = tostring(e) end
+  return traceback(e, 2)
+end
 
 function Event.New(name)
   return setmetatable({ name = name or "event", handlers = {}, count = 0 }, Event)
@@ -39,19 +47,17 @@ end
 
 function Event:__call(...)
   local snapshot = { table.unpack(self.handlers) }
-  local firstError
   for _, h in ipairs(snapshot) do
     if not h.removed then
       local ok, err
       if h.obj ~= nil then
-        ok, err = xpcall(h.fn, traceback, h.obj, ...)
+        ok, err = xpcall(h.fn, handler, h.obj, ...)
       else
-        ok, err = xpcall(h.fn, traceback, ...)
+        ok, err = xpcall(h.fn, handler, ...)
       end
-      if not ok and firstError == nil then firstError = err end
+      if not ok then report(err) end
     end
   end
-  if firstError ~= nil then error(firstError, 0) end
 end
 
 _G.Event = Event

@@ -19,9 +19,9 @@ function Looper.Update(deltaTime, unscaledDeltaTime)
   Looper.deltaTime = deltaTime
   Looper.unscaledDeltaTime = unscaledDeltaTime
   Looper.frameCount = Looper.frameCount + 1
-  local ok, err = pcall(CoUpdateBeat)
+  -- Events log their failing handlers, so the coroutines' failures do not stop the game's handlers.
+  CoUpdateBeat()
   UpdateBeat()
-  if not ok then error(err, 0) end
 end
 
 function Looper.LateUpdate()

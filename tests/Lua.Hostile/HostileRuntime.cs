@@ -1,0 +1,46 @@
+using LuaBinding;
+using LuaBinding.Generated;
+
+namespace Lua.Hostile;
+
+/// <summary>A started runtime with the base scripts and the <see cref="Host"/> exports.</summary>
+public static class HostileRuntime
+{
+    public static LuaState Start()
+    {
+        var reader = new LuaFileReader();
+        LuaBaseScripts.AddTo(reader);
+        var state = new LuaState(reader);
+        state.Start();
+        Lua_HostileLuaExports.Register(state);
+        Host.Runtime = state;
+        return state;
+    }
+
+    /// <summary>Runs code; a Lua error or a disposal during it is an outcome, not a failure of the case.</summary>
+    public static string Try(LuaState state, string code)
+    {
+        try
+        {
+            state.DoString(code, "hostile.lua");
+            return "ok";
+        }
+        catch (LuaException e)
+        {
+            return "error: " + e.Message;
+        }
+        catch (ObjectDisposedException)
+        {
+            return "disposed";
+        }
+    }
+
+    public static void Collect()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+}

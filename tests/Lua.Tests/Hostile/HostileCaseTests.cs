@@ -1,0 +1,32 @@
+namespace Lua.Tests.Hostile;
+
+/// <summary>Scripts that once crashed the process or escaped the host, each in its own process.</summary>
+public class HostileCaseTests
+{
+    [Theory]
+    // A __gc finalizer disposes the runtime during a load, a push or a reference outside a protected call.
+    [InlineData("dispose-in-load")]
+    // An encode hook refills the map being encoded: the map writer's next key is gone.
+    [InlineData("pb-map-refilled")]
+    // Bytecode with one byte changed, loaded and run: Lua cannot verify it.
+    [InlineData("mutated-bytecode")]
+    // os.exit(7) once ended the process with no quit, no save, no cleanup.
+    [InlineData("os-exit")]
+    // Strings and tables past the limit; host functions pushing results at the limit.
+    [InlineData("memory-limit")]
+    [InlineData("memory-host-calls")]
+    [InlineData("memory-pb-hook")]
+    public void The_host_survives(string name)
+    {
+        string output = HostileProcess.Survives(name);
+        Assert.Contains("ok:", output);
+    }
+
+    [Fact]
+    public void Ten_thousand_random_disposals_from_finalizers_hooks_and_callbacks_leave_the_process_alive()
+    {
+        // A new seed each run; a failing run prints its seed with the runner's output.
+        string output = HostileProcess.Survives("dispose-stress", "10000", Random.Shared.Next().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains("ok: 10000 iterations", output);
+    }
+}
