@@ -19,44 +19,48 @@ internal static class BootLauncher
 
     public static int Run(LauncherOptions options, string dataPath)
     {
-        string persistent = DefaultPersistentPath();
+        using ClientLaunch launch = Prepare(options, dataPath, DefaultPersistentPath());
+        return options.Headless ? RunHeadless(options, launch) : RunWindow(options, launch);
+    }
+
+    /// <summary>The development hosts (unless outside ones are named), the asset package, the client's start options.</summary>
+    public static ClientLaunch Prepare(LauncherOptions options, string dataPath, string persistent)
+    {
         string? gameFolder = options.GameFolder ?? SourceGameFolder;
-        using DevelopmentSetup? dev = options.ConfigurationHost is null
+        DevelopmentSetup? dev = options.ConfigurationHost is null
             ? DevelopmentSetup.Start(gameFolder, dataPath, Path.Combine(persistent, "DevHosts"), options.Platform)
             : null;
-        string configuration = options.ConfigurationHost ?? dev!.ConfigurationHost;
-        string? updateHost = options.UpdateHost ?? dev?.UpdateHostUrl;
-        var package = new AssetPackage(PackageSettings(dataPath, updateHost));
+        var package = new AssetPackage(PackageSettings(dataPath, options.UpdateHost ?? dev?.UpdateHostUrl));
         ClientStart.Apply(new ClientStartOptions
         {
-            ConfigurationHost = configuration,
+            ConfigurationHost = options.ConfigurationHost ?? dev!.ConfigurationHost,
             Platform = options.Platform,
             DevelopmentScripts = options.Development && gameFolder is not null ? [Path.Combine(gameFolder, "Assets", "Art", "_Lua")] : [],
         });
-        try
-        {
-            return options.Headless ? RunHeadless(options, dataPath, persistent, package) : RunWindow(options, dataPath, persistent, package);
-        }
-        finally
-        {
-            package.Dispose();
-        }
+        return new ClientLaunch(dataPath, persistent, package, dev);
     }
 
-    private static int RunWindow(LauncherOptions options, string dataPath, string persistent, AssetPackage package)
+    /// <summary>A window that boots the client from the first scene once it opens.</summary>
+    public static DesktopHost CreateWindow(LauncherOptions options, ClientLaunch launch, bool readDeviceInput = true)
     {
-        var settings = new DesktopSettings { Title = "GameHost", Profile = options.Profile, MaxFrames = options.Frames };
-        using DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions
+        var settings = new DesktopSettings { Title = "GameHost", Profile = options.Profile, MaxFrames = options.Frames, ReadDeviceInput = readDeviceInput };
+        DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions
         {
             Renderer = b.Renderer,
             Audio = b.Audio,
             Screen = b.Screen,
-            DataPath = dataPath,
-            PersistentDataPath = persistent,
-            Assets = package,
+            DataPath = launch.DataPath,
+            PersistentDataPath = launch.PersistentDataPath,
+            Assets = launch.Package,
             IsEditor = options.Development,
         });
         host.WindowOpened += _ => ClientStart.LoadFirstScene();
+        return host;
+    }
+
+    private static int RunWindow(LauncherOptions options, ClientLaunch launch)
+    {
+        using DesktopHost host = CreateWindow(options, launch);
         bool saved = true;
         if (options.ScreenshotPath is { } path)
             host.WindowClosing += h => saved = DemoLauncher.SaveScreenshot(h, path);
@@ -65,13 +69,13 @@ internal static class BootLauncher
     }
 
     // The same flow without a window: a real clock, frames at the target rate, until the game quits.
-    private static int RunHeadless(LauncherOptions options, string dataPath, string persistent, AssetPackage package)
+    private static int RunHeadless(LauncherOptions options, ClientLaunch launch)
     {
         using var runtime = new EngineRuntime(new EngineOptions
         {
-            DataPath = dataPath,
-            PersistentDataPath = persistent,
-            Assets = package,
+            DataPath = launch.DataPath,
+            PersistentDataPath = launch.PersistentDataPath,
+            Assets = launch.Package,
             IsEditor = options.Development,
         });
         using var stop = new CancellationTokenSource();
@@ -104,7 +108,7 @@ internal static class BootLauncher
         };
     }
 
-    private static string DefaultPersistentPath()
+    public static string DefaultPersistentPath()
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();

@@ -19,6 +19,7 @@ public sealed partial class GameSceneManager
         {
             _background = handle;
             _bg.Texture = texture;
+            _bg.Color = Color.White;
         }
         else
         {

@@ -31,6 +31,7 @@ public sealed partial class CheckUpdateScreen
             _background?.Release();
             _background = handle;
             _bg.Texture = texture;
+            _bg.Color = Color.White;
         }
         else
         {

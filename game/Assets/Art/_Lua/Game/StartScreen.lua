@@ -1,4 +1,6 @@
 -- The start screen: versions, the connection to the game server and its login reply, and a restart button.
+local pb = require "pb"
+
 local StartScreen = {}
 
 local WINDOW = "StartScreen"
