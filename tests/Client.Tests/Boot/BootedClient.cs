@@ -137,7 +137,16 @@ internal sealed class BootedClient : IDisposable
 
     public void Dispose()
     {
+        Scenes.Loaded -= OnSceneLoaded;
         Engine.Dispose();
+        // The registry outlives a boot on purpose; the next test starts from a fresh process's values.
+        Provider.ResVer = "0";
+        Provider.ScriptRoot = null;
+        Provider.SDKControl = null;
+        Provider.CoroutineStarter = null;
+        Provider.LuaMgr = null;
+        Provider.IResMgr = null;
+        Main.ResetServerValues();
         Package.Dispose();
         Hosts.Dispose();
         Game.Dispose();
