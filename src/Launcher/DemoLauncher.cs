@@ -9,6 +9,9 @@ internal static class DemoLauncher
 {
     public static string DataPath => Path.Combine(AppContext.BaseDirectory, "Data");
 
+    /// <summary>The scene a window opens on when none is named.</summary>
+    public const string DemoScene = "Demo";
+
     /// <summary>A host whose window opens on <see cref="LauncherOptions.Scene"/> from <paramref name="dataPath"/>.</summary>
     /// <param name="sceneFailed">Told why, when the scene does not load (the window then closes).</param>
     public static DesktopHost CreateHost(LauncherOptions options, string dataPath, string? persistentDataPath = null, bool readDeviceInput = true,
@@ -29,7 +32,7 @@ internal static class DemoLauncher
         host.WindowOpened += h =>
         {
             assets.Initialize(VerifyMode.Size);
-            Scenes.LoadAsync(options.Scene).Completed += op =>
+            Scenes.LoadAsync(options.Scene ?? DemoScene).Completed += op =>
             {
                 // A scene that does not build leaves nothing to show: the error is logged, the window closes.
                 if (op.Succeeded) return;
@@ -59,15 +62,16 @@ internal static class DemoLauncher
         using DesktopHost host = CreateHost(options, dataPath, sceneFailed: _ => sceneFailed = true);
         bool saved = true;
         if (options.ScreenshotPath is { } path)
-        {
-            host.WindowClosing += h =>
-            {
-                Texture2D? frame = h.Renderer.CaptureLastFrame();
-                saved = frame is not null && TrySave(frame, path);
-            };
-        }
+            host.WindowClosing += h => saved = SaveScreenshot(h, path);
         host.Run();
         return saved && !sceneFailed ? 0 : 1;
+    }
+
+    /// <summary>Saves the window's last frame as a PNG file; false (and logged) when it cannot.</summary>
+    public static bool SaveScreenshot(DesktopHost host, string path)
+    {
+        Texture2D? frame = host.Renderer.CaptureLastFrame();
+        return frame is not null && TrySave(frame, path);
     }
 
     private static bool TrySave(Texture2D frame, string path)

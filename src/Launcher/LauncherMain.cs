@@ -26,19 +26,24 @@ internal static class LauncherMain
             output.Write(LauncherOptions.Usage);
             return 0;
         }
-        if (SceneList.Problem(dataPath, options.Scene) is { } sceneProblem)
+        if (options.Scene is { } scene && SceneList.Problem(dataPath, scene) is { } sceneProblem)
         {
             error.WriteLine(sceneProblem);
             return 2;
         }
-        if (DisplayCheck.MissingDisplay(environment) is { } missing)
+        if (options.UpdateHost is not null && options.ConfigurationHost is null)
+        {
+            error.WriteLine("Failed to read option '--update-host': it needs '--config-host' too (the development hosts come as a set).");
+            return 2;
+        }
+        if (!options.Headless && DisplayCheck.MissingDisplay(environment) is { } missing)
         {
             error.WriteLine(WithHint(new DisplayUnavailableException(missing).Message));
             return 1;
         }
         try
         {
-            return DemoLauncher.Run(options, dataPath);
+            return options.Scene is not null ? DemoLauncher.Run(options, dataPath) : BootLauncher.Run(options, dataPath);
         }
         catch (DisplayUnavailableException ex)
         {

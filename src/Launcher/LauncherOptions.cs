@@ -6,19 +6,44 @@ namespace Launcher;
 /// <summary>The launcher's command line: its own options and the device options of the desktop host.</summary>
 internal sealed record LauncherOptions
 {
-    public const string DefaultScene = "Demo";
-
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
-    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>A scene to open on its own instead of the client's flow (null: the flow, from the first scene).</summary>
+    public string? Scene { get; init; }
     public DeviceProfile? Profile { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>Development mode: scripts are read from the game folder's files, not from bundles.</summary>
+    public bool Development { get; init; }
+
+    /// <summary>The platform the build stands for: "Android" or "iOS".</summary>
+    public string Platform { get; init; } = PlatformStr.adr;
+
+    /// <summary>An outside configuration host; with it, no development host is started.</summary>
+    public string? ConfigurationHost { get; init; }
+
+    /// <summary>An outside update host (its folder for this platform).</summary>
+    public string? UpdateHost { get; init; }
+
+    /// <summary>The game's source folder for the development hosts and development mode (default: the repository's game/).</summary>
+    public string? GameFolder { get; init; }
+
+    /// <summary>Run the flow without a window.</summary>
+    public bool Headless { get; init; }
+
     public static string Usage =>
         "Usage: Launcher [options]\n" +
+        "With no options it starts the development hosts on loopback and runs the client's whole flow.\n" +
+        "  --dev                 development mode: scripts are read from the game folder directly\n" +
+        "  --platform NAME       the platform the build stands for: Android (default) or iOS\n" +
+        "  --config-host URL     an outside configuration host instead of the development hosts\n" +
+        "  --update-host URL     an outside update host (the folder of this build's platform)\n" +
+        "  --game DIR            the game folder the development hosts build from (default: the repository's game/)\n" +
+        "  --headless            run the flow without a window\n" +
+        "  --scene NAME          open one scene on its own instead of the flow\n" +
         "  --frames N            run N frames, then quit\n" +
         "  --screenshot PATH     save the last frame as a PNG file when the window closes\n" +
-        "  --scene NAME          scene to open (default: " + DefaultScene + ")\n" +
         DesktopArguments.Usage +
         "  --help                show this text\n";
 
@@ -44,6 +69,30 @@ internal sealed record LauncherOptions
                 case "--scene":
                     options = options with { Scene = Value(rest, ref i, arg) };
                     break;
+                case "--dev":
+                    options = options with { Development = true };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--platform":
+                    string platform = Value(rest, ref i, arg);
+                    options = options with
+                    {
+                        Platform = platform.Equals(PlatformStr.adr, StringComparison.OrdinalIgnoreCase) ? PlatformStr.adr
+                            : platform.Equals(PlatformStr.ios, StringComparison.OrdinalIgnoreCase) ? PlatformStr.ios
+                            : throw new ArgumentException("Failed to read option '--platform': expected Android or iOS, got '" + platform + "'."),
+                    };
+                    break;
+                case "--config-host":
+                    options = options with { ConfigurationHost = Address(Value(rest, ref i, arg), arg) };
+                    break;
+                case "--update-host":
+                    options = options with { UpdateHost = Address(Value(rest, ref i, arg), arg) };
+                    break;
+                case "--game":
+                    options = options with { GameFolder = Path.GetFullPath(Value(rest, ref i, arg)) };
+                    break;
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };
                     break;
@@ -53,6 +102,11 @@ internal sealed record LauncherOptions
         }
         return options;
     }
+
+    private static string Address(string value, string option) =>
+        Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? value
+            : throw new ArgumentException("Failed to read option '" + option + "': expected an http or https address, got '" + value + "'.");
 
     private static string Value(List<string> args, ref int i, string option)
     {

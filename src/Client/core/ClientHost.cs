@@ -66,6 +66,14 @@ public sealed class ClientHost : IDisposable
         }
     }
 
+    /// <summary>Disposes the game session if one was made; the next use of <see cref="Session"/> makes a fresh one.</summary>
+    public void EndSession()
+    {
+        GameSession? session = _session;
+        _session = null;
+        End(session);
+    }
+
     /// <summary>The timer component: this host's own, or the one created last while it runs; null without an engine.</summary>
     public TimerManager? Timers => _timers;
 

@@ -13,6 +13,8 @@ using LuaBinding;
 [assembly: LuaExport(typeof(LuaCode))]
 [assembly: LuaExport(typeof(PoolManager))]
 [assembly: LuaExport(typeof(PoolInflationType))]
+[assembly: LuaExport(typeof(ProtoSchemas))]
+[assembly: LuaExport(typeof(GameSceneManager))]
 
 // Engine types the scripts receive from those classes.
 [assembly: LuaExport(typeof(EngineObject))]
@@ -31,4 +33,12 @@ using LuaBinding;
 [assembly: LuaExport(typeof(AnimatorController))]
 [assembly: LuaExport(typeof(TextAsset))]
 [assembly: LuaExport(typeof(Transform))]
+[assembly: LuaExport(typeof(RectTransform))]
+[assembly: LuaExport(typeof(Graphic))]
+[assembly: LuaExport(typeof(TextLabel))]
+[assembly: LuaExport(typeof(Image))]
+[assembly: LuaExport(typeof(RawImage))]
+[assembly: LuaExport(typeof(Selectable))]
+[assembly: LuaExport(typeof(Button))]
+[assembly: LuaExport(typeof(Slider))]
 [assembly: LuaExport(typeof(UiParticle))]

@@ -21,4 +21,26 @@ public static class Provider
 
     /// <summary>The resource manifest version as text; "0" until the update screen completes.</summary>
     public static string ResVer { get; set; } = "0";
+
+    /// <summary>The script runtime manager on the boot object.</summary>
+    public static LuaManager? LuaMgr { get; set; }
+
+    /// <summary>The resource manager on the boot object, for the scripts.</summary>
+    public static IResourcesManager? IResMgr { get; set; }
+
+    /// <summary>The device class from the screen's size; 0 until the boot has classified it.</summary>
+    public static DeviceType DeviceType { get; set; }
+
+    // Facts read afresh on every access.
+    public static string Platform => BuildKeys.Platform;
+    public static string Channel => Main.Channel;
+    public static string SubChannel => Main.SubChannel;
+    public static string Platform_channel => Main.Platform_channel;
+    public static int GetServerType => Main.GetServerType;
+    public static string GetServerIP => Main.GetServerIP;
+    public static bool IsEditor => Main.GetIsEditor;
+    public static int TexNum => Main.TexNum;
+
+    /// <summary>"Ver." + the application version + "." + the resource manifest's version, or "0" without one.</summary>
+    public static string Ver => "Ver." + Engine.Application.Version + "." + (Assets.AssetPackage.Current?.ManifestVersion?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "0");
 }

@@ -153,6 +153,8 @@ public sealed class PoolManager
         _str2Pool = null;
         _str2load = null;
         if (_instance == this) _instance = null;
+        // Each manager makes its own holder; one left behind per restart would pile up in the kept scene.
+        if (!_root.IsDestroyed && EngineRuntime.IsRunning) _root.Destroy();
     }
 
     private static void Deliver(SceneObject? obj, Action<SceneObject>? onFinish)

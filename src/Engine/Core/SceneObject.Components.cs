@@ -51,6 +51,28 @@ public sealed partial class SceneObject
         return null;
     }
 
+    /// <summary>
+    /// The first component whose type is named <paramref name="typeName"/> (as templates name it) or derives from
+    /// it, or null; the form the scripts use, which cannot name a type parameter.
+    /// </summary>
+    public Component? GetComponent(string typeName)
+    {
+        ArgumentNullException.ThrowIfNull(typeName);
+        return ComponentTypes.TryFind(typeName, out Type type) ? GetComponent(type) : null;
+    }
+
+    /// <summary>The same as <see cref="GetComponent(string)"/>, searching this object and then its children.</summary>
+    public Component? GetComponentInChildren(string typeName, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(typeName);
+        if (!ComponentTypes.TryFind(typeName, out Type type)) return null;
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        if (GetComponent(type) is { } own) return own;
+        foreach (SceneObject child in _children)
+            if (child.GetComponentInChildren(typeName, includeInactive) is { } found) return found;
+        return null;
+    }
+
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;

@@ -90,6 +90,15 @@ public sealed partial class SceneObject
         foreach (SceneObject child in _children) child.CollectByTag(tag, list);
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> in the loaded scenes, in hierarchy order, or null.</summary>
+    public static T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (Scene scene in EngineRuntime.Current.AllScenes())
+            foreach (SceneObject root in scene.RootList)
+                if (!root.IsDestroyed && root.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+        return null;
+    }
+
     /// <summary>Moves a root object into the scene that survives scene loads.</summary>
     public static void KeepAcrossLoads(SceneObject obj)
     {

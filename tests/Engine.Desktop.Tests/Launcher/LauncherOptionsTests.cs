@@ -16,10 +16,18 @@ public sealed class LauncherOptionsTests
     }
 
     [Fact]
-    public void No_options_open_the_demo_scene_until_closed()
+    public void No_options_run_the_whole_flow_against_the_development_hosts()
     {
         LauncherOptions o = LauncherOptions.Parse([]);
-        Assert.Equal((null, null, "Demo", null), (o.Frames, o.ScreenshotPath, o.Scene, o.Profile));
+        Assert.Equal((null, null, null, null), (o.Frames, o.ScreenshotPath, o.Scene, o.Profile));
+        Assert.Equal((false, false, "Android", null, null), (o.Development, o.Headless, o.Platform, o.ConfigurationHost, o.UpdateHost));
+    }
+
+    [Fact]
+    public void Flow_options_name_the_mode_the_platform_and_outside_hosts()
+    {
+        LauncherOptions o = LauncherOptions.Parse(["--dev", "--headless", "--platform", "ios", "--config-host", "http://cfg.example/", "--update-host", "https://cdn.example/linux/"]);
+        Assert.Equal((true, true, "iOS", "http://cfg.example/", "https://cdn.example/linux/"), (o.Development, o.Headless, o.Platform, o.ConfigurationHost, o.UpdateHost));
     }
 
     [Theory]
@@ -29,6 +37,8 @@ public sealed class LauncherOptionsTests
     [InlineData("--screenshot", "Failed to read option '--screenshot': a value is missing.")]
     [InlineData("--fullscreen", "Failed to read option '--fullscreen': unknown option.")]
     [InlineData("--dpi 0", "Failed to read option '--dpi': expected dots per inch between 1 and 2000, got '0'.")]
+    [InlineData("--platform Windows", "Failed to read option '--platform': expected Android or iOS, got 'Windows'.")]
+    [InlineData("--config-host ftp://x/", "Failed to read option '--config-host': expected an http or https address, got 'ftp://x/'.")]
     public void Bad_options_are_refused_with_the_reason(string line, string message)
     {
         var ex = Assert.Throws<ArgumentException>(() => LauncherOptions.Parse(line.Split(' ')));

@@ -1,0 +1,12 @@
+/// <summary>What the desktop build stands for and where it looks for its hosts; applied before the first scene.</summary>
+public sealed class ClientStartOptions
+{
+    /// <summary>The configuration host's base address; default: the development one on loopback.</summary>
+    public string ConfigurationHost { get; init; } = GlobalDefine.DefaultConfigurationHost;
+
+    /// <summary>The platform the build stands for: "Android" (default) or "iOS".</summary>
+    public string Platform { get; init; } = PlatformStr.adr;
+
+    /// <summary>Folders searched for script files in development mode (the game's own script folder).</summary>
+    public IReadOnlyList<string> DevelopmentScripts { get; init; } = [];
+}

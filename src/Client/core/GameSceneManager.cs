@@ -1,0 +1,133 @@
+using Engine;
+
+#pragma warning disable IDE1006 // scene reference names are the template's field names
+
+/// <summary>
+/// The game scene's component: the loading screen while the scripts load and start, the sensitive-word fetch,
+/// the loading milestones for the SDK, and the in-game restart back to the first scene.
+/// </summary>
+public sealed partial class GameSceneManager : Behaviour
+{
+    // Animated steps always take this long, whatever time the caller gave.
+    private const float AnimationSeconds = 0.5f;
+
+    [Field] public Slider? sliderProgress { get; set; }
+    [Field] public TextLabel? labelProgress { get; set; }
+    [Field] public Image? slider_bg { get; set; }
+    [Field] public Image? slider_fill { get; set; }
+    [Field] public SceneObject? slider_handle { get; set; }
+    [Field] public RawImage? _bg { get; set; }
+    [Field] public SceneObject? loadingUI { get; set; }
+    [Field] public SceneObject? logo18 { get; set; }
+    [Field] public TextLabel? version { get; set; }
+
+    private string saveText = "";
+    private float saveValue;
+    private Tween? _animation;
+
+    private static bool Reduced => Main.GetServerType == 1;
+
+    /// <summary>Every progress request as it arrives (text, value, time), for diagnostics and tests.</summary>
+    internal event Action<string, float, float>? ProgressRequested;
+
+    protected override void OnStart()
+    {
+        logo18?.SetActive(!Reduced && Main.Platform_channel == Config_Platform.norvale);
+        ShowBackground();
+        if (sliderProgress is not null)
+        {
+            sliderProgress.MaxValue = 1;
+            sliderProgress.Value = 0;
+        }
+        TintBar(GlobalDefine.alpha0, showHandle: false);
+        if (!Reduced) TintBar(GlobalDefine.alpha1, showHandle: true);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Reduced || labelProgress is null) return;
+        labelProgress.Text = saveText.Length == 0 ? string.Empty : ProgressText.Format(saveText, (sliderProgress?.Value ?? 0) * 100);
+    }
+
+    /// <summary>Moves the bar to <paramref name="value"/> and labels it; <paramref name="time"/> -1 means the default.</summary>
+    public void OnProgress(string text, float value, float time)
+    {
+        ProgressRequested?.Invoke(text, value, time);
+        if (Reduced)
+        {
+            SetLabel(text);
+            return;
+        }
+        float t = time == -1 ? 0.5f : time;
+        float current = sliderProgress?.Value ?? 0;
+        if (value < 0)
+        {
+            Jump(0);
+            SetLabel(ProgressText.Format(text, 0));
+        }
+        else if (value == 0 || value < current)
+        {
+            Jump(value);
+            SetLabel(ProgressText.Format(text, value * 100));
+        }
+        else if (t != 0)
+        {
+            saveText = text;
+            saveValue = value;
+            Animate(text, value);
+        }
+        else
+        {
+            Jump(value);
+            float max = sliderProgress?.MaxValue ?? 1;
+            SetLabel(ProgressText.Format(text, max != 1 ? value / max * 100 : value * 100));
+        }
+    }
+
+    /// <summary>The bar's maximum; its value stays within the new range.</summary>
+    public void SetProgress(int max)
+    {
+        if (sliderProgress is not null) sliderProgress.MaxValue = max;
+    }
+
+    public void OnProgressActive(bool active) => sliderProgress?.SceneObject.SetActive(active);
+
+    public void OnSetActive(bool active) => loadingUI?.SetActive(active);
+
+    /// <summary>The update screen hands over: version label, sensitive words, then the scripts.</summary>
+    public void DoStart()
+    {
+        Log.Info("--------------------GameSceneManager Init");
+        if (version is not null) version.Text = Provider.Ver;
+        InitSome();
+        StartRoutine(Provider.LuaMgr!.LoadStart());
+    }
+
+    private void Jump(float value)
+    {
+        _animation?.Kill();
+        _animation = null;
+        if (sliderProgress is not null) sliderProgress.Value = value;
+    }
+
+    private void Animate(string text, float value)
+    {
+        if (sliderProgress is null) return;
+        _animation?.Kill();
+        Slider bar = sliderProgress;
+        _animation = Tweens.Value(bar, value, AnimationSeconds).SetEase(Ease.Linear).LinkTo(bar)
+            .OnComplete(() => SetLabel(ProgressText.Format(text, value * 100)));
+    }
+
+    private void SetLabel(string text)
+    {
+        if (labelProgress is not null) labelProgress.Text = text;
+    }
+
+    private void TintBar(Color color, bool showHandle)
+    {
+        if (slider_bg is not null) slider_bg.Color = color;
+        if (slider_fill is not null) slider_fill.Color = color;
+        slider_handle?.SetActive(showHandle);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Reflection;
+using Assets;
+using Engine;
+using Engine.Desktop;
+
+namespace Launcher;
+
+/// <summary>
+/// Runs the client's whole flow: the development hosts (unless outside ones are named), then the first scene,
+/// whose boot component fetches the server list, checks for updates and starts the scripts. In a window, or
+/// headless with a real clock.
+/// </summary>
+internal static class BootLauncher
+{
+    /// <summary>The game's sources as the build saw them (a build of this repository), or null.</summary>
+    public static string? SourceGameFolder =>
+        typeof(BootLauncher).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "GameFolder")?.Value is { } folder
+        && Directory.Exists(folder) ? Path.GetFullPath(folder) : null;
+
+    public static int Run(LauncherOptions options, string dataPath)
+    {
+        using ClientLaunch launch = Prepare(options, dataPath, DefaultPersistentPath());
+        return options.Headless ? RunHeadless(options, launch) : RunWindow(options, launch);
+    }
+
+    /// <summary>The development hosts (unless outside ones are named), the asset package, the client's start options.</summary>
+    public static ClientLaunch Prepare(LauncherOptions options, string dataPath, string persistent)
+    {
+        string? gameFolder = options.GameFolder ?? SourceGameFolder;
+        DevelopmentSetup? dev = options.ConfigurationHost is null
+            ? DevelopmentSetup.Start(gameFolder, dataPath, Path.Combine(persistent, "DevHosts"), options.Platform)
+            : null;
+        var package = new AssetPackage(PackageSettings(dataPath, options.UpdateHost ?? dev?.UpdateHostUrl));
+        ClientStart.Apply(new ClientStartOptions
+        {
+            ConfigurationHost = options.ConfigurationHost ?? dev!.ConfigurationHost,
+            Platform = options.Platform,
+            DevelopmentScripts = options.Development && gameFolder is not null ? [Path.Combine(gameFolder, "Assets", "Art", "_Lua")] : [],
+        });
+        return new ClientLaunch(dataPath, persistent, package, dev);
+    }
+
+    /// <summary>A window that boots the client from the first scene once it opens.</summary>
+    public static DesktopHost CreateWindow(LauncherOptions options, ClientLaunch launch, bool readDeviceInput = true)
+    {
+        var settings = new DesktopSettings { Title = "GameHost", Profile = options.Profile, MaxFrames = options.Frames, ReadDeviceInput = readDeviceInput };
+        DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions
+        {
+            Renderer = b.Renderer,
+            Audio = b.Audio,
+            Screen = b.Screen,
+            DataPath = launch.DataPath,
+            PersistentDataPath = launch.PersistentDataPath,
+            Assets = launch.Package,
+            IsEditor = options.Development,
+        });
+        host.WindowOpened += _ => ClientStart.LoadFirstScene();
+        return host;
+    }
+
+    private static int RunWindow(LauncherOptions options, ClientLaunch launch)
+    {
+        using DesktopHost host = CreateWindow(options, launch);
+        bool saved = true;
+        if (options.ScreenshotPath is { } path)
+            host.WindowClosing += h => saved = DemoLauncher.SaveScreenshot(h, path);
+        host.Run();
+        return saved ? 0 : 1;
+    }
+
+    // The same flow without a window: a real clock, frames at the target rate, until the game quits.
+    private static int RunHeadless(LauncherOptions options, ClientLaunch launch)
+    {
+        using var runtime = new EngineRuntime(new EngineOptions
+        {
+            DataPath = launch.DataPath,
+            PersistentDataPath = launch.PersistentDataPath,
+            Assets = launch.Package,
+            IsEditor = options.Development,
+        });
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        ClientStart.LoadFirstScene();
+        var frame = System.Diagnostics.Stopwatch.StartNew();
+        for (int frames = 0; !runtime.HasQuit && !stop.IsCancellationRequested && (options.Frames is not { } max || frames < max); frames++)
+        {
+            frame.Restart();
+            runtime.RunFrame();
+            int rest = 1000 / Math.Max(1, Application.TargetFrameRate) - (int)frame.ElapsedMilliseconds;
+            if (rest > 0) Thread.Sleep(rest);
+        }
+        return 0;
+    }
+
+    private static AssetPackageSettings PackageSettings(string dataPath, string? updateHost)
+    {
+        string installed = Path.Combine(dataPath, "Bundles");
+        string keyFile = Path.Combine(installed, "update-key.pem");
+        return new AssetPackageSettings
+        {
+            InstalledPath = installed,
+            UpdateHostUrl = updateHost,
+            PublicKeyPem = File.Exists(keyFile) ? File.ReadAllText(keyFile) : null,
+        };
+    }
+
+    public static string DefaultPersistentPath()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
+        return Path.Combine(root, "GameHost");
+    }
+}

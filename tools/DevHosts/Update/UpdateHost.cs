@@ -1,0 +1,37 @@
+using DevHosts.Http;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.FileProviders;
+
+namespace DevHosts.Update;
+
+/// <summary>
+/// The development update host: the files of an update folder (version list, manifests, bundles) as a plain
+/// static site, with range requests, as a CDN would serve them.
+/// </summary>
+public sealed class UpdateHost : IDisposable
+{
+    private readonly LoopbackWebHost _web;
+    private readonly PhysicalFileProvider _files;
+
+    /// <param name="port">0 picks a free port.</param>
+    /// <param name="folder">The update folder; nothing outside it is served.</param>
+    public UpdateHost(int port, string folder)
+    {
+        if (!Directory.Exists(folder))
+            throw new DirectoryNotFoundException($"Failed to start the update host: the update folder '{folder}' does not exist.");
+        Folder = Path.GetFullPath(folder);
+        _files = new PhysicalFileProvider(Folder);
+        _web = LoopbackWebHost.Start("update host", port, app =>
+            app.UseStaticFiles(new StaticFileOptions { FileProvider = _files, ServeUnknownFileTypes = true, DefaultContentType = "application/octet-stream" }));
+    }
+
+    public string Folder { get; }
+
+    public string BaseAddress => _web.BaseAddress;
+
+    public void Dispose()
+    {
+        _web.Dispose();
+        _files.Dispose();
+    }
+}
