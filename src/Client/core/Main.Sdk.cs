@@ -14,18 +14,45 @@ public sealed partial class Main
             Log.Error("Failed to start the SDK controller: there is no scene object named \"SDKControl\".");
             return;
         }
-        switch (_platform_channel)
+        try
         {
-            case Config_Platform.falto:
-                Log.Info("init falto sdk");
-                break;
-            case Config_Platform.velloran:
-                Log.Info("init velloran sdk");
-                break;
+            switch (_platform_channel)
+            {
+                case Config_Platform.falto:
+                    Log.Info("init falto sdk");
+                    QuickController quick = Take<QuickController>(host);
+                    Provider.QuickSDK = quick;
+                    quick.SDKInit();
+                    break;
+                case Config_Platform.velloran:
+                    Log.Info("init velloran sdk");
+                    // It reports ready itself on its first frame.
+                    Provider.VelloranSDK = Take<VelloranAdrSDKController>(host);
+                    break;
+                default:
+                    if (Provider.Platform == PlatformStr.adr)
+                    {
+                        AndroidSDKController android = Take<AndroidSDKController>(host);
+                        Provider.AdrSDK = android;
+                        android.InitSDK();
+                    }
+                    else
+                    {
+                        IosSDKController ios = Take<IosSDKController>(host);
+                        Provider.IosSDK = ios;
+                        ios.InitSDK();
+                    }
+                    break;
+            }
         }
-        // The channel controllers of the desktop build: until they are wired here, one that reports ready on start.
-        if (host.GetComponent<ReadyOnStartSdkController>() is null) host.AddComponent<ReadyOnStartSdkController>();
+        catch (NativeException ex)
+        {
+            // The controller has reported ready all the same; the SDK's calls fail until a native side answers.
+            Log.Error("Failed to start the SDK controller of the platform edition '" + _platform_channel + "': " + ex.Message);
+        }
     }
+
+    private static T Take<T>(SceneObject host) where T : Component, new() => host.GetComponent<T>() ?? host.AddComponent<T>();
 
     /// <summary>
     /// The SDK controller is ready: the update check starts. Both the development path and every controller call
@@ -37,10 +64,4 @@ public sealed partial class Main
         _ready = true;
         _updater?.StartCheck();
     }
-}
-
-/// <summary>An SDK controller with no native side: it reports ready to the boot component when it starts.</summary>
-public sealed class ReadyOnStartSdkController : Behaviour
-{
-    protected override void OnStart() => Provider.ScriptRoot?.GetComponent<Main>()?.OnReady();
 }

@@ -11,6 +11,16 @@ using LuaBinding;
 [assembly: LuaExport(typeof(LuaCode))]
 [assembly: LuaExport(typeof(PoolManager))]
 [assembly: LuaExport(typeof(PoolInflationType))]
+[assembly: LuaExport(typeof(AndroidSDKController))]
+[assembly: LuaExport(typeof(VelloranAdrSDKController))]
+[assembly: LuaExport(typeof(IosSDKController))]
+[assembly: LuaExport(typeof(IosSDKTrackId))]
+[assembly: LuaExport(typeof(QuickController))]
+[assembly: LuaExport(typeof(GyroManager))]
+[assembly: LuaExport(typeof(Aggregator.AggregatorListener))]
+[assembly: LuaExport(typeof(Aggregator.UserRecord))]
+[assembly: LuaExport(typeof(Aggregator.ErrorRecord))]
+[assembly: LuaExport(typeof(Aggregator.PayResultRecord))]
 
 // Engine types the scripts receive from those classes.
 [assembly: LuaExport(typeof(EngineObject))]
@@ -30,3 +40,5 @@ using LuaBinding;
 [assembly: LuaExport(typeof(TextAsset))]
 [assembly: LuaExport(typeof(Transform))]
 [assembly: LuaExport(typeof(UiParticle))]
+[assembly: LuaExport(typeof(NativeObject))]
+[assembly: LuaExport(typeof(ScreenOrientation))]

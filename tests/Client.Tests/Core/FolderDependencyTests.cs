@@ -17,7 +17,7 @@ public sealed partial class FolderDependencyTests
         ["script"] = ["net", "timer", "util"],
         ["resources"] = ["script", "net", "util"],
         ["audio"] = ["resources", "util"],
-        ["update"] = ["resources", "script", "util"],
+        ["update"] = ["resources", "script", "sdk", "util"],
         ["sdk"] = ["script", "util"],
         ["ui"] = ["resources", "audio", "script", "timer", "util"],
     };
