@@ -54,6 +54,16 @@ public sealed partial class Main
 
     private static T Take<T>(SceneObject host) where T : Component, new() => host.GetComponent<T>() ?? host.AddComponent<T>();
 
+    /// <summary>True once an SDK controller (or the development path) has reported ready in this boot.</summary>
+    public bool IsReady => _ready;
+
+    /// <summary>Another build's keys, for tests that stand for other editions and channels.</summary>
+    internal static void UseKeys(string platformChannel, string channel)
+    {
+        _platform_channel = platformChannel;
+        _channel = channel;
+    }
+
     /// <summary>
     /// The SDK controller is ready: the update check starts. Both the development path and every controller call
     /// this; the check starts only on the first call of a boot.
