@@ -165,7 +165,7 @@ public sealed partial class CheckUpdateScreen
         ReportDownload(started: false);
     }
 
-    private static void ReportDownload(bool started)
+    internal static void ReportDownload(bool started)
     {
         try
         {
