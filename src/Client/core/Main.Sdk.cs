@@ -12,6 +12,8 @@ public sealed partial class Main
         if (host is null || host.IsDestroyed)
         {
             Log.Error("Failed to start the SDK controller: there is no scene object named \"SDKControl\".");
+            // Without a controller nobody would report ready: the update check goes on without an SDK.
+            OnReady();
             return;
         }
         try

@@ -60,4 +60,15 @@ public sealed class InitSdkTests
         Assert.True(scene.Boot.IsReady);
         Assert.Contains(scene.Engine.Logs, l => l.Type >= LogType.Error && l.Message.Contains("Failed to find native class '"));
     }
+
+    [Fact]
+    public void Without_an_SDKControl_object_the_error_is_logged_and_ready_is_reached()
+    {
+        using var scene = new SdkScene(Config_Platform.norvale);
+        Provider.SDKControl = null;
+        scene.Boot.InitSDK();
+        Assert.True(scene.Boot.IsReady);
+        Assert.Null(Provider.AdrSDK);
+        Assert.Contains(scene.Engine.Logs, l => l.Type == LogType.Error && l.Message.Contains("\"SDKControl\""));
+    }
 }
