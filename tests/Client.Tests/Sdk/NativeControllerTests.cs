@@ -144,4 +144,16 @@ public sealed class NativeControllerTests
         Assert.Equal(31, Enum.GetValues<IosSDKTrackId>().Length);
         Assert.All(Enum.GetValues<IosSDKTrackId>().Select((id, k) => (id, k)), p => Assert.Equal(1000000 + 1000 * p.k, (int)p.id));
     }
+
+    [Fact]
+    public void A_failing_native_call_reaches_the_calling_script_as_an_error_naming_it()
+    {
+        using var scene = new SdkScene(Config_Platform.velloran, native: new NullNativeBackend());
+        scene.Scripts("");
+        scene.Boot.InitSDK();
+        scene.Step();
+        object? error = scene.Eval("local ok, e = pcall(function() Provider.VelloranSDK:SDKLogin() end) return tostring(e)");
+        Assert.Contains("Failed to call native method '_sdkLogin'", Assert.IsType<string>(error));
+        Assert.Contains("VelloranSDK SDKLogin", scene.Lines);
+    }
 }
