@@ -53,6 +53,7 @@ internal static class BootLauncher
             PersistentDataPath = launch.PersistentDataPath,
             Assets = launch.Package,
             IsEditor = options.Development,
+            Native = new DesktopNativeSide(),
         });
         host.WindowOpened += _ => ClientStart.LoadFirstScene();
         return host;

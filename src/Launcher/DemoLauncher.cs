@@ -28,6 +28,7 @@ internal static class DemoLauncher
             DataPath = dataPath,
             PersistentDataPath = persistentDataPath,
             Assets = assets,
+            Native = new DesktopNativeSide(),
         });
         host.WindowOpened += h =>
         {

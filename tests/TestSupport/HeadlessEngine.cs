@@ -8,7 +8,7 @@ public sealed class HeadlessEngine : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
     private readonly LogHandler _recorder;
 
-    public HeadlessEngine(Func<string, string?>? scenes = null, IAssetLoader? assets = null)
+    public HeadlessEngine(Func<string, string?>? scenes = null, IAssetLoader? assets = null, INativeBackend? native = null)
     {
         Log.ConsoleOutput = false;
         Runtime = new EngineRuntime(new EngineOptions
@@ -18,6 +18,7 @@ public sealed class HeadlessEngine : IDisposable
             DataPath = Path.Combine(_folder, "data"),
             SceneSource = scenes,
             Assets = assets,
+            Native = native,
         });
         _recorder = (message, stack, type) => { lock (Logs) Logs.Add((message, stack, type)); };
         Log.MessageReceived += _recorder;

@@ -6,8 +6,8 @@ using LuaBinding;
 // The loading background, the loading milestones and the in-game restart.
 public sealed partial class GameSceneManager
 {
-    private const string StartLoadRes = "StartLoadRes";
-    private const string EndLoadRes = "EndLoadRes";
+    private const string StartLoadRes = nameof(IosSDKTrackId.StartLoadRes);
+    private const string EndLoadRes = nameof(IosSDKTrackId.EndLoadRes);
 
     private AssetHandle? _background;
 
@@ -44,7 +44,7 @@ public sealed partial class GameSceneManager
     private static void SendTrack(string id)
     {
         if (!TracksLoading) return;
-        Log.Warning("Failed to report '" + id + "': this build has no iOS SDK controller.");
+        Provider.IosSDK?.SDKTracking(id, "0");
     }
 
     /// <summary>Tears the game down and boots it again from the first scene.</summary>

@@ -15,6 +15,16 @@ using LuaBinding;
 [assembly: LuaExport(typeof(PoolInflationType))]
 [assembly: LuaExport(typeof(ProtoSchemas))]
 [assembly: LuaExport(typeof(GameSceneManager))]
+[assembly: LuaExport(typeof(AndroidSDKController))]
+[assembly: LuaExport(typeof(VelloranAdrSDKController))]
+[assembly: LuaExport(typeof(IosSDKController))]
+[assembly: LuaExport(typeof(IosSDKTrackId))]
+[assembly: LuaExport(typeof(QuickController))]
+[assembly: LuaExport(typeof(GyroManager))]
+[assembly: LuaExport(typeof(Aggregator.AggregatorListener))]
+[assembly: LuaExport(typeof(Aggregator.UserRecord))]
+[assembly: LuaExport(typeof(Aggregator.ErrorRecord))]
+[assembly: LuaExport(typeof(Aggregator.PayResultRecord))]
 
 // Engine types the scripts receive from those classes.
 [assembly: LuaExport(typeof(EngineObject))]
@@ -42,3 +52,5 @@ using LuaBinding;
 [assembly: LuaExport(typeof(Button))]
 [assembly: LuaExport(typeof(Slider))]
 [assembly: LuaExport(typeof(UiParticle))]
+[assembly: LuaExport(typeof(NativeObject))]
+[assembly: LuaExport(typeof(ScreenOrientation))]

@@ -12,19 +12,58 @@ public sealed partial class Main
         if (host is null || host.IsDestroyed)
         {
             Log.Error("Failed to start the SDK controller: there is no scene object named \"SDKControl\".");
+            // Without a controller nobody would report ready: the update check goes on without an SDK.
+            OnReady();
             return;
         }
-        switch (_platform_channel)
+        try
         {
-            case Config_Platform.falto:
-                Log.Info("init falto sdk");
-                break;
-            case Config_Platform.velloran:
-                Log.Info("init velloran sdk");
-                break;
+            switch (_platform_channel)
+            {
+                case Config_Platform.falto:
+                    Log.Info("init falto sdk");
+                    QuickController quick = Take<QuickController>(host);
+                    Provider.QuickSDK = quick;
+                    quick.SDKInit();
+                    break;
+                case Config_Platform.velloran:
+                    Log.Info("init velloran sdk");
+                    // It reports ready itself on its first frame.
+                    Provider.VelloranSDK = Take<VelloranAdrSDKController>(host);
+                    break;
+                default:
+                    if (Provider.Platform == PlatformStr.adr)
+                    {
+                        AndroidSDKController android = Take<AndroidSDKController>(host);
+                        Provider.AdrSDK = android;
+                        android.InitSDK();
+                    }
+                    else
+                    {
+                        IosSDKController ios = Take<IosSDKController>(host);
+                        Provider.IosSDK = ios;
+                        ios.InitSDK();
+                    }
+                    break;
+            }
         }
-        // The channel controllers of the desktop build: until they are wired here, one that reports ready on start.
-        if (host.GetComponent<ReadyOnStartSdkController>() is null) host.AddComponent<ReadyOnStartSdkController>();
+        catch (NativeException ex)
+        {
+            // The controller has reported ready all the same; the SDK's calls fail until a native side answers.
+            Log.Error("Failed to start the SDK controller of the platform edition '" + _platform_channel + "': " + ex.Message);
+        }
+    }
+
+    private static T Take<T>(SceneObject host) where T : Component, new() => host.GetComponent<T>() ?? host.AddComponent<T>();
+
+    /// <summary>True once an SDK controller (or the development path) has reported ready in this boot.</summary>
+    public bool IsReady => _ready;
+
+    /// <summary>Another build's keys, for tests that stand for other editions and channels.</summary>
+    internal static void UseKeys(string platformChannel, string channel)
+    {
+        _platform_channel = platformChannel;
+        _channel = channel;
     }
 
     /// <summary>
@@ -37,10 +76,4 @@ public sealed partial class Main
         _ready = true;
         _updater?.StartCheck();
     }
-}
-
-/// <summary>An SDK controller with no native side: it reports ready to the boot component when it starts.</summary>
-public sealed class ReadyOnStartSdkController : Behaviour
-{
-    protected override void OnStart() => Provider.ScriptRoot?.GetComponent<Main>()?.OnReady();
 }

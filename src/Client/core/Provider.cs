@@ -28,6 +28,21 @@ public static class Provider
     /// <summary>The resource manager on the boot object, for the scripts.</summary>
     public static IResourcesManager? IResMgr { get; set; }
 
+    /// <summary>The generic Android SDK controller, when the build uses it.</summary>
+    public static AndroidSDKController? AdrSDK { get; set; }
+
+    /// <summary>The iOS SDK controller, when the build uses it.</summary>
+    public static IosSDKController? IosSDK { get; set; }
+
+    /// <summary>The aggregator SDK controller (edition falto).</summary>
+    public static QuickController? QuickSDK { get; set; }
+
+    /// <summary>The publisher's Android SDK controller (edition velloran).</summary>
+    public static VelloranAdrSDKController? VelloranSDK { get; set; }
+
+    /// <summary>The device orientation manager; only the scripts set it.</summary>
+    public static GyroManager? GyroMgr { get; set; }
+
     /// <summary>The device class from the screen's size; 0 until the boot has classified it.</summary>
     public static DeviceType DeviceType { get; set; }
 
@@ -40,6 +55,7 @@ public static class Provider
     public static string GetServerIP => Main.GetServerIP;
     public static bool IsEditor => Main.GetIsEditor;
     public static int TexNum => Main.TexNum;
+    public static bool HasNotch => GyroManager.Notch;
 
     /// <summary>"Ver." + the application version + "." + the resource manifest's version, or "0" without one.</summary>
     public static string Ver => "Ver." + Engine.Application.Version + "." + (Assets.AssetPackage.Current?.ManifestVersion?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "0");

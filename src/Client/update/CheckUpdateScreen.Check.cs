@@ -153,8 +153,43 @@ public sealed partial class CheckUpdateScreen
         };
     }
 
-    // The desktop build's editions report nothing; the SDK controllers that report downloads plug in here.
-    private void ReportDownloadStart() => isDownload = true;
+    // norvale reports through the resource tracking of its controller; ebrindor on iOS as numbered events.
+    private void ReportDownloadStart()
+    {
+        isDownload = true;
+        ReportDownload(started: true);
+    }
 
-    private void ReportDownloadEnd() => isDownload = false;
+    private void ReportDownloadEnd()
+    {
+        isDownload = false;
+        ReportDownload(started: false);
+    }
+
+    internal static void ReportDownload(bool started)
+    {
+        try
+        {
+            bool ios = Provider.Platform == PlatformStr.ios;
+            switch (Main.Platform_channel)
+            {
+                case Config_Platform.norvale when !ios:
+                    if (started) Provider.AdrSDK?.SDKTrackResourceStarted();
+                    else Provider.AdrSDK?.SDKTrackResourceFinished();
+                    break;
+                case Config_Platform.norvale:
+                    if (started) Provider.IosSDK?.SDKTrackResourceStarted();
+                    else Provider.IosSDK?.SDKTrackResourceFinished();
+                    break;
+                case Config_Platform.ebrindor when ios:
+                    Provider.IosSDK?.SDKTracking(started ? nameof(IosSDKTrackId.StartHotFix) : nameof(IosSDKTrackId.EndHotFix), "0");
+                    break;
+            }
+        }
+        catch (NativeException ex)
+        {
+            // A report the SDK cannot take must not stop the update.
+            Log.Error("Failed to report the download " + (started ? "start" : "end") + " to the SDK: " + ex.Message);
+        }
+    }
 }

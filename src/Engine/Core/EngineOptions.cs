@@ -17,6 +17,12 @@ public sealed class EngineOptions
 
     public string Version { get; init; } = "1.0.0";
 
+    /// <summary>The application's package identifier; the native side names the application's classes after it.</summary>
+    public string Identifier { get; init; } = "org.gamehost.client";
+
+    /// <summary>The native side (classes by name, messages to scene objects); default has none.</summary>
+    public INativeBackend? Native { get; init; }
+
     public bool IsEditor { get; init; }
 
     public ScreenInfo? Screen { get; init; }

@@ -26,7 +26,7 @@ public sealed partial class EngineRuntime
     public bool QuitRequested => _quitRequested;
 
     /// <summary>
-    /// Runs one frame, in this order: window events and input; starts; fixed steps; updates; routines
+    /// Runs one frame, in this order: window events and input; native messages; starts; fixed steps; updates; routines
     /// and main-thread continuations; frame updaters (asset operations, scene loads); late updates;
     /// rendering (cameras, after-render callbacks, immediate-mode GUI); end-of-frame routines,
     /// destruction of objects destroyed during the frame, and quit.
@@ -39,6 +39,7 @@ public sealed partial class EngineRuntime
 
         Input.BeginFrame();
         DeliverApplicationEvents();
+        DeliverNativeMessages();
         RunStarts();
         RunFixedSteps();
         RunUpdates(BehaviourKind.Update);

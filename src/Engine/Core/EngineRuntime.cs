@@ -30,6 +30,7 @@ public sealed partial class EngineRuntime : IDisposable
         Audio = options.Audio ?? new SilentAudioBackend();
         Assets = options.Assets ?? NoAssets.Instance;
         Scenes = new SceneLoader(this, options.SceneSource);
+        Native = options.Native ?? new NullNativeBackend();
 
         PersistentScene = new Scene("KeepAcrossLoads");
         ActiveScene = new Scene("Untitled");
@@ -38,6 +39,7 @@ public sealed partial class EngineRuntime : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
         _current = this;
+        Native.Attach(this);
     }
 
     /// <summary>The running engine; throws when none runs.</summary>
@@ -102,6 +104,7 @@ public sealed partial class EngineRuntime : IDisposable
         Preferences.Save();
         Audio.Dispose();
         Renderer.Dispose();
+        Native.Dispose();
         Camera.ForgetAll();
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(_previousContext);
         _current = null;

@@ -11,6 +11,7 @@ public sealed class ApplicationInfo
         PersistentDataPath = options.PersistentDataPath ?? DefaultPersistentPath(options.ProductName);
         DataPath = options.DataPath ?? System.IO.Path.Combine(AppContext.BaseDirectory, "Data");
         Version = options.Version;
+        Identifier = options.Identifier;
         IsEditor = options.IsEditor;
         Directory.CreateDirectory(PersistentDataPath);
     }
@@ -22,6 +23,9 @@ public sealed class ApplicationInfo
     public string DataPath { get; }
 
     public string Version { get; }
+
+    /// <summary>The application's package identifier.</summary>
+    public string Identifier { get; }
 
     public bool IsEditor { get; }
 
@@ -65,6 +69,7 @@ public static class Application
     public static string PersistentDataPath => Info.PersistentDataPath;
     public static string DataPath => Info.DataPath;
     public static string Version => Info.Version;
+    public static string Identifier => Info.Identifier;
     public static bool IsEditor => Info.IsEditor;
     public static bool IsFocused => Info.IsFocused;
     public static bool IsPaused => Info.IsPaused;

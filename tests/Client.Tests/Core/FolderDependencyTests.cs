@@ -17,7 +17,7 @@ public sealed partial class FolderDependencyTests
         ["resources"] = ["net", "util"],
         ["script"] = ["resources", "net", "timer", "util"],
         ["audio"] = ["resources", "util"],
-        ["update"] = ["resources", "script", "net", "util"],
+        ["update"] = ["resources", "script", "sdk", "net", "util"],
         ["sdk"] = ["script", "util"],
         ["ui"] = ["resources", "audio", "script", "timer", "util"],
     };

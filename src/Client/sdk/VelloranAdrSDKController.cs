@@ -1,0 +1,62 @@
+using Engine;
+
+#pragma warning disable IDE1006 // field and parameter names are the scripts'
+
+/// <summary>
+/// The controller of the publisher's own Android SDK: on its first frame it takes the engine's current activity
+/// and reports ready; the scripts' requests go to that activity by method name, one log line before each.
+/// </summary>
+public sealed class VelloranAdrSDKController : Behaviour
+{
+    private const string Tag = "VelloranSDK ";
+
+    /// <summary>The native object that receives the calls (the current activity).</summary>
+    public NativeObject? curActivityObj { get; private set; }
+
+    protected override void OnStart()
+    {
+        try
+        {
+            curActivityObj = NativePlayer.CurrentActivity();
+        }
+        finally
+        {
+            SdkBoot.ReportReady();
+        }
+    }
+
+    public void SDKInit() => Send("SDKInit", "_sdkInit");
+
+    public void SDKLogin() => Send("SDKLogin", "_sdkLogin");
+
+    public void SDKLogout() => Send("SDKLogout", "_sdkLogout");
+
+    public void SDKPay(string orderId, string url, string sum, string productId, string desc, string ext) =>
+        Send("SDKPay orderId: " + orderId + " url: " + url + " sum: " + sum + " productId: " + productId + " desc: " + desc + " ext: " + ext,
+            "_sdkPay", orderId, url, sum, productId, desc, ext);
+
+    /// <summary><paramref name="type"/> crosses as a native integer.</summary>
+    public void SDKRoleChange(int type, string info) => Send("SDKRoleChange", "_sdkRoleChange", type, info);
+
+    public void SDKBack() => Send("SDKBack", "_sdkBack");
+
+    public void OnLoginCallback(string message)
+    {
+        Log.Info("sdk登录返回信息: " + message);
+        LuaCaller.Instance.CallSDKLogin(message);
+    }
+
+    public void OnLogoutCallback(string message)
+    {
+        Log.Info("sdk登出返回信息: " + message);
+        LuaCaller.Instance.CallSDKLogout(message);
+    }
+
+    private void Send(string request, string method, params object?[] args)
+    {
+        Log.Info(Tag + request);
+        NativeObject native = curActivityObj
+            ?? throw new NativeException("Failed to call native method '" + method + "': the controller has not found the current activity (it does on its first frame).");
+        native.Call(method, args);
+    }
+}

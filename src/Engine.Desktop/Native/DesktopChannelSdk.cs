@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The simulated channel SDK, as the application's activity: it takes every method the SDK controllers call,
+/// records it, and answers a login or a logout through the player's choice in a dialog. Its answers are native
+/// messages to the scene object "SDKControl", in this format of ours:
+/// <list type="bullet">
+/// <item>"OnLoginCallback": "1;UID;TOKEN" after a login, "3" when the player cancelled;</item>
+/// <item>"OnLogoutCallback": "1" after a logout, "3" when the player cancelled.</item>
+/// </list>
+/// A payment answers nothing to the game (the game's server hears of payments); its outcome is kept in
+/// <see cref="Payments"/>.
+/// </summary>
+public sealed class DesktopChannelSdk : INativeInstance
+{
+    public const string ReceiverName = "SDKControl";
+
+    private readonly DesktopNativeSide _side;
+    private readonly List<ChannelPayment> _payments = new();
+
+    internal DesktopChannelSdk(DesktopNativeSide side) => _side = side;
+
+    public string ClassName => "MainActivity";
+
+    /// <summary>The account logged in, if any.</summary>
+    public SdkAccount? LoggedIn { get; private set; }
+
+    /// <summary>The token of the current login.</summary>
+    public string? Token { get; private set; }
+
+    /// <summary>Every payment the player answered, in order.</summary>
+    public IReadOnlyList<ChannelPayment> Payments => _payments;
+
+    public bool TryCall(string method, object?[] args, out object? result)
+    {
+        result = null;
+        if (!Fits(method, args)) return false;
+        _side.Calls.Add(new NativeCall(ClassName, method, args));
+        switch (method)
+        {
+            case "_sdkLogin": AskLogin(); break;
+            case "_sdkLogout": AskLogout(); break;
+            case "_sdkPay": AskPay(args); break;
+        }
+        return true;
+    }
+
+    private static bool Fits(string method, object?[] args) => method switch
+    {
+        "_sdkInit" or "_sdkLogin" or "_sdkLogout" or "_sdkDashboard" or "_sdkTrackResourceStarted" or "_sdkTrackResourceFinished" or "_sdkBack" => args.Length == 0,
+        "_sdkPay" => args.Length == 0 || NativeClassTable.Strings(args, 5) || NativeClassTable.Strings(args, 6),
+        "_sdkTrackStartGame" => NativeClassTable.Strings(args, 1),
+        // One text from the generic controller; a number and a text from the publisher's.
+        "_sdkRoleChange" => NativeClassTable.Strings(args, 1) || (args.Length == 2 && args[0] is long && args[1] is null or string),
+        "_sdkTrackLevelAchieved" or "_sdkTrackVipAchieved" => NativeClassTable.Strings(args, 3),
+        "_sdkLoginToServer" or "_sdkTrackTutorialFinish" => NativeClassTable.Strings(args, 2),
+        _ => false,
+    };
+
+    private void AskLogin() => _side.AskLogin("Channel SDK", account =>
+    {
+        if (account is null)
+        {
+            _side.Reply(ReceiverName, "OnLoginCallback", "3");
+            return;
+        }
+        LoggedIn = account;
+        Token = SdkAccount.NewToken();
+        _side.Reply(ReceiverName, "OnLoginCallback", "1;" + account.Uid + ";" + Token);
+    });
+
+    private void AskLogout()
+    {
+        string body = LoggedIn is { } a ? "Log out " + a.Name + "?" : "No account is logged in.";
+        _side.Ask("Channel SDK · logout", body, ["logout", "cancel"], choice =>
+        {
+            if (choice != "logout")
+            {
+                _side.Reply(ReceiverName, "OnLogoutCallback", "3");
+                return;
+            }
+            LoggedIn = null;
+            Token = null;
+            _side.Reply(ReceiverName, "OnLogoutCallback", "1");
+        });
+    }
+
+    // _sdkPay: no arguments, (order, url, sum, desc, ext) or (order, url, sum, product, desc, ext).
+    private void AskPay(object?[] args)
+    {
+        string? order = args.Length > 0 ? (string?)args[0] : null;
+        string? sum = args.Length > 2 ? (string?)args[2] : null;
+        string? desc = args.Length switch { 5 => (string?)args[3], 6 => (string?)args[4], _ => null };
+        string body = (order is null ? "Payment" : "Order " + order) + "\n" + (sum is null ? "" : "Sum " + sum + "  ") + (desc ?? "");
+        _side.Ask("Channel SDK · payment", body.TrimEnd(), ["pay", "cancel"], choice =>
+        {
+            bool paid = choice == "pay";
+            _payments.Add(new ChannelPayment(order, sum, desc, paid));
+            Log.Info("Desktop channel SDK: payment " + (order is null ? "" : "'" + order + "' ") + (paid ? "paid." : "cancelled."));
+        });
+    }
+
+    public override string ToString() => ClassName + (LoggedIn is { } a ? " (" + a.Name + ")" : "") + " payments " + _payments.Count.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>A payment the player answered in the channel SDK's dialog.</summary>
+public sealed record ChannelPayment(string? OrderId, string? Sum, string? Description, bool Paid);

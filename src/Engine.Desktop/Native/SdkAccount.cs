@@ -1,0 +1,17 @@
+using System.Security.Cryptography;
+
+namespace Engine.Desktop;
+
+/// <summary>A player account of the simulated SDKs: the name shown in the dialogs and the user id reported.</summary>
+public sealed record SdkAccount(string Name, string Uid)
+{
+    /// <summary>The accounts the login dialogs offer, the first one selected.</summary>
+    public static IReadOnlyList<SdkAccount> Defaults { get; } =
+    [
+        new("desktop-player", "10001"),
+        new("second-player", "10002"),
+    ];
+
+    /// <summary>A fresh login token: 32 random hexadecimal digits.</summary>
+    public static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+}
