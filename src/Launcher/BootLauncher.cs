@@ -78,6 +78,8 @@ internal static class BootLauncher
             PersistentDataPath = launch.PersistentDataPath,
             Assets = launch.Package,
             IsEditor = options.Development,
+            // The stand-in native side draws its dialogs with the engine's UI, so it serves a run without a window too.
+            Native = new DesktopNativeSide(),
         });
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>

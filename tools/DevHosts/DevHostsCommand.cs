@@ -8,17 +8,18 @@ namespace DevHosts;
 /// The development hosts run on their own: <c>game [--port N] [--host ADDRESS]</c> serves the sample game's
 /// protocol until stopped. Loopback and <see cref="DefaultPort"/> unless told otherwise.
 /// </summary>
-public static class DevHostsCommand
+public static partial class DevHostsCommand
 {
     public const int DefaultPort = 7700;
 
     public static readonly IPAddress DefaultHost = IPAddress.Loopback;
 
     public static string Usage =>
-        "Usage: DevHosts game [options]\n" +
+        "Usage: DevHosts game|config|update [options]\n" +
         "  game                  run the development game server until Ctrl+C\n" +
         "  --port N              port to listen on (default: " + DefaultPort + "; 0 picks a free one)\n" +
         "  --host ADDRESS        address to listen on (default: " + DefaultHost + ")\n" +
+        HttpUsage +
         "  --help                show this text\n";
 
     /// <summary>What to listen on, from the command line.</summary>
@@ -59,6 +60,7 @@ public static class DevHostsCommand
             (args.Count == 0 ? error : output).Write(Usage);
             return args.Count == 0 ? 2 : 0;
         }
+        if (args[0] is "config" or "update") return RunHttp(args, output, error, stop);
         IPEndPoint endPoint;
         try
         {

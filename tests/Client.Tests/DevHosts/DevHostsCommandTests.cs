@@ -17,7 +17,9 @@ public sealed partial class DevHostsCommandTests
         Assert.Equal(endPoint, DevHostsCommand.ParseGame(line.Split(' ')).ToString());
 
     [Theory]
-    [InlineData("config", "Failed to read the command: expected 'game', got 'config'.")]
+    [InlineData("serve", "Failed to read the command: expected 'game', got 'serve'.")]
+    [InlineData("update", "Failed to read the command: 'update' needs '--folder DIR'.")]
+    [InlineData("config --folder x", "Failed to read option '--folder': unknown option.")]
     [InlineData("game --port", "Failed to read option '--port': a value is missing.")]
     [InlineData("game --port 65536", "Failed to read option '--port': expected a port from 0 to 65535, got '65536'.")]
     [InlineData("game --port -1", "Failed to read option '--port': expected a port from 0 to 65535, got '-1'.")]
@@ -63,6 +65,28 @@ public sealed partial class DevHostsCommandTests
         Assert.Equal(1, DevHostsCommand.Run(["game", "--port", port.ToString()], TextWriter.Null, error, CancellationToken.None));
         Assert.StartsWith("Failed to start the game server on '127.0.0.1:" + port + "'", error.ToString());
     }
+
+    [Fact]
+    public async Task The_configuration_host_runs_on_its_own_and_serves_the_server_list()
+    {
+        var output = new StringWriter();
+        TextWriter synced = TextWriter.Synchronized(output);
+        using var stop = new CancellationTokenSource();
+        var run = Task.Run(() => DevHostsCommand.Run(["config", "--port", "0", "--game-server", "127.0.0.1:7711"], synced, TextWriter.Null, stop.Token));
+        Match? listening = null;
+        Assert.True(Wait.Until(() => (listening = HttpListening().Match(Text())).Success || run.IsCompleted));
+        Assert.True(listening!.Success, Text());
+        using var http = new HttpClient();
+        string list = await http.GetStringAsync(listening.Groups[1].Value + "ServerPathJson/dravik01_vl.txt");
+        Assert.Contains("\"ServerIp\":\"127.0.0.1:7711\"", list);
+        stop.Cancel();
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(10)));
+
+        string Text() { lock (synced) return output.ToString(); }
+    }
+
+    [GeneratedRegex(@"Configuration host on (http://127\.0\.0\.1:\d+/)\.")]
+    private static partial Regex HttpListening();
 
     [GeneratedRegex(@"Game server on 127\.0\.0\.1:(\d+)\. Press Ctrl\+C to stop\.")]
     private static partial Regex Listening();
