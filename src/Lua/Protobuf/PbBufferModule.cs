@@ -25,6 +25,12 @@ internal static class PbBufferModule
     private static PbWriter Check(LuaStack lua, string function) =>
         PbUserTypes.Buffer(lua, 1) ?? throw PbException.Argument(1, function, $"pb.Buffer expected, got {lua.TypeName(1)}");
 
+    // Readers take a string, a buffer or a slice alike.
+    private static ReadOnlySpan<byte> Bytes(LuaStack lua, string function) =>
+        PbUserTypes.TryGetBytes(lua, 1, out ReadOnlySpan<byte> bytes)
+            ? bytes
+            : throw PbException.Argument(1, function, $"pb.Buffer expected, got {lua.TypeName(1)}");
+
     /// <summary>Appends every argument from <paramref name="first"/> on (strings, buffers, slices).</summary>
     private static void AppendAll(LuaStack lua, PbWriter writer, int first, string function)
     {
@@ -58,7 +64,7 @@ internal static class PbBufferModule
 
     private static int Result(IntPtr l) => HostEntry.Run(l, static lua =>
     {
-        ReadOnlySpan<byte> bytes = Check(lua, "result").WrittenSpan;
+        ReadOnlySpan<byte> bytes = Bytes(lua, "result");
         var (start, end) = HostEntry.Range(lua, 2, "result", bytes.Length);
         lua.PushBytes(bytes[start..end]);
         return 1;
@@ -66,7 +72,7 @@ internal static class PbBufferModule
 
     private static int ToHex(IntPtr l) => HostEntry.Run(l, static lua =>
     {
-        ReadOnlySpan<byte> bytes = Check(lua, "tohex").WrittenSpan;
+        ReadOnlySpan<byte> bytes = Bytes(lua, "tohex");
         var (start, end) = HostEntry.Range(lua, 2, "tohex", bytes.Length);
         lua.PushText(PbModule.Hex(bytes[start..end]));
         return 1;
@@ -89,7 +95,7 @@ internal static class PbBufferModule
 
     private static int Length(IntPtr l) => HostEntry.Run(l, static lua =>
     {
-        lua.PushInteger(Check(lua, "len").Length);
+        lua.PushInteger(Bytes(lua, "len").Length);
         return 1;
     });
 }

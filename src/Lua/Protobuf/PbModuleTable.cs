@@ -14,6 +14,7 @@ internal static class PbModuleTable
         lua.CreateTable(0, functions.Length);
         foreach (var (name, function) in functions) HostCall.SetGuarded(lua, -1, name, function);
         int module = lua.GetTop();
+        MakeCallable(lua, module);
 
         lua.NewMetaTable(typeName);
         lua.PushCFunction(CollectFunction);
@@ -22,5 +23,22 @@ internal static class PbModuleTable
         lua.PushCopy(module);
         lua.SetField(-2, "__index");
         lua.Pop(1);
+    }
+
+    // buffer(...) and slice(...) construct, as buffer.new(...) does. A tail call keeps the caller's
+    // line in error positions.
+    private const string CallSource = "local new = ... return function(_, ...) return new(...) end";
+
+    private static void MakeCallable(Lua lua, int module)
+    {
+        if (lua.LoadString(CallSource, "=pb") != LuaStatus.OK)
+            throw new InvalidOperationException("Failed to build the pb constructor call: " + lua.ToString(-1));
+        lua.GetField(module, "new");
+        if (lua.PCall(1, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException("Failed to build the pb constructor call: " + lua.ToString(-1));
+        lua.CreateTable(0, 1);
+        lua.Insert(-2);
+        lua.SetField(-2, "__call");
+        lua.SetMetaTable(module);
     }
 }

@@ -27,7 +27,7 @@ internal sealed partial class PbDecoder
     private void ApplyDefaults(PbType type, int table)
     {
         PbDefaultMode mode = Options.DefaultMode;
-        bool arrays = Options.DecodeDefaultArray || (type.IsProto3 && mode is PbDefaultMode.Auto or PbDefaultMode.UseValues);
+        bool arrays = Options.DecodeDefaultArray || (type.IsProto3 && mode is PbDefaultMode.Auto or PbDefaultMode.UseValues or PbDefaultMode.UseMetatable);
         bool messages = Options.DecodeDefaultMessage;
         int defaults = 0;
         if (mode is PbDefaultMode.UseValues or PbDefaultMode.UseMetatable)

@@ -212,16 +212,17 @@ internal sealed partial class PbDecoder
             case PbFieldType.SInt64: LuaIntegers.Push(_lua, input.ReadSInt64(), false, mode); break;
             case PbFieldType.Fixed64: LuaIntegers.Push(_lua, unchecked((long)input.ReadFixed64()), true, mode); break;
             case PbFieldType.SFixed64: LuaIntegers.Push(_lua, input.ReadSFixed64(), false, mode); break;
-            case PbFieldType.Enum: PushEnum(field.TypeRef, input.ReadEnum()); break;
+            case PbFieldType.Enum: PushEnum(field.TypeRef, input.ReadInt64()); break;
             default: throw new PbException($"cannot decode a value of type {PbFieldTypes.Name(field.Type)}");
         }
     }
 
-    private void PushEnum(PbType? type, int number)
+    // An unnamed enum value is its 64-bit wire value, shown as the int64 option asks (-1 is "#18446744073709551615" as a string).
+    private void PushEnum(PbType? type, long number)
     {
-        string? name = Options.EnumAsName ? type?.EnumName(number) : null;
+        string? name = Options.EnumAsName && number == unchecked((int)number) ? type?.EnumName((int)number) : null;
         if (name != null) _lua.PushText(name);
-        else _lua.PushInteger(number);
+        else LuaIntegers.Push(_lua, number, unsigned: true, Options.Int64Mode);
         if (type != null && Options.DecodeHooks && type.DecodeHookRef != 0)
             PbEncoder.CallHook(_lua, type, type.DecodeHookRef, _lua.Top, "decode");
     }

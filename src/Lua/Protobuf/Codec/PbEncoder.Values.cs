@@ -118,6 +118,8 @@ internal sealed partial class PbEncoder
 
     private long EnumNumber(PbField field, int value)
     {
+        // Encode hooks apply to enum types as to messages: the hook may turn any value into a name or number.
+        if (field.TypeRef is { } enumType) ApplyHook(enumType, value);
         LuaType type = _lua.Type(value);
         if (type != LuaType.Number && type != LuaType.String)
             throw new PbException($"number/string expected at enum field '{field.Name}', got {_lua.TypeName(value)}");

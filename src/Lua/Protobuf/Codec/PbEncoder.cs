@@ -116,8 +116,8 @@ internal sealed partial class PbEncoder
                 WriteValue(packed, field, _lua.Top, withTag: false, skipZero: false);
                 _lua.Pop();
             }
+            // An empty array is written as an empty field, so it decodes back as an empty table.
             ReadOnlyMemory<byte> bytes = packed.Written;
-            if (bytes.Length == 0) return;
             writer.Out.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
             writer.WriteBytes(bytes);
         }

@@ -96,8 +96,8 @@ internal sealed class PbType
     {
         if (!_enumByName.ContainsKey(name)) _enumValues.Add(new(name, number));
         _enumByName[name] = number;
-        // With allow_alias the first name of a number wins.
-        _enumByNumber.TryAdd(number, name);
+        // With allow_alias the last name given for a number wins, as scripts written for pb expect.
+        _enumByNumber[number] = name;
     }
 
     public bool TryGetEnumNumber(string name, out int number) => _enumByName.TryGetValue(name, out number);
