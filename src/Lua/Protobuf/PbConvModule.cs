@@ -20,7 +20,7 @@ internal static class PbConvModule
     public static void Push(Lua lua)
     {
         lua.CreateTable(0, Functions.Length);
-        foreach (var (name, function) in Functions) HostCall.SetGuarded(lua, -1, name, function);
+        foreach (var (name, function) in Functions) HostEntry.SetFunction(lua, -1, name, function);
     }
 
     private static long Integer(LuaStack lua, string function) =>

@@ -43,12 +43,12 @@ public static partial class PbModule
     /// </summary>
     public static int Open(Lua lua)
     {
-        HostCall.Install(lua);
+        HostCall.CaptureError(lua.Handle);
         PbStateRegistry.Install(lua);
 
-        HostCall.PushGuarded(lua, TypesNextFunction);
+        lua.PushCFunction(TypesNextFunction);
         lua.SetField((int)LuaRegistry.Index, TypesIteratorKey);
-        HostCall.PushGuarded(lua, FieldsNextFunction);
+        lua.PushCFunction(FieldsNextFunction);
         lua.SetField((int)LuaRegistry.Index, FieldsIteratorKey);
 
         lua.GetSubTable((int)LuaRegistry.Index, "_LOADED");
@@ -62,7 +62,7 @@ public static partial class PbModule
         lua.SetField(loaded, "pb.slice");
 
         lua.CreateTable(0, Functions.Length);
-        foreach (var (name, function) in Functions) HostCall.SetGuarded(lua, -1, name, function);
+        foreach (var (name, function) in Functions) HostEntry.SetFunction(lua, -1, name, function);
         lua.PushCopy(-1);
         lua.SetField(loaded, "pb");
         lua.Remove(loaded);

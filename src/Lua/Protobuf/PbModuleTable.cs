@@ -12,32 +12,41 @@ internal static class PbModuleTable
     public static void Push(Lua lua, (string Name, LuaFunction Function)[] functions, string typeName, LuaFunction length)
     {
         lua.CreateTable(0, functions.Length);
-        foreach (var (name, function) in functions) HostCall.SetGuarded(lua, -1, name, function);
+        foreach (var (name, function) in functions) HostEntry.SetFunction(lua, -1, name, function);
         int module = lua.GetTop();
-        MakeCallable(lua, module);
+        MakeCallable(lua, module, Array.Find(functions, f => f.Name == "new").Function);
 
         lua.NewMetaTable(typeName);
         lua.PushCFunction(CollectFunction);
         lua.SetField(-2, "__gc");
-        HostCall.SetGuarded(lua, -1, "__len", length);
+        HostEntry.SetFunction(lua, -1, "__len", length);
         lua.PushCopy(module);
         lua.SetField(-2, "__index");
         lua.Pop(1);
     }
 
-    // buffer(...) and slice(...) construct, as buffer.new(...) does. A tail call keeps the caller's
-    // line in error positions.
-    private const string CallSource = "local new = ... return function(_, ...) return new(...) end";
+    // buffer(...) and slice(...) construct, as buffer.new(...) does: __call drops the module table and
+    // runs the constructor itself, so error positions name the script's line. Rooted for the process.
+    private static readonly Dictionary<LuaFunction, LuaFunction> Constructors = new();
 
-    private static void MakeCallable(Lua lua, int module)
+    private static void MakeCallable(Lua lua, int module, LuaFunction construct)
     {
-        if (lua.LoadString(CallSource, "=pb") != LuaStatus.OK)
-            throw new InvalidOperationException("Failed to build the pb constructor call: " + lua.ToString(-1));
-        lua.GetField(module, "new");
-        if (lua.PCall(1, 1, 0) != LuaStatus.OK)
-            throw new InvalidOperationException("Failed to build the pb constructor call: " + lua.ToString(-1));
+        LuaFunction call;
+        lock (Constructors)
+        {
+            if (!Constructors.TryGetValue(construct, out call!))
+            {
+                call = l =>
+                {
+                    LuaNative.lua_rotate(l, 1, -1);
+                    LuaNative.lua_settop(l, -2);
+                    return construct(l);
+                };
+                Constructors.Add(construct, call);
+            }
+        }
         lua.CreateTable(0, 1);
-        lua.Insert(-2);
+        lua.PushCFunction(call);
         lua.SetField(-2, "__call");
         lua.SetMetaTable(module);
     }

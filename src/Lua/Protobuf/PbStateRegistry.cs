@@ -26,7 +26,7 @@ internal static class PbStateRegistry
             lua.PushCFunction(CollectFunction);
             lua.SetField(-2, "__gc");
             lua.CreateTable(0, 1);
-            HostCall.SetGuarded(lua, -1, "setdefault", SetDefaultFunction);
+            HostEntry.SetFunction(lua, -1, "setdefault", SetDefaultFunction);
             lua.SetField(-2, "__index");
         }
         lua.Pop(1);

@@ -114,11 +114,28 @@ public sealed class CJsonDecodeTests : IDisposable
         Assert.Equal(expected, _lua.RunError("return cjson.decode(input)"));
     }
 
-    [Fact]
-    public void Errors_carry_no_position_prefix()
+    [Theory]
+    // Errors start with the calling line, tail calls included; called straight from pcall there is no line to give.
+    [InlineData("local ok, e = pcall(function() return cjson.decode('[') end) return e", "test:1: Expected value but found T_END at character 2")]
+    [InlineData("local ok, e = pcall(function()\n local v = cjson.encode(print) end) return e", "test:2: Cannot serialise function: type not supported")]
+    [InlineData("local ok, e = pcall(function() return cjson.decode_max_depth(0) end) return e", "test:1: bad argument #1 to 'decode_max_depth' (expected integer between 1 and 2147483647)")]
+    [InlineData("local ok, e = pcall(cjson.decode, 'Oops') return e", "Expected value but found invalid token at character 1")]
+    [InlineData("return select(2, cjson_safe.decode('['))", "Expected value but found T_END at character 2")]
+    public void Errors_carry_the_calling_line(string code, string expected)
     {
-        Assert.Equal("Expected value but found invalid token at character 1",
-            _lua.Run("local ok, e = pcall(function() return cjson.decode('Oops') end) return e"));
+        Assert.Equal(expected, _lua.Run(code));
+    }
+
+    [Theory]
+    // NaN reads as C's strtod gives it: the sign of the text.
+    [InlineData("NaN", "127")]
+    [InlineData("+NaN", "127")]
+    [InlineData("nan", "127")]
+    [InlineData("-nan", "255")]
+    public void Nan_keeps_the_sign_of_the_text(string json, string firstByte)
+    {
+        _lua.SetGlobal("input", json);
+        Assert.Equal(firstByte, _lua.Run("return string.pack('>d', cjson.decode(input)):byte(1)"));
     }
 
     [Fact]

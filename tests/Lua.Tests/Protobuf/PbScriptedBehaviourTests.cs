@@ -49,6 +49,10 @@ public sealed class PbScriptedBehaviourTests : IDisposable
     // typefmt gives two values.
     [InlineData("return table.concat({pb.typefmt 'message'}, ',')", "!,11")]
     [InlineData("return table.concat({pb.typefmt 'int32'}, ',') .. ';' .. table.concat({pb.typefmt 'i'}, ',')", "i,5;int32,5")]
+    // Errors start with the calling line, tail calls included.
+    [InlineData("local ok, e = pcall(function() return pb.encode('kinds.AllKinds', { f_string = 1 }) end) return e", "test:1: string expected for field 'f_string', got number")]
+    [InlineData("local ok, e = pcall(function() return slice({}) end) return e", "test:1: bad argument #1 to 'new' (string expected, got table)")]
+    [InlineData("local ok, e = pcall(function()\n return conv.encode_int32({}) end) return e", "test:2: bad argument #1 to 'encode_int32' (number/'#number' expected, got table)")]
     public void BehavesAsScriptsExpect(string code, object expected)
     {
         Assert.Equal(expected, _lua.Run(code));

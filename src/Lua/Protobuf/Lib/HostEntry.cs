@@ -3,8 +3,9 @@ namespace LuaBinding.Protobuf.Lib;
 internal delegate int PbBody(LuaStack lua);
 
 /// <summary>
-/// The boundary of every pb host function: failures become the host-call failure marker, never a
-/// Lua error raised across managed frames, and no exception reaches native code.
+/// The boundary of every pb host function: a failure is raised by Lua once the function has returned
+/// (<see cref="HostCall.Raise"/>, with the caller's "file:line:"), never across managed frames, and
+/// no exception reaches native code. Functions using it are pushed as plain C functions.
 /// </summary>
 internal static class HostEntry
 {
@@ -19,13 +20,21 @@ internal static class HostEntry
         catch (PbException e)
         {
             lua.SetTop(top);
-            return HostCall.Fail(state, e.Message);
+            return HostCall.Raise(state, 1, e.Message);
         }
         catch (Exception e)
         {
             lua.SetTop(top);
-            return HostCall.Fail(state, $"pb: unexpected {e.GetType().Name}: {e.Message}");
+            return HostCall.Raise(state, 1, $"pb: unexpected {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    /// <summary>Sets <c>table[name] = function</c> for the table at <paramref name="tableIndex"/>.</summary>
+    public static void SetFunction(KeraLua.Lua lua, int tableIndex, string name, KeraLua.LuaFunction function)
+    {
+        int table = lua.AbsIndex(tableIndex);
+        lua.PushCFunction(function);
+        lua.SetField(table, name);
     }
 
     /// <summary>A required string argument, as text.</summary>
