@@ -154,7 +154,21 @@ internal unsafe struct JsonTokenizer
         }
         token.Type = JsonTokenType.Number;
         token.Number = value;
+        token.IsInteger = TryInteger(Rest[..consumed], out token.Integer);
         Position += consumed;
+    }
+
+    // A JSON integer literal (-?(0|[1-9][0-9]*)) that fits in 64 bits; "-0" stays a float to keep its sign.
+    private static bool TryInteger(ReadOnlySpan<byte> text, out long value)
+    {
+        value = 0;
+        int i = text.Length > 0 && text[0] == '-' ? 1 : 0;
+        if (i == text.Length || text.Length - i > 19) return false;
+        if (text[i] == '0' && text.Length - i > 1) return false;
+        for (int k = i; k < text.Length; k++)
+            if (text[k] is < (byte)'0' or > (byte)'9') return false;
+        if (text.Length - i == 1 && text[i] == '0') return i == 0;
+        return long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out value);
     }
 
     private void NextString(ref JsonToken token)

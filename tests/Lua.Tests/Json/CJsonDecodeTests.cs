@@ -12,8 +12,14 @@ public sealed class CJsonDecodeTests : IDisposable
     }
 
     [Theory]
-    // Numbers: always floats, strtod's leniency.
-    [InlineData("1", "1.0")]
+    // Numbers: integer literals that fit in 64 bits are integers, everything else floats with strtod's leniency.
+    [InlineData("1", "1")]
+    [InlineData("1234567890123456789", "1234567890123456789")]
+    [InlineData("-9223372036854775808", "math.mininteger")]
+    [InlineData("9223372036854775807", "math.maxinteger")]
+    [InlineData("9223372036854775808", "9223372036854775808.0")]
+    [InlineData("1.0", "1.0")]
+    [InlineData("1e2", "100.0")]
     [InlineData("-0", "-0.0")]
     [InlineData("1.5e3", "1500.0")]
     [InlineData("0.1", "0.1")]
@@ -32,8 +38,8 @@ public sealed class CJsonDecodeTests : IDisposable
     [InlineData("-Infinity", "-math.huge")]
     [InlineData("NaN", "0/0")]
     [InlineData("-nan", "0/0")]
-    [InlineData("123\0garbage", "123.0")]
-    [InlineData(" \t\r\n 7 \n", "7.0")]
+    [InlineData("123\0garbage", "123")]
+    [InlineData(" \t\r\n 7 \n", "7")]
     // Literals.
     [InlineData("true", "true")]
     [InlineData("false", "false")]
@@ -49,11 +55,11 @@ public sealed class CJsonDecodeTests : IDisposable
     // Containers.
     [InlineData("[]", "{}")]
     [InlineData("{}", "{}")]
-    [InlineData("[1,\"a\",null,true]", "{1.0, 'a', cjson.null, true}")]
-    [InlineData("{\"a\":{\"b\":[1,[]]}}", "{a = {b = {1.0, {}}}}")]
-    [InlineData("{\"a\":1,\"a\":2}", "{a = 2.0}")]
-    [InlineData("{\"1\":2}", "{['1'] = 2.0}")]
-    [InlineData(" [ 1 , { \"k\" : \"v\" } ] ", "{1.0, {k = 'v'}}")]
+    [InlineData("[1,\"a\",null,true]", "{1, 'a', cjson.null, true}")]
+    [InlineData("{\"a\":{\"b\":[1,[]]}}", "{a = {b = {1, {}}}}")]
+    [InlineData("{\"a\":1,\"a\":2}", "{a = 2}")]
+    [InlineData("{\"1\":2}", "{['1'] = 2}")]
+    [InlineData(" [ 1 , { \"k\" : \"v\" } ] ", "{1, {k = 'v'}}")]
     public void Decodes(string json, string expectedLua)
     {
         Assert.Equal(_lua.Run($"return dump({expectedLua})"), Decoded(json));
@@ -69,7 +75,7 @@ public sealed class CJsonDecodeTests : IDisposable
     [Fact]
     public void A_number_argument_is_read_as_its_string()
     {
-        Assert.Equal(_lua.Run("return dump(123.0)"), _lua.Run("return dump(cjson.decode(123))"));
+        Assert.Equal(_lua.Run("return dump(123)"), _lua.Run("return dump(cjson.decode(123))"));
         Assert.Equal(_lua.Run("return dump(1.5)"), _lua.Run("return dump(cjson.decode(1.5))"));
     }
 
@@ -198,7 +204,7 @@ public sealed class CJsonDecodeTests : IDisposable
     [InlineData("1.", "1.0")]
     [InlineData("-.123", "-0.123")]
     [InlineData("2.e3", "2000.0")]
-    [InlineData("0", "0.0")]
+    [InlineData("0", "0")]
     [InlineData("-0.5e-2", "-0.005")]
     public void Strict_numbers_still_take_strtod_forms(string json, string expectedLua)
     {
