@@ -24,7 +24,7 @@ internal static class PbConvModule
     }
 
     private static long Integer(LuaStack lua, string function) =>
-        LuaIntegers.Read(lua, 1, out long n) == IntegerRead.Ok
+        LuaIntegers.Read(lua, 1, out long n) is IntegerRead.Ok or IntegerRead.Unsigned
             ? n
             : throw PbException.Argument(1, function, $"number/'#number' expected, got {lua.TypeName(1)}");
 

@@ -37,8 +37,9 @@ public sealed class PbOptionTests : IDisposable
     [InlineData("'--7'", 7L)]
     [InlineData("'-+-#-9'", -9L)]
     [InlineData("3.0", 3L)]
-    [InlineData("4294967297", 1L)]
-    public void IntegersEncodeFromNumbersAndStringsTruncated(string luaValue, long expected)
+    [InlineData("2147483647", 2147483647L)]
+    [InlineData("-2147483648", -2147483648L)]
+    public void IntegersEncodeFromNumbersAndStrings(string luaValue, long expected)
     {
         Assert.Equal(expected, _lua.Run($"return pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', {{ f_int32 = {luaValue} }})).f_int32"));
     }

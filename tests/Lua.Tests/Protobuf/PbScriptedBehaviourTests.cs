@@ -49,6 +49,10 @@ public sealed class PbScriptedBehaviourTests : IDisposable
     // typefmt gives two values.
     [InlineData("return table.concat({pb.typefmt 'message'}, ',')", "!,11")]
     [InlineData("return table.concat({pb.typefmt 'int32'}, ',') .. ';' .. table.concat({pb.typefmt 'i'}, ',')", "i,5;int32,5")]
+    // Values at the edges of their fields still encode; uint64 takes its whole range from strings.
+    [InlineData("return pb.decode('M', pb.encode('M', { usmall = 4294967295, fsmall = 4294967295, ssmall = -2147483648 })).usmall", 4294967295L)]
+    [InlineData("pb.option 'int64_as_string' return pb.decode('M', pb.encode('M', { ubig = '#18446744073709551615' })).ubig", "#18446744073709551615")]
+    [InlineData("return pb.decode('M', pb.encode('M', { big = '-9223372036854775808' })).big", long.MinValue)]
     // Errors start with the calling line, tail calls included.
     [InlineData("local ok, e = pcall(function() return pb.encode('kinds.AllKinds', { f_string = 1 }) end) return e", "test:1: string expected for field 'f_string', got number")]
     [InlineData("local ok, e = pcall(function() return slice({}) end) return e", "test:1: bad argument #1 to 'new' (string expected, got table)")]

@@ -103,18 +103,34 @@ internal sealed partial class PbEncoder
         }
     }
 
+    // A value that does not fit the field is refused: truncating it would write another number silently.
     private long IntegerValue(PbField field, int value)
     {
         switch (LuaIntegers.Read(_lua, value, out long n))
         {
             case IntegerRead.Ok:
+                return Fits(field.Type, n) ? n : throw OutOfRange(field, value);
+            case IntegerRead.Unsigned when field.Type is PbFieldType.UInt64 or PbFieldType.Fixed64:
                 return n;
+            case IntegerRead.Unsigned:
+            case IntegerRead.Overflow:
+                throw OutOfRange(field, value);
             case IntegerRead.FormatError:
                 throw new PbException($"integer format error: '{_lua.NumberText(value)}'");
             default:
                 throw new PbException($"number/'#number' expected for field '{field.Name}', got {_lua.TypeName(value)}");
         }
     }
+
+    private static bool Fits(PbFieldType type, long n) => type switch
+    {
+        PbFieldType.Int32 or PbFieldType.SInt32 or PbFieldType.SFixed32 or PbFieldType.Enum => n is >= int.MinValue and <= int.MaxValue,
+        PbFieldType.UInt32 or PbFieldType.Fixed32 => n is >= 0 and <= uint.MaxValue,
+        _ => true,
+    };
+
+    private PbException OutOfRange(PbField field, int value) =>
+        new($"integer out of range for field '{field.Name}' ({PbFieldTypes.Name(field.Type)}): {_lua.NumberText(value)}");
 
     private long EnumNumber(PbField field, int value)
     {
@@ -127,10 +143,16 @@ internal sealed partial class PbEncoder
         {
             string name = _lua.ToText(value)!;
             if (field.TypeRef != null && field.TypeRef.TryGetEnumNumber(name, out int number)) return number;
-            if (LuaIntegers.Read(_lua, value, out long parsed) == IntegerRead.Ok) return parsed;
+            switch (LuaIntegers.Read(_lua, value, out long parsed))
+            {
+                case IntegerRead.Ok:
+                    return Fits(PbFieldType.Enum, parsed) ? parsed : throw OutOfRange(field, value);
+                case IntegerRead.Unsigned or IntegerRead.Overflow:
+                    throw OutOfRange(field, value);
+            }
             throw new PbException($"can not encode unknown enum '{name}' at field '{field.Name}'");
         }
-        if (LuaIntegers.Read(_lua, value, out long n) == IntegerRead.Ok) return n;
+        if (LuaIntegers.Read(_lua, value, out long n) == IntegerRead.Ok) return Fits(PbFieldType.Enum, n) ? n : throw OutOfRange(field, value);
         throw new PbException($"integer format error: '{_lua.NumberText(value)}'");
     }
 

@@ -87,7 +87,8 @@ internal static class PbPacker
     public static long Integer(LuaStack lua, int arg, string function) =>
         LuaIntegers.Read(lua, arg, out long n) switch
         {
-            IntegerRead.Ok => n,
+            IntegerRead.Ok or IntegerRead.Unsigned => n,
+            IntegerRead.Overflow => throw PbException.Argument(arg, function, $"integer overflow: '{lua.NumberText(arg)}'"),
             IntegerRead.FormatError => throw PbException.Argument(arg, function, $"integer format error: '{lua.NumberText(arg)}'"),
             _ => throw PbException.Argument(arg, function, $"number/'#number' expected, got {lua.TypeName(arg)}"),
         };
