@@ -23,13 +23,13 @@ internal static class PbBufferModule
     public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.BufferName, LengthFunction);
 
     private static PbWriter Check(LuaStack lua, string function) =>
-        PbUserTypes.Buffer(lua, 1) ?? throw PbException.Argument(1, function, $"pb.Buffer expected, got {lua.TypeName(1)}");
+        PbUserTypes.Buffer(lua, 1) ?? throw PbException.Argument(1, function, $"pb.Buffer expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
 
     // Readers take a string, a buffer or a slice alike.
     private static ReadOnlySpan<byte> Bytes(LuaStack lua, string function) =>
         PbUserTypes.TryGetBytes(lua, 1, out ReadOnlySpan<byte> bytes)
             ? bytes
-            : throw PbException.Argument(1, function, $"pb.Buffer expected, got {lua.TypeName(1)}");
+            : throw PbException.Argument(1, function, $"pb.Buffer expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
 
     /// <summary>Appends every argument from <paramref name="first"/> on (strings, buffers, slices).</summary>
     private static void AppendAll(LuaStack lua, PbWriter writer, int first, string function)

@@ -26,10 +26,10 @@ internal static class PbConvModule
     private static long Integer(LuaStack lua, string function) =>
         LuaIntegers.Read(lua, 1, out long n) is IntegerRead.Ok or IntegerRead.Unsigned
             ? n
-            : throw PbException.Argument(1, function, $"number/'#number' expected, got {lua.TypeName(1)}");
+            : throw PbException.Argument(1, function, $"number/'#number' expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
 
     private static double Number(LuaStack lua, string function) =>
-        lua.TryNumber(1, out double d) ? d : throw PbException.Argument(1, function, $"number expected, got {lua.TypeName(1)}");
+        lua.TryNumber(1, out double d) ? d : throw PbException.Argument(1, function, $"number expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
 
     // Results follow the int64 option, as decoded 64-bit fields do: encoders give the unsigned wire value.
     private static int Push(LuaStack lua, long value, bool unsigned)

@@ -17,7 +17,7 @@ public static partial class PbModule
     {
         int top = lua.Top;
         if (top >= 1 && !lua.IsNoneOrNil(1) && PbStateRegistry.FromUserData(lua, 1) == null)
-            throw PbException.Argument(1, "state", $"pb.State expected, got {lua.TypeName(1)}");
+            throw PbException.Argument(1, "state", $"pb.State expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
         PbStateRegistry.PushCurrent(lua);
         if (top == 0) return 1;
         if (lua.IsNoneOrNil(1)) lua.PushNil();

@@ -25,7 +25,7 @@ internal static class PbSliceModule
     public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.SliceName, LengthFunction);
 
     private static PbSliceData Check(LuaStack lua, string function) =>
-        PbUserTypes.Slice(lua, 1) ?? throw PbException.Argument(1, function, $"pb.Slice expected, got {lua.TypeName(1)}");
+        PbUserTypes.Slice(lua, 1) ?? throw PbException.Argument(1, function, $"pb.Slice expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
 
     /// <summary>Fills <paramref name="slice"/> from the bytes at <paramref name="index"/> cut by the optional i, j after it.</summary>
     private static void Fill(LuaStack lua, PbSliceData slice, int index, string function)

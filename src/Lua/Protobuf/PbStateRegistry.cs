@@ -63,7 +63,7 @@ internal static class PbStateRegistry
     private static int SetDefault(IntPtr l) => HostEntry.Run(l, static lua =>
     {
         if (FromUserData(lua, 1) == null)
-            throw PbException.Argument(1, "setdefault", $"pb.State expected, got {lua.TypeName(1)}");
+            throw PbException.Argument(1, "setdefault", $"pb.State expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
         PushCurrent(lua);
         lua.PushCopy(1);
         SetCurrentFromTop(lua);

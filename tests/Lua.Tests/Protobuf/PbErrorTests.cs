@@ -33,6 +33,7 @@ public sealed class PbErrorTests : IDisposable
     [InlineData("pb.option('enable_hooks') pb.hook('kinds.Point', function() error('boom') end) pb.decode('kinds.Point', '')", "Failed to run the decode hook of '.kinds.Point': test:1: boom")]
     [InlineData("pb.encode('kinds.Point', {}, 'not a buffer')", "bad argument #3 to 'encode' (buffer expected, got string)")]
     [InlineData("pb.decode('kinds.Point', {})", "bad argument #2 to 'decode' (string expected, got table)")]
+    [InlineData("pb.encode('kinds.Point', require('pb.buffer').new())", "bad argument #2 to 'encode' (table expected, got pb.Buffer)")]
     // A value that does not fit its field is refused rather than wrapped.
     [InlineData("pb.encode('kinds.AllKinds', { f_int32 = 2^40 })", "integer out of range for field 'f_int32' (int32): 1099511627776.0")]
     [InlineData("pb.encode('kinds.AllKinds', { f_int32 = 1 << 40 })", "integer out of range for field 'f_int32' (int32): 1099511627776")]

@@ -21,7 +21,7 @@ internal sealed partial class PbEncoder
             case PbFieldType.Bytes:
                 {
                     if (!PbUserTypes.TryGetBytes(_lua, value, out ReadOnlySpan<byte> bytes))
-                        throw new PbException($"string expected for field '{field.Name}', got {_lua.TypeName(value)}");
+                        throw new PbException($"string expected for field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
                     if (skipZero && bytes.Length == 0) return;
                     if (withTag) output.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
                     writer.WriteBytes(_lua.Type(value) == LuaType.String ? _native.Wrap(bytes) : bytes.ToArray());
@@ -39,7 +39,7 @@ internal sealed partial class PbEncoder
             case PbFieldType.Float:
                 {
                     if (!_lua.TryNumber(value, out double d))
-                        throw new PbException($"number expected for field '{field.Name}', got {_lua.TypeName(value)}");
+                        throw new PbException($"number expected for field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
                     if (field.Type == PbFieldType.Float)
                     {
                         float f = (float)d;
@@ -118,7 +118,7 @@ internal sealed partial class PbEncoder
             case IntegerRead.FormatError:
                 throw new PbException($"integer format error: '{_lua.NumberText(value)}'");
             default:
-                throw new PbException($"number/'#number' expected for field '{field.Name}', got {_lua.TypeName(value)}");
+                throw new PbException($"number/'#number' expected for field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
         }
     }
 
@@ -138,7 +138,7 @@ internal sealed partial class PbEncoder
         if (field.TypeRef is { } enumType) ApplyHook(enumType, value);
         LuaType type = _lua.Type(value);
         if (type != LuaType.Number && type != LuaType.String)
-            throw new PbException($"number/string expected at enum field '{field.Name}', got {_lua.TypeName(value)}");
+            throw new PbException($"number/string expected at enum field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
         if (type == LuaType.String)
         {
             string name = _lua.ToText(value)!;
@@ -161,7 +161,7 @@ internal sealed partial class PbEncoder
         PbType type = field.TypeRef!;
         ApplyHook(type, value);
         if (_lua.Type(value) != LuaType.Table)
-            throw new PbException($"table expected at field '{field.Name}', got {_lua.TypeName(value)}");
+            throw new PbException($"table expected at field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
         PbWriter child = Rent();
         try
         {

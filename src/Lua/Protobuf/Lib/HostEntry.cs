@@ -39,14 +39,14 @@ internal static class HostEntry
 
     /// <summary>A required string argument, as text.</summary>
     public static string CheckText(LuaStack lua, int index, string function) =>
-        lua.ToText(index) ?? throw PbException.Argument(index, function, $"string expected, got {lua.TypeName(index)}");
+        lua.ToText(index) ?? throw PbException.Argument(index, function, $"string expected, got {LuaTypeName.ForArgument(lua.Handle, index)}");
 
     /// <summary>An optional integer argument.</summary>
     public static long OptInteger(LuaStack lua, int index, string function, long fallback)
     {
         if (lua.IsNoneOrNil(index)) return fallback;
         if (lua.TryInteger(index, out long n)) return n;
-        throw PbException.Argument(index, function, $"number expected, got {lua.TypeName(index)}");
+        throw PbException.Argument(index, function, $"number expected, got {LuaTypeName.ForArgument(lua.Handle, index)}");
     }
 
     /// <summary>The 0-based [start, end) of string.sub(i, j) over a length.</summary>

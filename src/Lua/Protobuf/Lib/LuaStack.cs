@@ -34,7 +34,6 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
 
     public LuaType Type(int index) => (LuaType)LuaNative.lua_type(Handle, index);
 
-    public string TypeName(int index) => Marshal.PtrToStringUTF8((IntPtr)LuaNative.lua_typename(Handle, LuaNative.lua_type(Handle, index))) ?? "?";
 
     public bool IsNoneOrNil(int index) => LuaNative.IsNoneOrNil(Handle, index);
 
