@@ -20,6 +20,8 @@ internal static class PbBufferModule
 
     private static readonly LuaFunction LengthFunction = Length;
 
+    public static readonly LuaFunction PackFunction = Pack;
+
     public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.BufferName, LengthFunction);
 
     private static PbWriter Check(LuaStack lua, string function) =>

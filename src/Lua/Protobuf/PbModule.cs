@@ -30,6 +30,9 @@ public static partial class PbModule
         ("fromhex", FromHex),
         ("result", Result),
         ("typefmt", TypeFormat),
+        // pb.pack(fmt, ...) and pb.unpack(data, fmt, ...): buffer.pack and slice.unpack on strings.
+        ("pack", PbBufferModule.PackFunction),
+        ("unpack", PbSliceModule.UnpackFunction),
     ];
 
     private static readonly LuaFunction TypesNextFunction = TypesNext;

@@ -22,6 +22,8 @@ internal static class PbSliceModule
 
     private static readonly LuaFunction LengthFunction = Length;
 
+    public static readonly LuaFunction UnpackFunction = Unpack;
+
     public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.SliceName, LengthFunction);
 
     private static PbSliceData Check(LuaStack lua, string function) =>
