@@ -32,10 +32,10 @@ internal sealed partial class PbDecoder
             _lua.RawSetInteger(array, count + 1);
             _lua.Pop();
         }
-        else if (field.Type == PbFieldType.Message)
+        else if (field.Type is PbFieldType.Message or PbFieldType.Group)
         {
             // A message field seen twice merges, as the wire format says.
-            var (start, length) = LengthDelimited(input, end, advance: true);
+            var (start, length) = field.Type == PbFieldType.Group ? Group(input, field.Number) : LengthDelimited(input, end, advance: true);
             if (_lua.RawGetField(table, field.NameUtf8) != LuaType.Table)
             {
                 _lua.Pop();
@@ -177,6 +177,13 @@ internal sealed partial class PbDecoder
             case PbFieldType.Message:
                 {
                     var (start, length) = LengthDelimited(input, end, advance: true);
+                    _lua.NewTable();
+                    ReadMessageInto(field.TypeRef!, start, length, _lua.Top);
+                    return;
+                }
+            case PbFieldType.Group:
+                {
+                    var (start, length) = Group(input, field.Number);
                     _lua.NewTable();
                     ReadMessageInto(field.TypeRef!, start, length, _lua.Top);
                     return;

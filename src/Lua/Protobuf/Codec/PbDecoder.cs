@@ -76,7 +76,7 @@ internal sealed partial class PbDecoder
                 var wire = WireFormat.GetTagWireType(tag);
                 if ((int)wire > 5) throw new PbException($"invalid wire type {(int)wire} at offset {Offset(tagPos)}");
                 PbField? field = type.FieldByNumber(WireFormat.GetTagFieldNumber(tag));
-                if (field == null || field.Type == PbFieldType.Group || field.TypeRef is { Dead: true })
+                if (field == null || field.TypeRef is { Dead: true })
                     Skip(input, end, wire);
                 else
                     ReadField(input, end, field, wire, table);
@@ -104,6 +104,25 @@ internal sealed partial class PbDecoder
         {
             throw new PbException($"invalid {PbFieldTypes.WireName(wire)} value at offset {Offset(pos)}");
         }
+    }
+
+    /// <summary>
+    /// Locates the fields of the group whose start tag was just read and moves past its end tag:
+    /// a group is its fields between a start and an end tag of the same number.
+    /// </summary>
+    private (int Start, int Length) Group(CodedInputStream input, int number)
+    {
+        int start = (int)input.Position;
+        try
+        {
+            input.SkipLastField();
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            throw new PbException($"unfinished group {number} at offset {Offset(start)}");
+        }
+        int endTag = CodedOutputStream.ComputeTagSize(number);
+        return (start, (int)input.Position - endTag - start);
     }
 
     /// <summary>Locates the payload of the length-delimited value at the stream's position and moves past it.</summary>

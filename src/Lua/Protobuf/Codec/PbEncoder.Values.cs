@@ -17,6 +17,9 @@ internal sealed partial class PbEncoder
             case PbFieldType.Message:
                 WriteSubMessage(writer, field, value);
                 return;
+            case PbFieldType.Group:
+                WriteGroup(writer, field, value);
+                return;
             case PbFieldType.String:
             case PbFieldType.Bytes:
                 {
@@ -154,6 +157,27 @@ internal sealed partial class PbEncoder
         }
         if (LuaIntegers.Read(_lua, value, out long n) == IntegerRead.Ok) return Fits(PbFieldType.Enum, n) ? n : throw OutOfRange(field, value);
         throw new PbException($"integer format error: '{_lua.NumberText(value)}'");
+    }
+
+    // A group is written in place: its fields between a start and an end tag.
+    private void WriteGroup(PbWriter writer, PbField field, int value)
+    {
+        PbType type = field.TypeRef!;
+        ApplyHook(type, value);
+        if (_lua.Type(value) != LuaType.Table)
+            throw new PbException($"table expected at field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
+        if (_depth >= MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} levels");
+        _depth++;
+        try
+        {
+            writer.Out.WriteTag(field.Number, WireFormat.WireType.StartGroup);
+            WriteMessage(writer, type, value);
+            writer.Out.WriteTag(field.Number, WireFormat.WireType.EndGroup);
+        }
+        finally
+        {
+            _depth--;
+        }
     }
 
     private void WriteSubMessage(PbWriter writer, PbField field, int value)

@@ -70,7 +70,7 @@ internal sealed partial class PbEncoder
         if (!_lua.CheckStack(8)) throw new PbException("Lua stack overflow while encoding");
         foreach (PbField field in type.Fields)
         {
-            if (field.Type == PbFieldType.Group || field.TypeRef is { Dead: true }) continue;
+            if (field.TypeRef is { Dead: true }) continue;
             if (_lua.RawGetField(table, field.NameUtf8) == LuaType.Nil)
             {
                 _lua.Pop();
