@@ -76,6 +76,7 @@ public static partial class PbModule
 
     private static Schema.PbType CheckType(LuaStack lua, PbState state, int index, string function)
     {
+        if (lua.Type(index) == LuaType.String && state.Schema.Find(lua.StringBytes(index)) is { } found) return found;
         string name = HostEntry.CheckText(lua, index, function);
         return state.Schema.Find(name) ?? throw PbException.Argument(index, function, $"type '{name}' does not exists");
     }
