@@ -9,6 +9,12 @@ internal sealed partial class PbDecoder
 {
     private void ReadField(ref WireCursor input, PbField field, WireFormat.WireType wire, int table)
     {
+        ReadFieldValue(ref input, field, wire, table);
+        if (field.Index < 64) _seen |= 1UL << field.Index;
+    }
+
+    private void ReadFieldValue(ref WireCursor input, PbField field, WireFormat.WireType wire, int table)
+    {
         WireFormat.WireType expected = PbFieldTypes.WireType(field.Type);
         if (field.Repeated && wire == WireFormat.WireType.LengthDelimited && PbFieldTypes.IsPackable(field.Type))
         {
@@ -37,12 +43,14 @@ internal sealed partial class PbDecoder
         {
             // A message field seen twice merges, as the wire format says.
             var (start, length) = field.Type == PbFieldType.Group ? Group(ref input, field.Number) : LengthDelimited(ref input);
+            bool fresh = false;
             if (_lua.RawGetField(table, field.NameUtf8) != LuaType.Table)
             {
                 _lua.Pop();
-                _lua.NewTable();
+                _lua.NewTable(0, field.TypeRef!.FieldCount);
+                fresh = true;
             }
-            ReadMessageInto(field.TypeRef!, start, length, _lua.Top);
+            ReadMessageInto(field.TypeRef!, start, length, _lua.Top, fresh);
             SetMember(table, field);
         }
         else
@@ -164,15 +172,15 @@ internal sealed partial class PbDecoder
             case PbFieldType.Message:
                 {
                     var (start, length) = LengthDelimited(ref input);
-                    _lua.NewTable();
-                    ReadMessageInto(field.TypeRef!, start, length, _lua.Top);
+                    _lua.NewTable(0, field.TypeRef!.FieldCount);
+                    ReadMessageInto(field.TypeRef!, start, length, _lua.Top, fresh: true);
                     return;
                 }
             case PbFieldType.Group:
                 {
                     var (start, length) = Group(ref input, field.Number);
-                    _lua.NewTable();
-                    ReadMessageInto(field.TypeRef!, start, length, _lua.Top);
+                    _lua.NewTable(0, field.TypeRef!.FieldCount);
+                    ReadMessageInto(field.TypeRef!, start, length, _lua.Top, fresh: true);
                     return;
                 }
         }

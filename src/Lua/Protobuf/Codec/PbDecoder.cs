@@ -21,6 +21,9 @@ internal sealed partial class PbDecoder
     private int _base;
     private int _depth;
 
+    // Fields set while reading the current message (by Index, the first 64), so defaults need not look them up.
+    private ulong _seen;
+
     public PbDecoder Bind(LuaStack lua, PbState state)
     {
         _lua = lua;
@@ -47,16 +50,22 @@ internal sealed partial class PbDecoder
     {
         _data = data;
         _base = start;
-        if (table == 0) _lua.NewTable();
+        if (table == 0) _lua.NewTable(0, type.FieldCount);
         else _lua.PushCopy(table);
-        ReadMessageInto(type, start, length, _lua.Top);
+        ReadMessageInto(type, start, length, _lua.Top, fresh: table == 0);
     }
 
-    /// <summary>Fills the table at <paramref name="table"/> from a region, then defaults and the decode hook (which may replace the table).</summary>
-    private void ReadMessageInto(PbType type, int start, int length, int table)
+    /// <summary>
+    /// Fills the table at <paramref name="table"/> from a region, then defaults and the decode hook (which
+    /// may replace the table). <paramref name="fresh"/>: the table was made for this message and is empty.
+    /// </summary>
+    private void ReadMessageInto(PbType type, int start, int length, int table, bool fresh)
     {
         if (++_depth > MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} levels at offset {start - _base + 1}");
         if (!_lua.CheckStack(8)) throw new PbException("Lua stack overflow while decoding");
+        ulong outerSeen = _seen;
+        _seen = 0;
+        _ = type.Fields;
         try
         {
             var input = new WireCursor(start, start + length);
@@ -70,11 +79,12 @@ internal sealed partial class PbDecoder
                 else
                     ReadField(ref input, field, wire, table);
             }
-            ApplyDefaults(type, table);
+            ApplyDefaults(type, table, fresh ? _seen : 0);
         }
         finally
         {
             _depth--;
+            _seen = outerSeen;
         }
         if (Options.DecodeHooks && type.DecodeHookRef != 0) PbEncoder.CallHook(_lua, type, type.DecodeHookRef, table, "decode");
     }

@@ -40,6 +40,9 @@ internal sealed class PbField
     /// <summary>A proto3 "optional" field: tracked presence, reported as no oneof.</summary>
     public bool Proto3Optional { get; set; }
 
+    /// <summary>Position in its type's <see cref="PbType.Fields"/>, set when that order is built.</summary>
+    public int Index { get; set; }
+
     public bool InOneof => OneofIndex >= 0;
 
     public bool IsMap => Repeated && TypeRef is { IsMap: true };

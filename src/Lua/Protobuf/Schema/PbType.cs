@@ -54,7 +54,14 @@ internal sealed class PbType
     public List<string> Oneofs { get; } = new();
 
     /// <summary>Fields in field-number order.</summary>
-    public PbField[] Fields => _ordered ??= _byNumber.Values.OrderBy(f => f.Number).ToArray();
+    public PbField[] Fields => _ordered ??= Order();
+
+    private PbField[] Order()
+    {
+        PbField[] ordered = _byNumber.Values.OrderBy(f => f.Number).ToArray();
+        for (int i = 0; i < ordered.Length; i++) ordered[i].Index = i;
+        return ordered;
+    }
 
     public int FieldCount => _byNumber.Count;
 
