@@ -63,7 +63,8 @@ internal sealed partial class PbDecoder
     /// <summary>Sets table[field] = top value (popped) and names the member in its oneof.</summary>
     private void SetMember(int table, PbField field)
     {
-        _lua.RawSetField(table, field.NameUtf8);
+        if (table == _plainTable) _lua.SetFieldOfPlainTable(table, field.NameZ);
+        else _lua.RawSetField(table, field.NameUtf8);
         if (field.InOneof && !field.Proto3Optional)
         {
             _lua.PushBytes(field.NameUtf8);
@@ -74,7 +75,13 @@ internal sealed partial class PbDecoder
     private void ReadPacked(ref WireCursor input, PbField field, int table)
     {
         var (start, length) = LengthDelimited(ref input);
-        int array = FetchTable(field, table, isMap: false);
+        int hint = PbFieldTypes.WireType(field.Type) switch
+        {
+            WireFormat.WireType.Fixed32 => length / 4,
+            WireFormat.WireType.Fixed64 => length / 8,
+            _ => Math.Min(length, 256),
+        };
+        int array = FetchTable(field, table, isMap: false, hint);
         int count = _lua.RawLen(array);
         var packed = new WireCursor(start, start + length);
         while (!packed.AtEnd)
@@ -138,19 +145,26 @@ internal sealed partial class PbDecoder
     }
 
     /// <summary>Pushes the repeated or map table of a field, creating it (with its "*array" / "*map" metatable) when absent.</summary>
-    private int FetchTable(PbField field, int table, bool isMap)
+    private int FetchTable(PbField field, int table, bool isMap, int arrayHint = 0)
     {
-        if (_lua.RawGetField(table, field.NameUtf8) == LuaType.Table) return _lua.Top;
-        _lua.Pop();
-        PushNewContainer(isMap);
+        bool plain = table == _plainTable;
+        // A table this decode made holds no container for a field it has not read yet.
+        bool absent = plain && field.Index < 64 && (_seen & 1UL << field.Index) == 0;
+        if (!absent)
+        {
+            if (_lua.RawGetField(table, field.NameUtf8) == LuaType.Table) return _lua.Top;
+            _lua.Pop();
+        }
+        PushNewContainer(isMap, arrayHint);
         _lua.PushCopy(-1);
-        _lua.RawSetField(table, field.NameUtf8);
+        if (plain) _lua.SetFieldOfPlainTable(table, field.NameZ);
+        else _lua.RawSetField(table, field.NameUtf8);
         return _lua.Top;
     }
 
-    private void PushNewContainer(bool isMap)
+    private void PushNewContainer(bool isMap, int arrayHint = 0)
     {
-        _lua.NewTable();
+        _lua.NewTable(arrayHint);
         int meta = isMap ? _state.MapMetaRef : _state.ArrayMetaRef;
         if (meta == 0) return;
         _lua.PushRef(meta);

@@ -24,6 +24,9 @@ internal sealed partial class PbDecoder
     // Fields set while reading the current message (by Index, the first 64), so defaults need not look them up.
     private ulong _seen;
 
+    // Stack index of the message table being filled when this decode made it (no metatable yet), else 0.
+    private int _plainTable;
+
     public PbDecoder Bind(LuaStack lua, PbState state)
     {
         _lua = lua;
@@ -64,7 +67,9 @@ internal sealed partial class PbDecoder
         if (++_depth > MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} levels at offset {start - _base + 1}");
         if (!_lua.CheckStack(8)) throw new PbException("Lua stack overflow while decoding");
         ulong outerSeen = _seen;
+        int outerPlain = _plainTable;
         _seen = 0;
+        _plainTable = fresh ? table : 0;
         _ = type.Fields;
         try
         {
@@ -85,6 +90,7 @@ internal sealed partial class PbDecoder
         {
             _depth--;
             _seen = outerSeen;
+            _plainTable = outerPlain;
         }
         if (Options.DecodeHooks && type.DecodeHookRef != 0) PbEncoder.CallHook(_lua, type, type.DecodeHookRef, table, "decode");
     }

@@ -122,6 +122,15 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
         LuaNative.lua_rawset(Handle, table);
     }
 
+    /// <summary>
+    /// Sets table[key] = top value and pops it, for a table that has no metatable (so it is raw).
+    /// <paramref name="keyZ"/> is NUL-terminated in pinned memory.
+    /// </summary>
+    public void SetFieldOfPlainTable(int table, byte[] keyZ)
+    {
+        fixed (byte* k = keyZ) LuaNative.lua_setfield(Handle, table, k);
+    }
+
     public void RawSetField(int table, string key)
     {
         table = Abs(table);
