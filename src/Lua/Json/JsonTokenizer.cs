@@ -162,13 +162,27 @@ internal unsafe struct JsonTokenizer
     private static bool TryInteger(ReadOnlySpan<byte> text, out long value)
     {
         value = 0;
-        int i = text.Length > 0 && text[0] == '-' ? 1 : 0;
-        if (i == text.Length || text.Length - i > 19) return false;
-        if (text[i] == '0' && text.Length - i > 1) return false;
-        for (int k = i; k < text.Length; k++)
-            if (text[k] is < (byte)'0' or > (byte)'9') return false;
-        if (text.Length - i == 1 && text[i] == '0') return i == 0;
-        return long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out value);
+        bool negative = text.Length > 0 && text[0] == '-';
+        int i = negative ? 1 : 0;
+        int digits = text.Length - i;
+        if (digits is 0 or > 19 || (text[i] == '0' && digits > 1)) return false;
+        ulong magnitude = 0;
+        for (; i < text.Length; i++)
+        {
+            uint d = (uint)(text[i] - '0');
+            if (d > 9) return false;
+            magnitude = magnitude * 10 + d;
+        }
+        // Nineteen digits cannot overflow 64 unsigned bits; the signed range is checked here.
+        if (negative)
+        {
+            if (magnitude == 0 || magnitude > 1UL << 63) return false;
+            value = unchecked(-(long)magnitude);
+            return true;
+        }
+        if (magnitude > long.MaxValue) return false;
+        value = (long)magnitude;
+        return true;
     }
 
     private void NextString(ref JsonToken token)
