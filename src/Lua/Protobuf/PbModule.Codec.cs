@@ -67,6 +67,11 @@ public static partial class PbModule
 
     private static void DecodeData(LuaStack lua, PbDecoder decoder, PbType type, int table)
     {
+        if (lua.Type(2) == LuaType.String)
+        {
+            DecodeString(lua, decoder, type, table);
+            return;
+        }
         if (PbUserTypes.Slice(lua, 2) is { } slice)
         {
             PbSliceData.View view = slice.Current;
@@ -78,10 +83,13 @@ public static partial class PbModule
             decoder.Decode(type, segment.Array!, segment.Offset, segment.Count, table);
             return;
         }
-        ReadOnlySpan<byte> bytes = lua.Type(2) == LuaType.String
-            ? lua.StringBytes(2)
-            : throw PbException.Argument(2, "decode", $"string expected, got {LuaTypeName.ForArgument(lua.Handle, 2)}");
-        // The coded stream reads arrays; a pooled copy keeps decoding free of per-call garbage.
+        throw PbException.Argument(2, "decode", $"string expected, got {LuaTypeName.ForArgument(lua.Handle, 2)}");
+    }
+
+    private static void DecodeString(LuaStack lua, PbDecoder decoder, PbType type, int table)
+    {
+        ReadOnlySpan<byte> bytes = lua.StringBytes(2);
+        // The decoder reads arrays; a pooled copy keeps decoding free of per-call garbage.
         byte[] copy = ArrayPool<byte>.Shared.Rent(bytes.Length);
         try
         {

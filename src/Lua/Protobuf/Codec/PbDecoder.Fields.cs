@@ -43,10 +43,10 @@ internal sealed partial class PbDecoder
         {
             // A message field seen twice merges, as the wire format says.
             var (start, length) = field.Type == PbFieldType.Group ? Group(ref input, field.Number) : LengthDelimited(ref input);
-            bool fresh = false;
-            if (_lua.RawGetField(table, field.NameUtf8) != LuaType.Table)
+            bool fresh = IsUnreadMemberOfPlainTable(table, field);
+            if (fresh || _lua.RawGetField(table, field.NameUtf8) != LuaType.Table)
             {
-                _lua.Pop();
+                if (!fresh) _lua.Pop();
                 _lua.NewTable(0, field.TypeRef!.FieldCount);
                 fresh = true;
             }
@@ -148,9 +148,7 @@ internal sealed partial class PbDecoder
     private int FetchTable(PbField field, int table, bool isMap, int arrayHint = 0)
     {
         bool plain = table == _plainTable;
-        // A table this decode made holds no container for a field it has not read yet.
-        bool absent = plain && field.Index < 64 && (_seen & 1UL << field.Index) == 0;
-        if (!absent)
+        if (!IsUnreadMemberOfPlainTable(table, field))
         {
             if (_lua.RawGetField(table, field.NameUtf8) == LuaType.Table) return _lua.Top;
             _lua.Pop();
@@ -161,6 +159,10 @@ internal sealed partial class PbDecoder
         else _lua.RawSetField(table, field.NameUtf8);
         return _lua.Top;
     }
+
+    // A table this decode made holds nothing for a field it has not read yet, so there is nothing to look up.
+    private bool IsUnreadMemberOfPlainTable(int table, PbField field) =>
+        table == _plainTable && field.Index < 64 && (_seen & 1UL << field.Index) == 0;
 
     private void PushNewContainer(bool isMap, int arrayHint = 0)
     {
