@@ -28,6 +28,9 @@ internal sealed partial class PbDecoder
     private void ApplyDefaults(PbType type, int table, ulong known)
     {
         PbDefaultMode mode = Options.DefaultMode;
+        // Every field read: nothing to fill (the other modes still set a metatable or read the defaults table).
+        int count = type.Fields.Length;
+        if (mode == PbDefaultMode.Auto && count <= 64 && known == (count == 64 ? ulong.MaxValue : (1UL << count) - 1)) return;
         bool arrays = Options.DecodeDefaultArray || (type.IsProto3 && mode is PbDefaultMode.Auto or PbDefaultMode.UseValues or PbDefaultMode.UseMetatable);
         bool messages = Options.DecodeDefaultMessage;
         int defaults = 0;

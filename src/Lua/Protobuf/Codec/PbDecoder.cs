@@ -65,7 +65,8 @@ internal sealed partial class PbDecoder
     private void ReadMessageInto(PbType type, int start, int length, int table, bool fresh)
     {
         if (++_depth > MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} levels at offset {start - _base + 1}");
-        if (!_lua.CheckStack(8)) throw new PbException("Lua stack overflow while decoding");
+        // A level uses at most 8 slots; room is asked for once every four levels.
+        if ((_depth & 3) == 1 && !_lua.CheckStack(4 * 8 + 4)) throw new PbException("Lua stack overflow while decoding");
         ulong outerSeen = _seen;
         int outerPlain = _plainTable;
         _seen = 0;
