@@ -54,8 +54,16 @@ public sealed class PbGroupTests : IDisposable
     [InlineData("pb.decode('groups.Inventory', '\\19\\24\\1')", "unfinished group 2 at offset 2")]
     [InlineData("pb.decode('groups.Inventory', '\\19\\24\\1\\28')", "unfinished group 2 at offset 2")]
     [InlineData("pb.encode('groups.Inventory', { slot = 5 })", "table expected at field 'slot', got number")]
+    // Unknown groups are skipped with the same nesting limit as messages.
+    [InlineData("pb.decode('kinds.Point', string.rep('\\43', 150))", "message nesting deeper than 100 levels")]
     public void BrokenGroupsAreRefused(string code, string message)
     {
         Assert.Contains(message, _lua.Error(code));
+    }
+
+    [Fact]
+    public void UnknownGroupsAreSkipped()
+    {
+        Assert.Equal(3L, _lua.Run("return pb.decode('kinds.Point', '\\43\\8\\1\\44\\16\\3').y"));
     }
 }
