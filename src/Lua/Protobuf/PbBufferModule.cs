@@ -19,10 +19,11 @@ internal static class PbBufferModule
     ];
 
     private static readonly LuaFunction LengthFunction = Length;
+    private static readonly LuaFunction CallFunction = Call;
 
     public static readonly LuaFunction PackFunction = Pack;
 
-    public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.BufferName, LengthFunction);
+    public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.BufferName, LengthFunction, CallFunction);
 
     private static PbWriter Check(LuaStack lua, string function) =>
         PbUserTypes.Buffer(lua, 1) ?? throw PbException.Argument(1, function, $"pb.Buffer expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
@@ -37,6 +38,13 @@ internal static class PbBufferModule
     private static void AppendAll(LuaStack lua, PbWriter writer, int first, string function)
     {
         for (int i = first; i <= lua.Top; i++) writer.AppendRaw(PbUserTypes.CheckBytes(lua, i, function));
+    }
+
+    // buffer(...) is buffer.new(...).
+    private static int Call(IntPtr l)
+    {
+        PbModuleTable.DropModuleArgument(l);
+        return New(l);
     }
 
     private static int New(IntPtr l) => HostEntry.Run(l, static lua =>

@@ -8,13 +8,19 @@ internal static class PbModuleTable
 {
     private static readonly LuaFunction CollectFunction = ManagedUserData.Collect;
 
-    /// <summary>Pushes the module table; the metatable <paramref name="typeName"/> gets __gc, __len and __index = the module.</summary>
-    public static void Push(Lua lua, (string Name, LuaFunction Function)[] functions, string typeName, LuaFunction length)
+    /// <summary>
+    /// Pushes the module table, callable through <paramref name="call"/>; the metatable
+    /// <paramref name="typeName"/> gets __gc, __len and __index = the module.
+    /// </summary>
+    public static void Push(Lua lua, (string Name, LuaFunction Function)[] functions, string typeName, LuaFunction length, LuaFunction call)
     {
         lua.CreateTable(0, functions.Length);
         foreach (var (name, function) in functions) HostEntry.SetFunction(lua, -1, name, function);
         int module = lua.GetTop();
-        MakeCallable(lua, module, Array.Find(functions, f => f.Name == "new").Function);
+        lua.CreateTable(0, 1);
+        lua.PushCFunction(call);
+        lua.SetField(-2, "__call");
+        lua.SetMetaTable(module);
 
         lua.NewMetaTable(typeName);
         lua.PushCFunction(CollectFunction);
@@ -25,29 +31,13 @@ internal static class PbModuleTable
         lua.Pop(1);
     }
 
-    // buffer(...) and slice(...) construct, as buffer.new(...) does: __call drops the module table and
-    // runs the constructor itself, so error positions name the script's line. Rooted for the process.
-    private static readonly Dictionary<LuaFunction, LuaFunction> Constructors = new();
-
-    private static void MakeCallable(Lua lua, int module, LuaFunction construct)
+    /// <summary>
+    /// For a module's __call: drops the module table that Lua passes first, so <c>buffer(...)</c> runs
+    /// <c>buffer.new(...)</c> in the same native call (error positions then name the script's line).
+    /// </summary>
+    public static void DropModuleArgument(IntPtr state)
     {
-        LuaFunction call;
-        lock (Constructors)
-        {
-            if (!Constructors.TryGetValue(construct, out call!))
-            {
-                call = l =>
-                {
-                    LuaNative.lua_rotate(l, 1, -1);
-                    LuaNative.lua_settop(l, -2);
-                    return construct(l);
-                };
-                Constructors.Add(construct, call);
-            }
-        }
-        lua.CreateTable(0, 1);
-        lua.PushCFunction(call);
-        lua.SetField(-2, "__call");
-        lua.SetMetaTable(module);
+        LuaNative.lua_rotate(state, 1, -1);
+        LuaNative.lua_settop(state, -2);
     }
 }
