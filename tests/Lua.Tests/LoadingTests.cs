@@ -60,6 +60,25 @@ public class LoadingTests : IDisposable
         Assert.Equal(1L, _f.Eval("return bom"));
     }
 
+    [Theory]
+    // A first line starting with '#' is skipped; line numbers stay those of the file.
+    [InlineData("#!/usr/bin/env lua\nshebang = 1\nerror('at three')", "Shebang.lua:3: at three")]
+    [InlineData("\uFEFF# comment\nshebang = 1\nerror('at three')", "Shebang.lua:3: at three")]
+    [InlineData("#!/usr/bin/env lua", null)]
+    // Only the first line.
+    [InlineData("shebang = 1\n#error", "Shebang.lua:2: unexpected symbol near '#'")]
+    public void A_shebang_line_is_skipped(string code, string? error)
+    {
+        _f.Reader.AddCode("Shebang", code);
+        if (error == null)
+        {
+            _f.State.DoFile("Shebang.lua");
+            return;
+        }
+        LuaException e = Assert.Throws<LuaException>(() => _f.State.DoFile("Shebang.lua"));
+        Assert.Equal(error, e.Message);
+    }
+
     [Fact]
     public void File_mode_reads_from_the_search_path_and_names_chunks_by_path()
     {

@@ -80,6 +80,8 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr L, int idx, long n);
     [LibraryImport(Lib)] public static partial void lua_rawsetp(IntPtr L, int idx, void* p);
+    // Runs __newindex: only for tables known to have no metatable (raw then, in one call).
+    [LibraryImport(Lib)] public static partial void lua_setfield(IntPtr L, int idx, byte* k);
     [LibraryImport(Lib)] public static partial IntPtr lua_newthread(IntPtr L);
     [LibraryImport(Lib)] public static partial int lua_closethread(IntPtr L, IntPtr from);
     /// <summary>Raises (and so allocates) on a key that is not in the table, hence the full transition.</summary>

@@ -293,23 +293,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal static string PopString(IntPtr L)
     {
-        string s = LuaNative.ToStringUtf8(L, -1) ?? "(error object is a " + TypeName(L, -1) + " value)";
+        string s = LuaNative.ToStringUtf8(L, -1) ?? "(error object is a " + LuaTypeName.Of(L, -1) + " value)";
         LuaNative.lua_pop(L, 1);
         return s;
     }
 
-    internal static string TypeName(IntPtr L, int idx) => LuaNative.lua_type(L, idx) switch
-    {
-        LuaNative.TNone => "no value",
-        LuaNative.TNil => "nil",
-        LuaNative.TBoolean => "boolean",
-        LuaNative.TLightUserData => "light userdata",
-        LuaNative.TNumber => LuaNative.lua_isinteger(L, idx) != 0 ? "integer" : "number",
-        LuaNative.TString => "string",
-        LuaNative.TTable => "table",
-        LuaNative.TFunction => "function",
-        LuaNative.TUserData => "userdata",
-        LuaNative.TThread => "thread",
-        _ => "unknown",
-    };
 }

@@ -48,7 +48,7 @@ internal static unsafe class ClassIndex
             LuaNative.lua_pop(L, 1);
             var indexer = (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaNative.lua_touserdata(L, Indexer);
             if (indexer != null) return indexer(L);
-            string key = LuaNative.lua_type(L, 2) == LuaNative.TString ? LuaNative.ToStringUtf8(L, 2)! : LuaState.TypeName(L, 2);
+            string key = LuaNative.lua_type(L, 2) == LuaNative.TString ? LuaNative.ToStringUtf8(L, 2)! : LuaTypeName.OfValue(L, 2);
             return HostCall.Raise(L, 1, "Failed to set '" + LuaNative.ToStringUtf8(L, ClassName) + "." + key + "': no such writable member.");
         }
         catch (Exception e)

@@ -16,7 +16,7 @@ public static unsafe class CJsonModule
     public static void Open(Lua lua)
     {
         ArgumentNullException.ThrowIfNull(lua);
-        HostCall.Install(lua);
+        HostCall.CaptureError(lua.Handle);
         lua.GetSubTable((int)LuaRegistry.Index, "_LOADED");
         PushCJson(lua);
         ProtectedApi.RawSetField(lua, -2, Name);
@@ -42,7 +42,9 @@ public static unsafe class CJsonModule
         foreach (var (name, function) in JsonFunctions.All)
         {
             lua.PushCopy(-1);
-            HostCall.PushGuarded(lua, function, 1, bare: true);
+            // Native closures raise after returning (HostCall.Raise), so errors start with the
+            // calling script's "file:line:" as Lua's own do, tail calls included.
+            lua.PushCClosure(function, 1);
             lua.SetField(-3, name);
         }
         lua.Pop(1);

@@ -33,7 +33,8 @@ internal static class CNumberParser
                 while (j < text.Length && (char.IsAsciiLetterOrDigit((char)text[j]) || text[j] == '_')) j++;
                 if (j < text.Length && text[j] == ')') i = j + 1;
             }
-            value = negative ? -double.NaN : double.NaN;
+            // C's strtod gives a quiet NaN with the sign of the text; .NET's double.NaN has the sign bit set.
+            value = BitConverter.Int64BitsToDouble(negative ? unchecked((long)0xFFF8000000000000) : 0x7FF8000000000000);
             return i;
         }
 

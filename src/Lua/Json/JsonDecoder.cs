@@ -42,7 +42,8 @@ internal unsafe ref struct JsonDecoder
                 LuaNative.lua_pushlstring(_state, token.Text, (nuint)token.TextLength);
                 return true;
             case JsonTokenType.Number:
-                LuaNative.lua_pushnumber(_state, token.Number);
+                if (token.IsInteger) LuaNative.lua_pushinteger(_state, token.Integer);
+                else LuaNative.lua_pushnumber(_state, token.Number);
                 return true;
             case JsonTokenType.Boolean:
                 LuaNative.lua_pushboolean(_state, token.Boolean ? 1 : 0);

@@ -158,7 +158,15 @@ internal unsafe ref struct JsonEncoder
 
     private bool Number(int index)
     {
-        // Integers too are written through double, as the original does.
+        // Integers are written exactly: through a double, 64-bit ids would lose digits without a word.
+        if (LuaNative.lua_isinteger(_state, index) != 0)
+        {
+            long integer = LuaNative.lua_tointegerx(_state, index, null);
+            Span<byte> digits = _writer.Reserve(NumberFormat.MaxLength);
+            integer.TryFormat(digits, out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+            _writer.Advance(written);
+            return true;
+        }
         double value = LuaNative.lua_tonumberx(_state, index, null);
 
         if (!double.IsFinite(value))

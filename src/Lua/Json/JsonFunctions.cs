@@ -4,7 +4,7 @@ namespace LuaBinding.Json;
 
 /// <summary>
 /// The host functions of a module instance. Each is a C closure over the instance's
-/// <see cref="JsonConfig"/> userdata and reports failures through <see cref="HostCall"/>, never by raising.
+/// <see cref="JsonConfig"/> userdata and reports failures through <see cref="HostCall.Raise"/>, never by a long jump.
 /// </summary>
 internal static unsafe class JsonFunctions
 {
@@ -48,7 +48,7 @@ internal static unsafe class JsonFunctions
         {
             JsonConfig* config = Config(state);
             if (LuaNative.lua_gettop(state) != 1)
-                return HostCall.Fail(state, LuaArgs.BadArgument(1, "encode", "expected 1 argument"));
+                return Raise(state, LuaArgumentError.Message(1, "encode", "expected 1 argument"));
 
             JsonWriter writer = t_writer ?? new JsonWriter();
             t_writer = null;
@@ -67,7 +67,7 @@ internal static unsafe class JsonFunctions
         }
         catch (Exception ex)
         {
-            return HostCall.Fail(state, "Failed to encode JSON: " + ex.Message);
+            return Raise(state, "Failed to encode JSON: " + ex.Message);
         }
     }
 
@@ -77,11 +77,11 @@ internal static unsafe class JsonFunctions
         {
             JsonConfig* config = Config(state);
             if (LuaNative.lua_gettop(state) != 1)
-                return HostCall.Fail(state, LuaArgs.BadArgument(1, "decode", "expected 1 argument"));
+                return Raise(state, LuaArgumentError.Message(1, "decode", "expected 1 argument"));
 
             int type = LuaNative.lua_type(state, 1);
             if (type != LuaNative.TString && type != LuaNative.TNumber)
-                return ConversionFailed(state, config, LuaArgs.TypeError(state, 1, "decode", "string"));
+                return ConversionFailed(state, config, LuaArgumentError.TypeMismatch(state, 1, "decode", "string"));
 
             nuint length;
             byte* text = LuaNative.lua_tolstring(state, 1, &length);
@@ -102,7 +102,7 @@ internal static unsafe class JsonFunctions
         }
         catch (Exception ex)
         {
-            return HostCall.Fail(state, "Failed to decode JSON: " + ex.Message);
+            return Raise(state, "Failed to decode JSON: " + ex.Message);
         }
     }
 
@@ -116,7 +116,7 @@ internal static unsafe class JsonFunctions
         }
         catch (Exception ex)
         {
-            return HostCall.Fail(state, "Failed to create a cjson instance: " + ex.Message);
+            return Raise(state, "Failed to create a cjson instance: " + ex.Message);
         }
     }
 
@@ -126,18 +126,25 @@ internal static unsafe class JsonFunctions
         try
         {
             string? error = setting(state, Config(state));
-            return error == null ? results : HostCall.Fail(state, error);
+            return error == null ? results : Raise(state, error);
         }
         catch (Exception ex)
         {
-            return HostCall.Fail(state, "Failed to change a cjson setting: " + ex.Message);
+            return Raise(state, "Failed to change a cjson setting: " + ex.Message);
         }
+    }
+
+    // Drops what the call left on the stack and raises at the caller's line once the function returns.
+    private static int Raise(IntPtr state, string message)
+    {
+        LuaNative.lua_settop(state, 0);
+        return HostCall.Raise(state, 1, message);
     }
 
     // cjson.safe hands conversion errors back as nil and the message; cjson raises them.
     private static int ConversionFailed(IntPtr state, JsonConfig* config, string message)
     {
-        if (config->Safe == 0) return HostCall.Fail(state, message);
+        if (config->Safe == 0) return Raise(state, message);
         LuaNative.lua_pushnil(state);
         LuaNative.PushString(state, message);
         return 2;

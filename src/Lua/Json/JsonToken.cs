@@ -34,6 +34,10 @@ internal unsafe struct JsonToken
     public int Index;
 
     public double Number;
+
+    /// <summary>Set when the number is a JSON integer literal that fits in 64 bits; <see cref="Integer"/> holds it.</summary>
+    public bool IsInteger;
+    public long Integer;
     public bool Boolean;
     public byte* Text;
     public int TextLength;

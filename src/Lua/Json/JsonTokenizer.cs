@@ -154,7 +154,35 @@ internal unsafe struct JsonTokenizer
         }
         token.Type = JsonTokenType.Number;
         token.Number = value;
+        token.IsInteger = TryInteger(Rest[..consumed], out token.Integer);
         Position += consumed;
+    }
+
+    // A JSON integer literal (-?(0|[1-9][0-9]*)) that fits in 64 bits; "-0" stays a float to keep its sign.
+    private static bool TryInteger(ReadOnlySpan<byte> text, out long value)
+    {
+        value = 0;
+        bool negative = text.Length > 0 && text[0] == '-';
+        int i = negative ? 1 : 0;
+        int digits = text.Length - i;
+        if (digits is 0 or > 19 || (text[i] == '0' && digits > 1)) return false;
+        ulong magnitude = 0;
+        for (; i < text.Length; i++)
+        {
+            uint d = (uint)(text[i] - '0');
+            if (d > 9) return false;
+            magnitude = magnitude * 10 + d;
+        }
+        // Nineteen digits cannot overflow 64 unsigned bits; the signed range is checked here.
+        if (negative)
+        {
+            if (magnitude == 0 || magnitude > 1UL << 63) return false;
+            value = unchecked(-(long)magnitude);
+            return true;
+        }
+        if (magnitude > long.MaxValue) return false;
+        value = (long)magnitude;
+        return true;
     }
 
     private void NextString(ref JsonToken token)

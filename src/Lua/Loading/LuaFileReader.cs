@@ -63,7 +63,7 @@ public sealed class LuaFileReader
     private LuaCodeFile? ReadRegistered(string fileName)
     {
         string key = KeyOf(fileName);
-        if (_code.TryGetValue(key, out byte[]? code)) return new LuaCodeFile(StripBom(code), "@" + key + ".lua");
+        if (_code.TryGetValue(key, out byte[]? code)) return new LuaCodeFile(Prepare(code), "@" + key + ".lua");
         Log.Error("zipMap中没有......" + fileName);
         return null;
     }
@@ -78,7 +78,7 @@ public sealed class LuaFileReader
             {
                 string path = Path.Combine(root, candidate);
                 // Relative names: Lua shortens long chunk names in messages.
-                if (File.Exists(path)) return new LuaCodeFile(StripBom(File.ReadAllBytes(path)), "@" + candidate);
+                if (File.Exists(path)) return new LuaCodeFile(Prepare(File.ReadAllBytes(path)), "@" + candidate);
             }
         }
         return null;
@@ -101,6 +101,18 @@ public sealed class LuaFileReader
 
     private static string Normalize(string name) => name.Replace('\\', '/').TrimStart('/');
 
-    private static byte[] StripBom(byte[] code) =>
-        code.Length >= 3 && code[0] == 0xEF && code[1] == 0xBB && code[2] == 0xBF ? code[3..] : code;
+    /// <summary>
+    /// Drops a UTF-8 byte order mark, then a first line starting with '#' (a shebang) as Lua's own file
+    /// loader does; its line break stays, so line numbers in errors do not move.
+    /// </summary>
+    private static byte[] Prepare(byte[] code)
+    {
+        int start = code.Length >= 3 && code[0] == 0xEF && code[1] == 0xBB && code[2] == 0xBF ? 3 : 0;
+        if (start < code.Length && code[start] == '#')
+        {
+            int newline = Array.IndexOf(code, (byte)'\n', start);
+            start = newline < 0 ? code.Length : newline;
+        }
+        return start == 0 ? code : code[start..];
+    }
 }

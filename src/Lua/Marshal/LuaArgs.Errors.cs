@@ -11,11 +11,11 @@ public static partial class LuaArgs
 {
     public static int ArgError(IntPtr L, int level, string member, int position, string name, string expected, int luaIndex) =>
         HostCall.Raise(L, level, "Failed to call '" + member + "': argument " + position + " '" + name + "' expects " + expected
-            + ", got " + LuaState.TypeName(L, luaIndex) + ".");
+            + ", got " + LuaTypeName.OfValue(L, luaIndex) + ".");
 
     public static int SelfError(IntPtr L, int level, string member, string expected) =>
         HostCall.Raise(L, level, "Failed to call '" + member + "': self expects " + expected + ", got "
-            + (LuaState.IsHostObject(L, 1) ? "another host object" : LuaState.TypeName(L, 1)) + " (call it with ':' on a live object).");
+            + (LuaState.IsHostObject(L, 1) ? "another host object" : LuaTypeName.OfValue(L, 1)) + " (call it with ':' on a live object).");
 
     public static int NoOverload(IntPtr L, int level, string member, int first)
     {
@@ -24,7 +24,7 @@ public static partial class LuaArgs
         for (int i = first; i <= top; i++)
         {
             if (types.Length > 0) types.Append(", ");
-            types.Append(LuaState.TypeName(L, i));
+            types.Append(LuaTypeName.OfValue(L, i));
         }
         return HostCall.Raise(L, level, "Failed to call '" + member + "': no overload takes (" + types + ").");
     }

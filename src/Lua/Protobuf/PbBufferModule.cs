@@ -19,16 +19,32 @@ internal static class PbBufferModule
     ];
 
     private static readonly LuaFunction LengthFunction = Length;
+    private static readonly LuaFunction CallFunction = Call;
 
-    public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.BufferName, LengthFunction);
+    public static readonly LuaFunction PackFunction = Pack;
+
+    public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.BufferName, LengthFunction, CallFunction);
 
     private static PbWriter Check(LuaStack lua, string function) =>
-        PbUserTypes.Buffer(lua, 1) ?? throw PbException.Argument(1, function, $"pb.Buffer expected, got {lua.TypeName(1)}");
+        PbUserTypes.Buffer(lua, 1) ?? throw PbException.Argument(1, function, $"pb.Buffer expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
+
+    // Readers take a string, a buffer or a slice alike.
+    private static ReadOnlySpan<byte> Bytes(LuaStack lua, string function) =>
+        PbUserTypes.TryGetBytes(lua, 1, out ReadOnlySpan<byte> bytes)
+            ? bytes
+            : throw PbException.Argument(1, function, $"pb.Buffer expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
 
     /// <summary>Appends every argument from <paramref name="first"/> on (strings, buffers, slices).</summary>
     private static void AppendAll(LuaStack lua, PbWriter writer, int first, string function)
     {
         for (int i = first; i <= lua.Top; i++) writer.AppendRaw(PbUserTypes.CheckBytes(lua, i, function));
+    }
+
+    // buffer(...) is buffer.new(...).
+    private static int Call(IntPtr l)
+    {
+        PbModuleTable.DropModuleArgument(l);
+        return New(l);
     }
 
     private static int New(IntPtr l) => HostEntry.Run(l, static lua =>
@@ -58,7 +74,7 @@ internal static class PbBufferModule
 
     private static int Result(IntPtr l) => HostEntry.Run(l, static lua =>
     {
-        ReadOnlySpan<byte> bytes = Check(lua, "result").WrittenSpan;
+        ReadOnlySpan<byte> bytes = Bytes(lua, "result");
         var (start, end) = HostEntry.Range(lua, 2, "result", bytes.Length);
         lua.PushBytes(bytes[start..end]);
         return 1;
@@ -66,7 +82,7 @@ internal static class PbBufferModule
 
     private static int ToHex(IntPtr l) => HostEntry.Run(l, static lua =>
     {
-        ReadOnlySpan<byte> bytes = Check(lua, "tohex").WrittenSpan;
+        ReadOnlySpan<byte> bytes = Bytes(lua, "tohex");
         var (start, end) = HostEntry.Range(lua, 2, "tohex", bytes.Length);
         lua.PushText(PbModule.Hex(bytes[start..end]));
         return 1;
@@ -89,7 +105,7 @@ internal static class PbBufferModule
 
     private static int Length(IntPtr l) => HostEntry.Run(l, static lua =>
     {
-        lua.PushInteger(Check(lua, "len").Length);
+        lua.PushInteger(Bytes(lua, "len").Length);
         return 1;
     });
 }

@@ -9,8 +9,8 @@ internal static class PbConvModule
 {
     private static readonly (string Name, LuaFunction Function)[] Functions =
     [
-        ("encode_int32", Int32), ("decode_int32", Int32),
-        ("encode_uint32", UInt32), ("decode_uint32", UInt32),
+        ("encode_int32", EncodeInt32), ("decode_int32", DecodeInt32),
+        ("encode_uint32", EncodeUInt32), ("decode_uint32", DecodeUInt32),
         ("encode_sint32", EncodeSInt32), ("decode_sint32", DecodeSInt32),
         ("encode_sint64", EncodeSInt64), ("decode_sint64", DecodeSInt64),
         ("encode_float", EncodeFloat), ("decode_float", DecodeFloat),
@@ -20,31 +20,38 @@ internal static class PbConvModule
     public static void Push(Lua lua)
     {
         lua.CreateTable(0, Functions.Length);
-        foreach (var (name, function) in Functions) HostCall.SetGuarded(lua, -1, name, function);
+        foreach (var (name, function) in Functions) HostEntry.SetFunction(lua, -1, name, function);
     }
 
     private static long Integer(LuaStack lua, string function) =>
-        LuaIntegers.Read(lua, 1, out long n) == IntegerRead.Ok
+        LuaIntegers.Read(lua, 1, out long n) is IntegerRead.Ok or IntegerRead.Unsigned
             ? n
-            : throw PbException.Argument(1, function, $"number/'#number' expected, got {lua.TypeName(1)}");
+            : throw PbException.Argument(1, function, $"number/'#number' expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
 
     private static double Number(LuaStack lua, string function) =>
-        lua.TryNumber(1, out double d) ? d : throw PbException.Argument(1, function, $"number expected, got {lua.TypeName(1)}");
+        lua.TryNumber(1, out double d) ? d : throw PbException.Argument(1, function, $"number expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
 
-    private static int Push(LuaStack lua, long value)
+    // Results follow the int64 option, as decoded 64-bit fields do: encoders give the unsigned wire value.
+    private static int Push(LuaStack lua, long value, bool unsigned)
     {
-        lua.PushInteger(value);
+        LuaIntegers.Push(lua, value, unsigned, PbStateRegistry.Of(lua).Options.Int64Mode);
         return 1;
     }
 
-    private static int Int32(IntPtr l) => HostEntry.Run(l, static lua => Push(lua, unchecked((int)Integer(lua, "encode_int32"))));
+    private static int Push(LuaStack lua, long value) => Push(lua, value, unsigned: false);
 
-    private static int UInt32(IntPtr l) => HostEntry.Run(l, static lua => Push(lua, unchecked((uint)Integer(lua, "encode_uint32"))));
+    private static int EncodeInt32(IntPtr l) => HostEntry.Run(l, static lua => Push(lua, unchecked((int)Integer(lua, "encode_int32")), unsigned: true));
+
+    private static int DecodeInt32(IntPtr l) => HostEntry.Run(l, static lua => Push(lua, unchecked((int)Integer(lua, "decode_int32"))));
+
+    private static int EncodeUInt32(IntPtr l) => HostEntry.Run(l, static lua => Push(lua, unchecked((uint)Integer(lua, "encode_uint32")), unsigned: true));
+
+    private static int DecodeUInt32(IntPtr l) => HostEntry.Run(l, static lua => Push(lua, unchecked((uint)Integer(lua, "decode_uint32"))));
 
     private static int EncodeSInt32(IntPtr l) => HostEntry.Run(l, static lua =>
     {
         int n = unchecked((int)Integer(lua, "encode_sint32"));
-        return Push(lua, unchecked((uint)((n << 1) ^ (n >> 31))));
+        return Push(lua, unchecked((uint)((n << 1) ^ (n >> 31))), unsigned: true);
     });
 
     private static int DecodeSInt32(IntPtr l) => HostEntry.Run(l, static lua =>
@@ -56,7 +63,7 @@ internal static class PbConvModule
     private static int EncodeSInt64(IntPtr l) => HostEntry.Run(l, static lua =>
     {
         long n = Integer(lua, "encode_sint64");
-        return Push(lua, (n << 1) ^ (n >> 63));
+        return Push(lua, (n << 1) ^ (n >> 63), unsigned: true);
     });
 
     private static int DecodeSInt64(IntPtr l) => HostEntry.Run(l, static lua =>
@@ -75,7 +82,7 @@ internal static class PbConvModule
     });
 
     private static int EncodeDouble(IntPtr l) => HostEntry.Run(l, static lua =>
-        Push(lua, BitConverter.DoubleToInt64Bits(Number(lua, "encode_double"))));
+        Push(lua, BitConverter.DoubleToInt64Bits(Number(lua, "encode_double")), unsigned: true));
 
     private static int DecodeDouble(IntPtr l) => HostEntry.Run(l, static lua =>
     {

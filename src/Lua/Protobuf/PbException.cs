@@ -5,5 +5,5 @@ internal sealed class PbException(string message) : Exception(message)
 {
     /// <summary>"bad argument #n to 'f' (reason)", the shape Lua's own argument errors take.</summary>
     public static PbException Argument(int position, string function, string reason) =>
-        new($"bad argument #{position} to '{function}' ({reason})");
+        new(LuaArgumentError.Message(position, function, reason));
 }

@@ -18,7 +18,7 @@ public static partial class PbModule
         if (!lua.IsNoneOrNil(3))
         {
             target = PbUserTypes.Buffer(lua, 3)
-                ?? throw PbException.Argument(3, "encode", $"buffer expected, got {lua.TypeName(3)}");
+                ?? throw PbException.Argument(3, "encode", $"buffer expected, got {LuaTypeName.ForArgument(lua.Handle, 3)}");
         }
         lua.SetTop(3);
         PbEncoder encoder = state.RentEncoder(lua);
@@ -49,7 +49,7 @@ public static partial class PbModule
         int table = 0;
         if (!lua.IsNoneOrNil(3))
         {
-            if (lua.Type(3) != LuaType.Table) throw PbException.Argument(3, "decode", $"table expected, got {lua.TypeName(3)}");
+            if (lua.Type(3) != LuaType.Table) throw PbException.Argument(3, "decode", $"table expected, got {LuaTypeName.ForArgument(lua.Handle, 3)}");
             table = 3;
         }
         PbDecoder decoder = state.RentDecoder(lua);
@@ -67,6 +67,11 @@ public static partial class PbModule
 
     private static void DecodeData(LuaStack lua, PbDecoder decoder, PbType type, int table)
     {
+        if (lua.Type(2) == LuaType.String)
+        {
+            DecodeString(lua, decoder, type, table);
+            return;
+        }
         if (PbUserTypes.Slice(lua, 2) is { } slice)
         {
             PbSliceData.View view = slice.Current;
@@ -78,10 +83,13 @@ public static partial class PbModule
             decoder.Decode(type, segment.Array!, segment.Offset, segment.Count, table);
             return;
         }
-        ReadOnlySpan<byte> bytes = lua.Type(2) == LuaType.String
-            ? lua.StringBytes(2)
-            : throw PbException.Argument(2, "decode", $"string expected, got {lua.TypeName(2)}");
-        // The coded stream reads arrays; a pooled copy keeps decoding free of per-call garbage.
+        throw PbException.Argument(2, "decode", $"string expected, got {LuaTypeName.ForArgument(lua.Handle, 2)}");
+    }
+
+    private static void DecodeString(LuaStack lua, PbDecoder decoder, PbType type, int table)
+    {
+        ReadOnlySpan<byte> bytes = lua.StringBytes(2);
+        // The decoder reads arrays; a pooled copy keeps decoding free of per-call garbage.
         byte[] copy = ArrayPool<byte>.Shared.Rent(bytes.Length);
         try
         {
@@ -100,7 +108,7 @@ public static partial class PbModule
         string name = HostEntry.CheckText(lua, 1, "defaults");
         bool replace = lua.Top >= 2;
         if (replace && !lua.IsNoneOrNil(2) && lua.Type(2) != LuaType.Table)
-            throw PbException.Argument(2, "defaults", $"table expected, got {lua.TypeName(2)}");
+            throw PbException.Argument(2, "defaults", $"table expected, got {LuaTypeName.ForArgument(lua.Handle, 2)}");
         if (name is "*array" or "*map")
         {
             int current = name == "*array" ? state.ArrayMetaRef : state.MapMetaRef;
@@ -131,7 +139,7 @@ public static partial class PbModule
         PbState state = StateOf(lua);
         PbType type = CheckType(lua, state, 1, function);
         if (lua.Top >= 2 && !lua.IsNoneOrNil(2) && lua.Type(2) != LuaType.Function)
-            throw PbException.Argument(2, function, $"function expected, got {lua.TypeName(2)}");
+            throw PbException.Argument(2, function, $"function expected, got {LuaTypeName.ForArgument(lua.Handle, 2)}");
         int current = decode ? type.DecodeHookRef : type.EncodeHookRef;
         PushRefOrNil(lua, current);
         if (lua.Top < 3) return 1;

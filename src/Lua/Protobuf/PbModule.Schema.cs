@@ -109,6 +109,7 @@ public static partial class PbModule
     {
         PbType? type = StateOf(lua).Schema.Find(HostEntry.CheckText(lua, 1, "field"));
         if (type == null) return 0;
+        if (type.IsEnum) return PushEnumEntry(lua, type, 2, "field");
         PbField? field = lua.Type(2) == LuaType.Number && lua.TryInteger(2, out long number)
             ? type.FieldByNumber((int)number)
             : type.FieldByName(HostEntry.CheckText(lua, 2, "field"));
@@ -142,6 +143,7 @@ public static partial class PbModule
     {
         PbType? type = StateOf(lua).Schema.Find(HostEntry.CheckText(lua, 1, "fields"));
         if (type == null) return 0;
+        if (type.IsEnum) return NextEnumValue(lua, type);
         PbField[] fields = type.Fields;
         int next = 0;
         if (lua.ToText(2) is { } previous)
@@ -151,6 +153,41 @@ public static partial class PbModule
         }
         return next < fields.Length ? PushFieldInfo(lua, fields[next]) : 0;
     });
+
+    // An enum's "fields" are its values: name and number, in declaration order.
+    private static int PushEnumEntry(LuaStack lua, PbType type, int key, string function)
+    {
+        string name;
+        int number;
+        if (lua.Type(key) == LuaType.Number)
+        {
+            if (!lua.TryInteger(key, out long n) || type.EnumName((int)n) is not { } known) return 0;
+            (name, number) = (known, (int)n);
+        }
+        else
+        {
+            name = HostEntry.CheckText(lua, key, function);
+            if (!type.TryGetEnumNumber(name, out number)) return 0;
+        }
+        lua.PushText(name);
+        lua.PushInteger(number);
+        return 2;
+    }
+
+    private static int NextEnumValue(LuaStack lua, PbType type)
+    {
+        IReadOnlyList<KeyValuePair<string, int>> values = type.EnumValues;
+        int next = 0;
+        if (lua.ToText(2) is { } previous)
+        {
+            while (next < values.Count && values[next].Key != previous) next++;
+            if (next++ == values.Count) return 0;
+        }
+        if (next >= values.Count) return 0;
+        lua.PushText(values[next].Key);
+        lua.PushInteger(values[next].Value);
+        return 2;
+    }
 
     private static int EnumValue(IntPtr l) => HostEntry.Run(l, static lua =>
     {

@@ -17,7 +17,7 @@ public static partial class PbModule
     {
         int top = lua.Top;
         if (top >= 1 && !lua.IsNoneOrNil(1) && PbStateRegistry.FromUserData(lua, 1) == null)
-            throw PbException.Argument(1, "state", $"pb.State expected, got {lua.TypeName(1)}");
+            throw PbException.Argument(1, "state", $"pb.State expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
         PbStateRegistry.PushCurrent(lua);
         if (top == 0) return 1;
         if (lua.IsNoneOrNil(1)) lua.PushNil();
@@ -82,21 +82,28 @@ public static partial class PbModule
     private static int TypeFormat(IntPtr l) => HostEntry.Run(l, static lua =>
     {
         string name = HostEntry.CheckText(lua, 1, "typefmt");
-        lua.PushText(TypeFormatOf(StateOf(lua).Schema, name));
-        return 1;
+        var (text, id) = TypeFormatOf(StateOf(lua).Schema, name);
+        lua.PushText(text);
+        lua.PushInteger(id);
+        return 2;
     });
 
-    internal static string TypeFormatOf(PbSchema schema, string name)
+    /// <summary>
+    /// A format letter gives its type name, a type name its format letter ('!' when it has none, as
+    /// messages and groups), a loaded message "message"; the second value is the type's number (-1: none).
+    /// </summary>
+    internal static (string Text, int Id) TypeFormatOf(PbSchema schema, string name)
     {
         if (name.Length == 1)
         {
             PbFieldType type = PbFieldTypes.FromFormat(name[0]);
-            return type == PbFieldType.None ? "!" : PbFieldTypes.Name(type);
+            return type is PbFieldType.None or PbFieldType.Message or PbFieldType.Group ? ("!", -1) : (PbFieldTypes.Name(type), (int)type);
         }
-        if (schema.Find(name) is { IsEnum: false }) return "message";
+        if (schema.Find(name) is { IsEnum: false }) return ("message", (int)PbFieldType.Message);
         PbFieldType named = PbFieldTypes.FromName(name);
-        if (named != PbFieldType.None) return PbFieldTypes.Format(named).ToString();
+        if (named is PbFieldType.Message or PbFieldType.Group) return ("!", (int)named);
+        if (named != PbFieldType.None) return (PbFieldTypes.Format(named).ToString(), (int)named);
         char wire = PbFieldTypes.WireFormatLetter(name);
-        return wire == '\0' ? "!" : wire.ToString();
+        return wire == '\0' ? ("!", -1) : (wire.ToString(), -1);
     }
 }

@@ -30,6 +30,9 @@ public static partial class PbModule
         ("fromhex", FromHex),
         ("result", Result),
         ("typefmt", TypeFormat),
+        // pb.pack(fmt, ...) and pb.unpack(data, fmt, ...): buffer.pack and slice.unpack on strings.
+        ("pack", PbBufferModule.PackFunction),
+        ("unpack", PbSliceModule.UnpackFunction),
     ];
 
     private static readonly LuaFunction TypesNextFunction = TypesNext;
@@ -43,12 +46,12 @@ public static partial class PbModule
     /// </summary>
     public static int Open(Lua lua)
     {
-        HostCall.Install(lua);
+        HostCall.CaptureError(lua.Handle);
         PbStateRegistry.Install(lua);
 
-        HostCall.PushGuarded(lua, TypesNextFunction);
+        lua.PushCFunction(TypesNextFunction);
         lua.SetField((int)LuaRegistry.Index, TypesIteratorKey);
-        HostCall.PushGuarded(lua, FieldsNextFunction);
+        lua.PushCFunction(FieldsNextFunction);
         lua.SetField((int)LuaRegistry.Index, FieldsIteratorKey);
 
         lua.GetSubTable((int)LuaRegistry.Index, "_LOADED");
@@ -62,7 +65,7 @@ public static partial class PbModule
         ProtectedApi.RawSetField(lua, loaded, "pb.slice");
 
         lua.CreateTable(0, Functions.Length);
-        foreach (var (name, function) in Functions) HostCall.SetGuarded(lua, -1, name, function);
+        foreach (var (name, function) in Functions) HostEntry.SetFunction(lua, -1, name, function);
         lua.PushCopy(-1);
         ProtectedApi.RawSetField(lua, loaded, "pb");
         lua.Remove(loaded);
@@ -73,6 +76,7 @@ public static partial class PbModule
 
     private static Schema.PbType CheckType(LuaStack lua, PbState state, int index, string function)
     {
+        if (lua.Type(index) == LuaType.String && state.Schema.Find(lua.StringBytes(index)) is { } found) return found;
         string name = HostEntry.CheckText(lua, index, function);
         return state.Schema.Find(name) ?? throw PbException.Argument(index, function, $"type '{name}' does not exists");
     }

@@ -21,11 +21,14 @@ internal static class PbSliceModule
     ];
 
     private static readonly LuaFunction LengthFunction = Length;
+    private static readonly LuaFunction CallFunction = Call;
 
-    public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.SliceName, LengthFunction);
+    public static readonly LuaFunction UnpackFunction = Unpack;
+
+    public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.SliceName, LengthFunction, CallFunction);
 
     private static PbSliceData Check(LuaStack lua, string function) =>
-        PbUserTypes.Slice(lua, 1) ?? throw PbException.Argument(1, function, $"pb.Slice expected, got {lua.TypeName(1)}");
+        PbUserTypes.Slice(lua, 1) ?? throw PbException.Argument(1, function, $"pb.Slice expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
 
     /// <summary>Fills <paramref name="slice"/> from the bytes at <paramref name="index"/> cut by the optional i, j after it.</summary>
     private static void Fill(LuaStack lua, PbSliceData slice, int index, string function)
@@ -38,6 +41,13 @@ internal static class PbSliceModule
         ReadOnlySpan<byte> bytes = PbUserTypes.CheckBytes(lua, index, function);
         var (start, end) = HostEntry.Range(lua, index + 1, function, bytes.Length);
         slice.Reset(bytes[start..end]);
+    }
+
+    // slice(...) is slice.new(...).
+    private static int Call(IntPtr l)
+    {
+        PbModuleTable.DropModuleArgument(l);
+        return New(l);
     }
 
     private static int New(IntPtr l) => HostEntry.Run(l, static lua =>

@@ -16,6 +16,7 @@ internal static class PbStateRegistry
     private static ReadOnlySpan<byte> MetatableNameZ => "pb.State\0"u8;
 
     private static readonly LuaFunction CollectFunction = Collect;
+    private static readonly LuaFunction SetDefaultFunction = SetDefault;
 
     /// <summary>Creates the metatable of state userdata; called when the module opens.</summary>
     public static void Install(Lua lua)
@@ -24,6 +25,9 @@ internal static class PbStateRegistry
         {
             lua.PushCFunction(CollectFunction);
             lua.SetField(-2, "__gc");
+            lua.CreateTable(0, 1);
+            HostEntry.SetFunction(lua, -1, "setdefault", SetDefaultFunction);
+            lua.SetField(-2, "__index");
         }
         lua.Pop(1);
     }
@@ -54,6 +58,17 @@ internal static class PbStateRegistry
     public static PbState? FromUserData(LuaStack lua, int index) => ManagedUserData.Get<PbState>(lua, index, MetatableNameZ);
 
     private static void Push(LuaStack lua, PbState state) => ManagedUserData.Push(lua, state, "pb.State"u8);
+
+    // s:setdefault() makes s the current state and returns the one it replaces.
+    private static int SetDefault(IntPtr l) => HostEntry.Run(l, static lua =>
+    {
+        if (FromUserData(lua, 1) == null)
+            throw PbException.Argument(1, "setdefault", $"pb.State expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
+        PushCurrent(lua);
+        lua.PushCopy(1);
+        SetCurrentFromTop(lua);
+        return 1;
+    });
 
     // The state's schema references go with it.
     private static int Collect(IntPtr luaState) => ManagedUserData.Collect(luaState, static (target, lua) => (target as PbState)?.ReleaseAll(lua));

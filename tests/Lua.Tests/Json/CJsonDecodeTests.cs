@@ -12,8 +12,14 @@ public sealed class CJsonDecodeTests : IDisposable
     }
 
     [Theory]
-    // Numbers: always floats, strtod's leniency.
-    [InlineData("1", "1.0")]
+    // Numbers: integer literals that fit in 64 bits are integers, everything else floats with strtod's leniency.
+    [InlineData("1", "1")]
+    [InlineData("1234567890123456789", "1234567890123456789")]
+    [InlineData("-9223372036854775808", "math.mininteger")]
+    [InlineData("9223372036854775807", "math.maxinteger")]
+    [InlineData("9223372036854775808", "9223372036854775808.0")]
+    [InlineData("1.0", "1.0")]
+    [InlineData("1e2", "100.0")]
     [InlineData("-0", "-0.0")]
     [InlineData("1.5e3", "1500.0")]
     [InlineData("0.1", "0.1")]
@@ -32,8 +38,8 @@ public sealed class CJsonDecodeTests : IDisposable
     [InlineData("-Infinity", "-math.huge")]
     [InlineData("NaN", "0/0")]
     [InlineData("-nan", "0/0")]
-    [InlineData("123\0garbage", "123.0")]
-    [InlineData(" \t\r\n 7 \n", "7.0")]
+    [InlineData("123\0garbage", "123")]
+    [InlineData(" \t\r\n 7 \n", "7")]
     // Literals.
     [InlineData("true", "true")]
     [InlineData("false", "false")]
@@ -49,11 +55,11 @@ public sealed class CJsonDecodeTests : IDisposable
     // Containers.
     [InlineData("[]", "{}")]
     [InlineData("{}", "{}")]
-    [InlineData("[1,\"a\",null,true]", "{1.0, 'a', cjson.null, true}")]
-    [InlineData("{\"a\":{\"b\":[1,[]]}}", "{a = {b = {1.0, {}}}}")]
-    [InlineData("{\"a\":1,\"a\":2}", "{a = 2.0}")]
-    [InlineData("{\"1\":2}", "{['1'] = 2.0}")]
-    [InlineData(" [ 1 , { \"k\" : \"v\" } ] ", "{1.0, {k = 'v'}}")]
+    [InlineData("[1,\"a\",null,true]", "{1, 'a', cjson.null, true}")]
+    [InlineData("{\"a\":{\"b\":[1,[]]}}", "{a = {b = {1, {}}}}")]
+    [InlineData("{\"a\":1,\"a\":2}", "{a = 2}")]
+    [InlineData("{\"1\":2}", "{['1'] = 2}")]
+    [InlineData(" [ 1 , { \"k\" : \"v\" } ] ", "{1, {k = 'v'}}")]
     public void Decodes(string json, string expectedLua)
     {
         Assert.Equal(_lua.Run($"return dump({expectedLua})"), Decoded(json));
@@ -69,7 +75,7 @@ public sealed class CJsonDecodeTests : IDisposable
     [Fact]
     public void A_number_argument_is_read_as_its_string()
     {
-        Assert.Equal(_lua.Run("return dump(123.0)"), _lua.Run("return dump(cjson.decode(123))"));
+        Assert.Equal(_lua.Run("return dump(123)"), _lua.Run("return dump(cjson.decode(123))"));
         Assert.Equal(_lua.Run("return dump(1.5)"), _lua.Run("return dump(cjson.decode(1.5))"));
     }
 
@@ -114,11 +120,28 @@ public sealed class CJsonDecodeTests : IDisposable
         Assert.Equal(expected, _lua.RunError("return cjson.decode(input)"));
     }
 
-    [Fact]
-    public void Errors_carry_no_position_prefix()
+    [Theory]
+    // Errors start with the calling line, tail calls included; called straight from pcall there is no line to give.
+    [InlineData("local ok, e = pcall(function() return cjson.decode('[') end) return e", "test:1: Expected value but found T_END at character 2")]
+    [InlineData("local ok, e = pcall(function()\n local v = cjson.encode(print) end) return e", "test:2: Cannot serialise function: type not supported")]
+    [InlineData("local ok, e = pcall(function() return cjson.decode_max_depth(0) end) return e", "test:1: bad argument #1 to 'decode_max_depth' (expected integer between 1 and 2147483647)")]
+    [InlineData("local ok, e = pcall(cjson.decode, 'Oops') return e", "Expected value but found invalid token at character 1")]
+    [InlineData("return select(2, cjson_safe.decode('['))", "Expected value but found T_END at character 2")]
+    public void Errors_carry_the_calling_line(string code, string expected)
     {
-        Assert.Equal("Expected value but found invalid token at character 1",
-            _lua.Run("local ok, e = pcall(function() return cjson.decode('Oops') end) return e"));
+        Assert.Equal(expected, _lua.Run(code));
+    }
+
+    [Theory]
+    // NaN reads as C's strtod gives it: the sign of the text.
+    [InlineData("NaN", "127")]
+    [InlineData("+NaN", "127")]
+    [InlineData("nan", "127")]
+    [InlineData("-nan", "255")]
+    public void Nan_keeps_the_sign_of_the_text(string json, string firstByte)
+    {
+        _lua.SetGlobal("input", json);
+        Assert.Equal(firstByte, _lua.Run("return string.pack('>d', cjson.decode(input)):byte(1)"));
     }
 
     [Fact]
@@ -181,7 +204,7 @@ public sealed class CJsonDecodeTests : IDisposable
     [InlineData("1.", "1.0")]
     [InlineData("-.123", "-0.123")]
     [InlineData("2.e3", "2000.0")]
-    [InlineData("0", "0.0")]
+    [InlineData("0", "0")]
     [InlineData("-0.5e-2", "-0.005")]
     public void Strict_numbers_still_take_strtod_forms(string json, string expectedLua)
     {

@@ -17,8 +17,10 @@ public sealed class CJsonEncodeTests : IDisposable
     [InlineData("1/3", "0.33333333333333")]
     [InlineData("1e15", "1e+15")]
     [InlineData("1e-5", "1e-05")]
-    [InlineData("math.maxinteger", "9.2233720368548e+18")]
-    [InlineData("math.mininteger", "-9.2233720368548e+18")]
+    [InlineData("math.maxinteger", "9223372036854775807")]
+    [InlineData("{id = 9007199254740993}", "{\"id\":9007199254740993}")]
+    [InlineData("1234567890123456789", "1234567890123456789")]
+    [InlineData("math.mininteger", "-9223372036854775808")]
     [InlineData("2^53", "9.007199254741e+15")]
     [InlineData("'plain'", "\"plain\"")]
     [InlineData("''", "\"\"")]
@@ -50,7 +52,7 @@ public sealed class CJsonEncodeTests : IDisposable
     public void Mixed_tables_are_objects_with_numbers_as_key_strings()
     {
         string json = _lua.Run("return cjson.encode({1, 2, x = 3})")!;
-        Assert.Equal("{[\"1\"]=float:1,[\"2\"]=float:2,[\"x\"]=float:3}", _lua.Run($"return dump(cjson.decode([[{json}]]))"));
+        Assert.Equal("{[\"1\"]=int:1,[\"2\"]=int:2,[\"x\"]=int:3}", _lua.Run($"return dump(cjson.decode([[{json}]]))"));
     }
 
     [Theory]
@@ -91,8 +93,8 @@ public sealed class CJsonEncodeTests : IDisposable
     [InlineData("cjson.encode_sparse_array(false, 5, 0)", "{[5] = 1}", "[null,null,null,null,1]")]
     [InlineData("cjson.encode_sparse_array('on', 5, 0)", "{[6] = 1}", "{\"6\":1}")]
     // Precision.
-    [InlineData("cjson.encode_number_precision(3)", "{1/3, 12345, 0.5}", "[0.333,1.23e+04,0.5]")]
-    [InlineData("cjson.encode_number_precision(1)", "{15, 25, 1.5}", "[2e+01,2e+01,2]")]
+    [InlineData("cjson.encode_number_precision(3)", "{1/3, 12345, 0.5}", "[0.333,12345,0.5]")]
+    [InlineData("cjson.encode_number_precision(1)", "{15, 25, 1.5}", "[15,25,2]")]
     [InlineData("cjson.encode_number_precision(14)", "{1/3}", "[0.33333333333333]")]
     // Invalid numbers.
     [InlineData("cjson.encode_invalid_numbers(true)", "{0/0, math.huge, -math.huge}", "[nan,inf,-inf]")]

@@ -13,19 +13,12 @@ public sealed class CJsonRoundTripTests : IDisposable
     [InlineData("'caf\\u{E9} \\u{1F600} \\0 \\1 \\127'")]
     public void Encoded_values_decode_to_equal_values(string luaValue)
     {
-        // Decoded numbers are floats; compare against the value with integers made floats.
+        // Integers come back as integers, floats as floats.
         Assert.Equal("true", _lua.Run($$"""
-            local function floats(v)
-              if math.type(v) == "integer" then return v + 0.0 end
-              if type(v) ~= "table" then return v end
-              local t = {}
-              for k, x in pairs(v) do t[k] = floats(x) end
-              return t
-            end
             local v = {{luaValue}}
             local text = cjson.encode(v)
             local back = cjson.decode(text)
-            assert(dump(back) == dump(floats(v)), text .. " -> " .. dump(back))
+            assert(dump(back) == dump(v), text .. " -> " .. dump(back))
             return "true"
             """));
     }

@@ -22,7 +22,7 @@ public sealed class CJsonSafeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("cjson_safe.decode('[1]')[1]", "1.0")]
+    [InlineData("cjson_safe.decode('[1]')[1]", "1")]
     [InlineData("cjson_safe.encode({a = true})", "{\"a\":true}")]
     public void Returns_the_result_on_success(string call, string expected)
     {

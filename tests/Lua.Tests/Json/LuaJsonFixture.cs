@@ -66,11 +66,16 @@ public sealed class LuaJsonFixture : IDisposable
     /// <summary>Sets a global string to the UTF-8 of <paramref name="text"/>.</summary>
     public void SetGlobal(string name, string text) => SetGlobal(name, System.Text.Encoding.UTF8.GetBytes(text));
 
-    /// <summary>Runs <paramref name="code"/> expecting a Lua error and returns its message.</summary>
+    /// <summary>
+    /// Runs <paramref name="code"/> expecting a Lua error raised at a line of the chunk, as Lua's own
+    /// errors are, and returns its message without that "test:n: " position.
+    /// </summary>
     public string RunError(string code)
     {
         var error = Assert.Throws<LuaScriptException>(() => Run(code));
-        return error.Message;
+        var position = System.Text.RegularExpressions.Regex.Match(error.Message, @"^test:\d+: ");
+        Assert.True(position.Success, $"no script position in: {error.Message}");
+        return error.Message[position.Length..];
     }
 
     public void Dispose() => State.Dispose();

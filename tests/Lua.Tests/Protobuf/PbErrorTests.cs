@@ -33,6 +33,22 @@ public sealed class PbErrorTests : IDisposable
     [InlineData("pb.option('enable_hooks') pb.hook('kinds.Point', function() error('boom') end) pb.decode('kinds.Point', '')", "Failed to run the decode hook of '.kinds.Point': test:1: boom")]
     [InlineData("pb.encode('kinds.Point', {}, 'not a buffer')", "bad argument #3 to 'encode' (buffer expected, got string)")]
     [InlineData("pb.decode('kinds.Point', {})", "bad argument #2 to 'decode' (string expected, got table)")]
+    [InlineData("pb.encode('kinds.Point', require('pb.buffer').new())", "bad argument #2 to 'encode' (table expected, got pb.Buffer)")]
+    // A value that does not fit its field is refused rather than wrapped.
+    [InlineData("pb.encode('kinds.AllKinds', { f_int32 = 2^40 })", "integer out of range for field 'f_int32' (int32): 1099511627776.0")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_int32 = 1 << 40 })", "integer out of range for field 'f_int32' (int32): 1099511627776")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_int32 = 4294967297 })", "integer out of range for field 'f_int32' (int32): 4294967297")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_uint32 = 1 << 33 })", "integer out of range for field 'f_uint32' (uint32): 8589934592")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_uint32 = -1 })", "integer out of range for field 'f_uint32' (uint32): -1")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_fixed32 = 1 << 32 })", "integer out of range for field 'f_fixed32' (fixed32): 4294967296")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_sint32 = 1 << 31 })", "integer out of range for field 'f_sint32' (sint32): 2147483648")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_sfixed32 = '#-2147483649' })", "integer out of range for field 'f_sfixed32' (sfixed32): #-2147483649")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_int64 = '12345678901234567890' })", "integer out of range for field 'f_int64' (int64): 12345678901234567890")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_uint64 = '#18446744073709551616' })", "integer out of range for field 'f_uint64' (uint64): #18446744073709551616")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_fixed64 = '0x10000000000000000' })", "integer out of range for field 'f_fixed64' (fixed64): 0x10000000000000000")]
+    [InlineData("pb.encode('kinds.AllKinds', { color = 1 << 32 })", "integer out of range for field 'color' (enum): 4294967296")]
+    [InlineData("pb.encode('kinds.AllKinds', { packed_int32 = { 1, 1 << 40 } })", "integer out of range for field 'packed_int32' (int32): 1099511627776")]
+    [InlineData("pb.encode('kinds.AllKinds', { scores = { a = 1 << 40 } })", "integer out of range for field 'value' (int32): 1099511627776")]
     public void BadInputRaisesAClearLuaError(string code, string message)
     {
         Assert.Contains(message, _lua.Error(code));

@@ -37,8 +37,9 @@ public sealed class PbOptionTests : IDisposable
     [InlineData("'--7'", 7L)]
     [InlineData("'-+-#-9'", -9L)]
     [InlineData("3.0", 3L)]
-    [InlineData("4294967297", 1L)]
-    public void IntegersEncodeFromNumbersAndStringsTruncated(string luaValue, long expected)
+    [InlineData("2147483647", 2147483647L)]
+    [InlineData("-2147483648", -2147483648L)]
+    public void IntegersEncodeFromNumbersAndStrings(string luaValue, long expected)
     {
         Assert.Equal(expected, _lua.Run($"return pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', {{ f_int32 = {luaValue} }})).f_int32"));
     }
@@ -73,11 +74,11 @@ public sealed class PbOptionTests : IDisposable
     public void Proto3LeavesOutZeroValuesUnlessAsked()
     {
         const string encode = "return pb.tohex(pb.encode('kinds.AllKinds', { f_int32 = 0, f_string = '', f_bool = false, color = 'COLOR_NONE', f_double = 0.0, packed_int32 = {}, point = {} }))";
-        Assert.Equal("8A 01 00", _lua.Run(encode));
+        Assert.Equal("8A 01 00 A2 01 00", _lua.Run(encode));
         Assert.Equal("09 00 00 00 00 00 00 00 80", _lua.Run("return pb.tohex(pb.encode('kinds.AllKinds', { f_double = -0.0 }))"));
         Assert.Equal("C8 02 00", _lua.Run("return pb.tohex(pb.encode('kinds.AllKinds', { choice_id = 0 }))"));
         _lua.Run("pb.option('encode_default_values')");
-        Assert.Equal("18 00 68 00 72 00 80 01 00 8A 01 00", _lua.Run(encode.Replace("f_double = 0.0, ", "")));
+        Assert.Equal("18 00 68 00 72 00 80 01 00 8A 01 00 A2 01 00", _lua.Run(encode.Replace("f_double = 0.0, ", "")));
     }
 
     [Fact]

@@ -70,6 +70,51 @@ public sealed class PbSubmoduleTests : IDisposable
     }
 
     [Theory]
+    // pb.pack / pb.unpack: every format letter, with values at the edges of its type.
+    [InlineData("v", "300, 0, -1")]
+    [InlineData("d", "0, 4294967295")]
+    [InlineData("q", "math.mininteger, -1, 12345")]
+    [InlineData("s", "'', 'abc', '\\0\\255'")]
+    [InlineData("t", "'text', ''")]
+    [InlineData("F", "1.5, -0.0, math.huge, 1e300")]
+    [InlineData("f", "0.5, -2.25")]
+    [InlineData("I", "math.mininteger, math.maxinteger, -1")]
+    [InlineData("U", "0, math.maxinteger, -1")]
+    [InlineData("i", "-2147483648, 2147483647, 0")]
+    [InlineData("X", "-1, 42")]
+    [InlineData("x", "0, 4294967295")]
+    [InlineData("b", "true, false")]
+    [InlineData("u", "0, 4294967295")]
+    [InlineData("y", "-2147483648, 2147483647")]
+    [InlineData("Y", "math.mininteger, math.maxinteger")]
+    [InlineData("j", "-2147483648, 2147483647, -1")]
+    [InlineData("J", "math.mininteger, math.maxinteger, -1")]
+    public void PackAndUnpackRoundTripEveryLetter(string letter, string values)
+    {
+        Assert.Equal("ok", _lua.Run($$"""
+            for _, v in ipairs({ {{values}} }) do
+              local data = pb.pack('{{letter}}', v)
+              local back = pb.unpack(data, '{{letter}}')
+              assert(back == v and math.type(back) == math.type(v), tostring(v) .. ' came back as ' .. tostring(back))
+              assert(data == buffer.pack('{{letter}}', v))
+            end
+            return 'ok'
+            """));
+    }
+
+    [Theory]
+    [InlineData("return pb.tohex(pb.pack('c', 'ab'))", "61 62")]
+    [InlineData("return pb.unpack('abc', 'c', 2)", "ab")]
+    [InlineData("return pb.tohex(pb.pack('v(vs)', 10, 8, 'x'))", "0A 03 08 01 78")]
+    [InlineData("return table.concat({pb.unpack('\\10\\3\\8\\1\\120', 'vvvs')}, ',')", "10,3,8,x")]
+    [InlineData("return pb.tohex(pb.pack('vv#', 1, 2, 1))", "02 01 02")]
+    [InlineData("return table.concat({pb.unpack('\\3abc\\255', 's@*v', 1)}, ',')", "abc,5,3")]
+    public void PackAndUnpackTakeNestingLengthsAndCursors(string code, string expected)
+    {
+        Assert.Equal(expected, _lua.Run(code));
+    }
+
+    [Theory]
     [InlineData("buffer.pack('!', 1)", "invalid formater: '!'")]
     [InlineData("buffer.pack('(v', 1)", "unmatched '(' in format")]
     [InlineData("buffer.pack('v)', 1)", "unexpected ')' in format")]

@@ -8,12 +8,18 @@ internal enum IntegerRead
     Ok,
     NotNumber,
     FormatError,
+
+    /// <summary>A string above the signed range that fits 64 unsigned bits; the value holds its bit pattern.</summary>
+    Unsigned,
+
+    /// <summary>A string beyond 64 bits.</summary>
+    Overflow,
 }
 
 /// <summary>
 /// Integers from Lua values as pb accepts them: integers, integral floats and numeric strings
-/// (an optional '#', any number of signs with each '-' flipping the sign, "0x" hex). No range check:
-/// callers truncate to the field's width.
+/// (an optional '#', any number of signs with each '-' flipping the sign, "0x" hex). Strings beyond
+/// 64 bits are reported, never wrapped; callers check the field's width.
 /// </summary>
 internal static class LuaIntegers
 {
@@ -27,8 +33,14 @@ internal static class LuaIntegers
             value = 0;
             return IntegerRead.NotNumber;
         }
-        if (lua.TryInteger(index, out value)) return IntegerRead.Ok;
-        return Parse(lua.StringBytes(index), out value);
+        // Our own reading first: Lua's wraps hexadecimal strings beyond 64 bits.
+        IntegerRead read = Parse(lua.StringBytes(index), out value);
+        if (read is IntegerRead.FormatError or IntegerRead.NotNumber && lua.TryInteger(index, out long converted))
+        {
+            value = converted;
+            return IntegerRead.Ok;
+        }
+        return read;
     }
 
     public static IntegerRead Parse(ReadOnlySpan<byte> s, out long value)
@@ -43,24 +55,31 @@ internal static class LuaIntegers
         }
         ulong v = 0;
         int digits = 0;
+        bool overflow = false;
         if (i + 1 < s.Length && s[i] == '0' && (s[i + 1] | 0x20) == 'x')
         {
             for (i += 2; i < s.Length; i++, digits++)
             {
                 int d = HexDigit(s[i]);
                 if (d < 0) break;
+                if (v >> 60 != 0) overflow = true;
                 v = unchecked(v << 4 | (uint)d);
             }
         }
         else
         {
             for (; i < s.Length && s[i] is >= (byte)'0' and <= (byte)'9'; i++, digits++)
-                v = unchecked(v * 10 + (ulong)(s[i] - '0'));
+            {
+                ulong next = unchecked(v * 10 + (ulong)(s[i] - '0'));
+                if (v > ulong.MaxValue / 10 || next < v * 10) overflow = true;
+                v = next;
+            }
         }
         if (i < s.Length) return IntegerRead.FormatError;
         if (digits == 0) return IntegerRead.NotNumber;
+        if (overflow || (negative && v > 1UL << 63)) return IntegerRead.Overflow;
         value = unchecked(negative ? (long)(~v + 1) : (long)v);
-        return IntegerRead.Ok;
+        return !negative && v > long.MaxValue ? IntegerRead.Unsigned : IntegerRead.Ok;
     }
 
     public static int HexDigit(byte c) => c switch

@@ -11,23 +11,27 @@ internal sealed partial class PbDecoder
     /// <summary>Pushes the table a decode of empty data gives (defaults and hook applied).</summary>
     public void PushEmptyMessage(PbType type)
     {
-        _lua.NewTable();
-        ReadMessageInto(type, 0, 0, _lua.Top);
+        _lua.NewTable(0, type.FieldCount);
+        ReadMessageInto(type, 0, 0, _lua.Top, fresh: true);
     }
 
     /// <summary>Pushes the decoded table of no data, for pb.decode(type) without data.</summary>
     public void DecodeEmpty(PbType type, int table)
     {
         _base = 0;
-        if (table == 0) _lua.NewTable();
+        if (table == 0) _lua.NewTable(0, type.FieldCount);
         else _lua.PushCopy(table);
-        ReadMessageInto(type, 0, 0, _lua.Top);
+        ReadMessageInto(type, 0, 0, _lua.Top, fresh: table == 0);
     }
 
-    private void ApplyDefaults(PbType type, int table)
+    /// <summary>Fills defaults for absent fields; <paramref name="known"/> marks fields (by Index) known to be set.</summary>
+    private void ApplyDefaults(PbType type, int table, ulong known)
     {
         PbDefaultMode mode = Options.DefaultMode;
-        bool arrays = Options.DecodeDefaultArray || (type.IsProto3 && mode is PbDefaultMode.Auto or PbDefaultMode.UseValues);
+        // Every field read: nothing to fill (the other modes still set a metatable or read the defaults table).
+        int count = type.Fields.Length;
+        if (mode == PbDefaultMode.Auto && count <= 64 && known == (count == 64 ? ulong.MaxValue : (1UL << count) - 1)) return;
+        bool arrays = Options.DecodeDefaultArray || (type.IsProto3 && mode is PbDefaultMode.Auto or PbDefaultMode.UseValues or PbDefaultMode.UseMetatable);
         bool messages = Options.DecodeDefaultMessage;
         int defaults = 0;
         if (mode is PbDefaultMode.UseValues or PbDefaultMode.UseMetatable)
@@ -51,6 +55,7 @@ internal sealed partial class PbDecoder
             if (message && (!messages || _defaulting.Contains(field.TypeRef!))) continue;
             if (scalar && !(mode == PbDefaultMode.UseValues || (mode == PbDefaultMode.Auto && type.IsProto3))) continue;
 
+            if (field.Index < 64 && (known & 1UL << field.Index) != 0) continue;
             if (_lua.RawGetField(table, field.NameUtf8) != LuaType.Nil)
             {
                 _lua.Pop();

@@ -22,8 +22,17 @@ internal static class PbDefaults
         int table = lua.Top;
         foreach (PbField field in type.Fields)
         {
-            if (field.Repeated || field.Type is PbFieldType.Message or PbFieldType.Group) continue;
-            if (field.DefaultValue != null)
+            if (field.Repeated)
+            {
+                // proto3 repeated and map fields default to empty tables.
+                if (!type.IsProto3) continue;
+                lua.NewTable();
+            }
+            else if (field.Type is PbFieldType.Message or PbFieldType.Group)
+            {
+                continue;
+            }
+            else if (field.DefaultValue != null)
             {
                 if (!PushParsed(lua, state.Options, field)) continue;
             }

@@ -17,11 +17,14 @@ internal sealed partial class PbEncoder
             case PbFieldType.Message:
                 WriteSubMessage(writer, field, value);
                 return;
+            case PbFieldType.Group:
+                WriteGroup(writer, field, value);
+                return;
             case PbFieldType.String:
             case PbFieldType.Bytes:
                 {
                     if (!PbUserTypes.TryGetBytes(_lua, value, out ReadOnlySpan<byte> bytes))
-                        throw new PbException($"string expected for field '{field.Name}', got {_lua.TypeName(value)}");
+                        throw new PbException($"string expected for field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
                     if (skipZero && bytes.Length == 0) return;
                     if (withTag) output.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
                     writer.WriteBytes(_lua.Type(value) == LuaType.String ? _native.Wrap(bytes) : bytes.ToArray());
@@ -39,7 +42,7 @@ internal sealed partial class PbEncoder
             case PbFieldType.Float:
                 {
                     if (!_lua.TryNumber(value, out double d))
-                        throw new PbException($"number expected for field '{field.Name}', got {_lua.TypeName(value)}");
+                        throw new PbException($"number expected for field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
                     if (field.Type == PbFieldType.Float)
                     {
                         float f = (float)d;
@@ -103,33 +106,78 @@ internal sealed partial class PbEncoder
         }
     }
 
+    // A value that does not fit the field is refused: truncating it would write another number silently.
     private long IntegerValue(PbField field, int value)
     {
         switch (LuaIntegers.Read(_lua, value, out long n))
         {
             case IntegerRead.Ok:
+                return Fits(field.Type, n) ? n : throw OutOfRange(field, value);
+            case IntegerRead.Unsigned when field.Type is PbFieldType.UInt64 or PbFieldType.Fixed64:
                 return n;
+            case IntegerRead.Unsigned:
+            case IntegerRead.Overflow:
+                throw OutOfRange(field, value);
             case IntegerRead.FormatError:
                 throw new PbException($"integer format error: '{_lua.NumberText(value)}'");
             default:
-                throw new PbException($"number/'#number' expected for field '{field.Name}', got {_lua.TypeName(value)}");
+                throw new PbException($"number/'#number' expected for field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
         }
     }
 
+    private static bool Fits(PbFieldType type, long n) => type switch
+    {
+        PbFieldType.Int32 or PbFieldType.SInt32 or PbFieldType.SFixed32 or PbFieldType.Enum => n is >= int.MinValue and <= int.MaxValue,
+        PbFieldType.UInt32 or PbFieldType.Fixed32 => n is >= 0 and <= uint.MaxValue,
+        _ => true,
+    };
+
+    private PbException OutOfRange(PbField field, int value) =>
+        new($"integer out of range for field '{field.Name}' ({PbFieldTypes.Name(field.Type)}): {_lua.NumberText(value)}");
+
     private long EnumNumber(PbField field, int value)
     {
+        // Encode hooks apply to enum types as to messages: the hook may turn any value into a name or number.
+        if (field.TypeRef is { } enumType) ApplyHook(enumType, value);
         LuaType type = _lua.Type(value);
         if (type != LuaType.Number && type != LuaType.String)
-            throw new PbException($"number/string expected at enum field '{field.Name}', got {_lua.TypeName(value)}");
+            throw new PbException($"number/string expected at enum field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
         if (type == LuaType.String)
         {
             string name = _lua.ToText(value)!;
             if (field.TypeRef != null && field.TypeRef.TryGetEnumNumber(name, out int number)) return number;
-            if (LuaIntegers.Read(_lua, value, out long parsed) == IntegerRead.Ok) return parsed;
+            switch (LuaIntegers.Read(_lua, value, out long parsed))
+            {
+                case IntegerRead.Ok:
+                    return Fits(PbFieldType.Enum, parsed) ? parsed : throw OutOfRange(field, value);
+                case IntegerRead.Unsigned or IntegerRead.Overflow:
+                    throw OutOfRange(field, value);
+            }
             throw new PbException($"can not encode unknown enum '{name}' at field '{field.Name}'");
         }
-        if (LuaIntegers.Read(_lua, value, out long n) == IntegerRead.Ok) return n;
+        if (LuaIntegers.Read(_lua, value, out long n) == IntegerRead.Ok) return Fits(PbFieldType.Enum, n) ? n : throw OutOfRange(field, value);
         throw new PbException($"integer format error: '{_lua.NumberText(value)}'");
+    }
+
+    // A group is written in place: its fields between a start and an end tag.
+    private void WriteGroup(PbWriter writer, PbField field, int value)
+    {
+        PbType type = field.TypeRef!;
+        ApplyHook(type, value);
+        if (_lua.Type(value) != LuaType.Table)
+            throw new PbException($"table expected at field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
+        if (_depth >= MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} levels");
+        _depth++;
+        try
+        {
+            writer.Out.WriteTag(field.Number, WireFormat.WireType.StartGroup);
+            WriteMessage(writer, type, value);
+            writer.Out.WriteTag(field.Number, WireFormat.WireType.EndGroup);
+        }
+        finally
+        {
+            _depth--;
+        }
     }
 
     private void WriteSubMessage(PbWriter writer, PbField field, int value)
@@ -137,7 +185,7 @@ internal sealed partial class PbEncoder
         PbType type = field.TypeRef!;
         ApplyHook(type, value);
         if (_lua.Type(value) != LuaType.Table)
-            throw new PbException($"table expected at field '{field.Name}', got {_lua.TypeName(value)}");
+            throw new PbException($"table expected at field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
         PbWriter child = Rent();
         try
         {

@@ -43,7 +43,7 @@ internal sealed partial class PbEncoder
         index = _lua.Abs(index);
         ApplyHook(type, index);
         if (_lua.Type(index) != LuaType.Table)
-            throw PbException.Argument(2, "encode", $"table expected, got {_lua.TypeName(index)}");
+            throw PbException.Argument(2, "encode", $"table expected, got {LuaTypeName.ForArgument(_lua.Handle, index)}");
         PbWriter writer = Rent();
         try
         {
@@ -70,7 +70,7 @@ internal sealed partial class PbEncoder
         if (!_lua.CheckStack(8)) throw new PbException("Lua stack overflow while encoding");
         foreach (PbField field in type.Fields)
         {
-            if (field.Type == PbFieldType.Group || field.TypeRef is { Dead: true }) continue;
+            if (field.TypeRef is { Dead: true }) continue;
             if (_lua.RawGetField(table, field.NameUtf8) == LuaType.Nil)
             {
                 _lua.Pop();
@@ -116,8 +116,8 @@ internal sealed partial class PbEncoder
                 WriteValue(packed, field, _lua.Top, withTag: false, skipZero: false);
                 _lua.Pop();
             }
+            // An empty array is written as an empty field, so it decodes back as an empty table.
             ReadOnlyMemory<byte> bytes = packed.Written;
-            if (bytes.Length == 0) return;
             writer.Out.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
             writer.WriteBytes(bytes);
         }
@@ -171,7 +171,7 @@ internal sealed partial class PbEncoder
     private void CheckTable(PbField field, int index)
     {
         if (_lua.Type(index) != LuaType.Table)
-            throw new PbException($"table expected at field '{field.Name}', got {_lua.TypeName(index)}");
+            throw new PbException($"table expected at field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, index)}");
     }
 
     /// <summary>Runs the encode hook of <paramref name="type"/> on the value at <paramref name="index"/>; a non-nil result replaces it.</summary>
@@ -190,7 +190,7 @@ internal sealed partial class PbEncoder
         lua.PushBytes(type.NameUtf8);
         if (!lua.PCall(2, 1))
         {
-            string reason = lua.ToText(-1) ?? $"(a {lua.TypeName(-1)} error value)";
+            string reason = lua.ToText(-1) ?? $"(a {LuaTypeName.ForArgument(lua.Handle, -1)} error value)";
             lua.Pop();
             throw new PbException($"Failed to run the {operation} hook of '{type.Name}': {reason}");
         }

@@ -3,8 +3,9 @@ namespace LuaBinding.Protobuf.Lib;
 internal delegate int PbBody(LuaStack lua);
 
 /// <summary>
-/// The boundary of every pb host function: failures become the host-call failure marker, never a
-/// Lua error raised across managed frames, and no exception reaches native code.
+/// The boundary of every pb host function: a failure is raised by Lua once the function has returned
+/// (<see cref="HostCall.Raise"/>, with the caller's "file:line:"), never across managed frames, and
+/// no exception reaches native code. Functions using it are pushed as plain C functions.
 /// </summary>
 internal static class HostEntry
 {
@@ -19,25 +20,33 @@ internal static class HostEntry
         catch (PbException e)
         {
             lua.SetTop(top);
-            return HostCall.Fail(state, e.Message);
+            return HostCall.Raise(state, 1, e.Message);
         }
         catch (Exception e)
         {
             lua.SetTop(top);
-            return HostCall.Fail(state, $"pb: unexpected {e.GetType().Name}: {e.Message}");
+            return HostCall.Raise(state, 1, $"pb: unexpected {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    /// <summary>Sets <c>table[name] = function</c> for the table at <paramref name="tableIndex"/>.</summary>
+    public static void SetFunction(KeraLua.Lua lua, int tableIndex, string name, KeraLua.LuaFunction function)
+    {
+        int table = lua.AbsIndex(tableIndex);
+        lua.PushCFunction(function);
+        lua.SetField(table, name);
     }
 
     /// <summary>A required string argument, as text.</summary>
     public static string CheckText(LuaStack lua, int index, string function) =>
-        lua.ToText(index) ?? throw PbException.Argument(index, function, $"string expected, got {lua.TypeName(index)}");
+        lua.ToText(index) ?? throw PbException.Argument(index, function, $"string expected, got {LuaTypeName.ForArgument(lua.Handle, index)}");
 
     /// <summary>An optional integer argument.</summary>
     public static long OptInteger(LuaStack lua, int index, string function, long fallback)
     {
         if (lua.IsNoneOrNil(index)) return fallback;
         if (lua.TryInteger(index, out long n)) return n;
-        throw PbException.Argument(index, function, $"number expected, got {lua.TypeName(index)}");
+        throw PbException.Argument(index, function, $"number expected, got {LuaTypeName.ForArgument(lua.Handle, index)}");
     }
 
     /// <summary>The 0-based [start, end) of string.sub(i, j) over a length.</summary>

@@ -34,7 +34,6 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
 
     public LuaType Type(int index) => (LuaType)LuaNative.lua_type(Handle, index);
 
-    public string TypeName(int index) => Marshal.PtrToStringUTF8((IntPtr)LuaNative.lua_typename(Handle, LuaNative.lua_type(Handle, index))) ?? "?";
 
     public bool IsNoneOrNil(int index) => LuaNative.IsNoneOrNil(Handle, index);
 
@@ -121,6 +120,15 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
         PushBytes(key);
         LuaNative.lua_rotate(Handle, -2, 1);
         LuaNative.lua_rawset(Handle, table);
+    }
+
+    /// <summary>
+    /// Sets table[key] = top value and pops it, for a table that has no metatable (so it is raw).
+    /// <paramref name="keyZ"/> is NUL-terminated in pinned memory.
+    /// </summary>
+    public void SetFieldOfPlainTable(int table, byte[] keyZ)
+    {
+        fixed (byte* k = keyZ) LuaNative.lua_setfield(Handle, table, k);
     }
 
     public void RawSetField(int table, string key)

@@ -68,7 +68,7 @@ internal static class PbPacker
             case PbFieldType.Float:
             case PbFieldType.Double:
                 if (!lua.TryNumber(arg, out double d))
-                    throw PbException.Argument(arg, function, $"number expected, got {lua.TypeName(arg)}");
+                    throw PbException.Argument(arg, function, $"number expected, got {LuaTypeName.ForArgument(lua.Handle, arg)}");
                 if (type == PbFieldType.Float) writer.Out.WriteFloat((float)d);
                 else writer.Out.WriteDouble(d);
                 return;
@@ -87,14 +87,15 @@ internal static class PbPacker
     public static long Integer(LuaStack lua, int arg, string function) =>
         LuaIntegers.Read(lua, arg, out long n) switch
         {
-            IntegerRead.Ok => n,
+            IntegerRead.Ok or IntegerRead.Unsigned => n,
+            IntegerRead.Overflow => throw PbException.Argument(arg, function, $"integer overflow: '{lua.NumberText(arg)}'"),
             IntegerRead.FormatError => throw PbException.Argument(arg, function, $"integer format error: '{lua.NumberText(arg)}'"),
-            _ => throw PbException.Argument(arg, function, $"number/'#number' expected, got {lua.TypeName(arg)}"),
+            _ => throw PbException.Argument(arg, function, $"number/'#number' expected, got {LuaTypeName.ForArgument(lua.Handle, arg)}"),
         };
 
     private static ReadOnlySpan<byte> Bytes(LuaStack lua, int arg, string function)
     {
         if (lua.Type(arg) != LuaType.None && PbUserTypes.TryGetBytes(lua, arg, out ReadOnlySpan<byte> bytes)) return bytes;
-        throw PbException.Argument(arg, function, $"string expected, got {lua.TypeName(arg)}");
+        throw PbException.Argument(arg, function, $"string expected, got {LuaTypeName.ForArgument(lua.Handle, arg)}");
     }
 }

@@ -9,6 +9,9 @@ internal sealed class PbField
     {
         Name = name;
         NameUtf8 = Encoding.UTF8.GetBytes(name);
+        // Pinned and NUL-terminated: Lua caches C keys by address, so setting a field by this name is one cheap call.
+        NameZ = GC.AllocateArray<byte>(NameUtf8.Length + 1, pinned: true);
+        NameUtf8.CopyTo(NameZ, 0);
         Number = number;
         Type = type;
     }
@@ -17,6 +20,9 @@ internal sealed class PbField
 
     /// <summary>The name as pushed to Lua (table key).</summary>
     public byte[] NameUtf8 { get; }
+
+    /// <summary><see cref="NameUtf8"/> with a closing NUL, in pinned memory.</summary>
+    public byte[] NameZ { get; }
 
     public int Number { get; }
 
@@ -39,6 +45,9 @@ internal sealed class PbField
 
     /// <summary>A proto3 "optional" field: tracked presence, reported as no oneof.</summary>
     public bool Proto3Optional { get; set; }
+
+    /// <summary>Position in its type's <see cref="PbType.Fields"/>, set when that order is built.</summary>
+    public int Index { get; set; }
 
     public bool InOneof => OneofIndex >= 0;
 

@@ -27,6 +27,21 @@ internal sealed class PbSchema
         return type is { Usable: true } ? type : null;
     }
 
+    /// <summary>As <see cref="Find(string)"/> for a name in UTF-8, without making a string of it (encode and decode look up a type every call).</summary>
+    public PbType? Find(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.IsEmpty) return null;
+        if (utf8.Length > 256) return Find(System.Text.Encoding.UTF8.GetString(utf8));
+        Span<char> dotted = stackalloc char[utf8.Length + 1];
+        dotted[0] = '.';
+        int length = System.Text.Encoding.UTF8.GetChars(utf8, dotted[1..]);
+        ReadOnlySpan<char> name = dotted.Slice(1, length);
+        var lookup = _types.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!lookup.TryGetValue(name, out PbType? type) && (name[0] == '.' || !lookup.TryGetValue(dotted[..(length + 1)], out type)))
+            return null;
+        return type.Usable ? type : null;
+    }
+
     /// <summary>A known type whether live or not.</summary>
     public PbType? FindAny(string name)
     {

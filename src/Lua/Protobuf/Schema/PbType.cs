@@ -54,7 +54,14 @@ internal sealed class PbType
     public List<string> Oneofs { get; } = new();
 
     /// <summary>Fields in field-number order.</summary>
-    public PbField[] Fields => _ordered ??= _byNumber.Values.OrderBy(f => f.Number).ToArray();
+    public PbField[] Fields => _ordered ??= Order();
+
+    private PbField[] Order()
+    {
+        PbField[] ordered = _byNumber.Values.OrderBy(f => f.Number).ToArray();
+        for (int i = 0; i < ordered.Length; i++) ordered[i].Index = i;
+        return ordered;
+    }
 
     public int FieldCount => _byNumber.Count;
 
@@ -96,8 +103,8 @@ internal sealed class PbType
     {
         if (!_enumByName.ContainsKey(name)) _enumValues.Add(new(name, number));
         _enumByName[name] = number;
-        // With allow_alias the first name of a number wins.
-        _enumByNumber.TryAdd(number, name);
+        // With allow_alias the last name given for a number wins, as scripts written for pb expect.
+        _enumByNumber[number] = name;
     }
 
     public bool TryGetEnumNumber(string name, out int number) => _enumByName.TryGetValue(name, out number);

@@ -1,0 +1,64 @@
+namespace Lua.Tests.Protobuf;
+
+/// <summary>Short scripts with the results scripts written for pb rely on.</summary>
+public sealed class PbScriptedBehaviourTests : IDisposable
+{
+    private readonly PbLuaState _lua = new();
+
+    public PbScriptedBehaviourTests() => _lua.Run("conv = require 'pb.conv' buffer = require 'pb.buffer' slice = require 'pb.slice'");
+
+    public void Dispose() => _lua.Dispose();
+
+    [Theory]
+    // An enum's fields are its values.
+    [InlineData("local t = {} for name, n in pb.fields 'Color' do t[#t + 1] = name .. n end return table.concat(t, ',')", "Red0,Green1,Blue2")]
+    [InlineData("return table.concat({pb.field('Color', 'Blue')}, ',') .. ';' .. table.concat({pb.field('Color', 1)}, ',')", "Blue,2;Green,1")]
+    // With allow_alias the last name of a number wins.
+    [InlineData("return pb.decode('H', '\\16\\1').a", "FIRST")]
+    [InlineData("return pb.enum('Alias', 1)", "FIRST")]
+    // pb.conv follows the int64 option.
+    [InlineData("pb.option 'int64_as_string' return conv.encode_int32(-1)", "#18446744073709551615")]
+    [InlineData("pb.option 'int64_as_string' return conv.decode_sint64(conv.encode_sint64('#1311768467294899695'))", "#1311768467294899695")]
+    [InlineData("pb.option 'int64_as_hexstring' return conv.decode_sint64(conv.encode_sint64('#-1311768467294899695'))", "#-0x1234567890ABCDEF")]
+    [InlineData("pb.option 'int64_as_hexstring' return conv.encode_sint64(-1311768467294899695)", "#0x2468ACF121579BDD")]
+    [InlineData("pb.option 'int64_as_string' return conv.encode_uint32(-1)", 4294967295L)]
+    [InlineData("return conv.encode_int32(-1)", -1L)]
+    [InlineData("pb.option 'int64_as_string' return pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', { color = -1 })).color", "NEGATIVE")]
+    [InlineData("pb.option 'int64_as_string' pb.option 'enum_as_value' return pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', { color = -1 })).color", "#18446744073709551615")]
+    [InlineData("pb.option 'int64_as_string' return pb.decode('H', pb.encode('H', { c = -1 })).c", "#18446744073709551615")]
+    // The buffer functions read strings too.
+    [InlineData("return buffer.tohex('\\1\\2')", "01 02")]
+    [InlineData("return buffer.result('abc', 2) .. #buffer.new('xy')", "bc2")]
+    [InlineData("return buffer.len('abcd')", 4L)]
+    // The submodule tables construct when called.
+    [InlineData("return slice('\\8\\1'):unpack('v')", 8L)]
+    [InlineData("return buffer('\\1'):tohex()", "01")]
+    [InlineData("return buffer():pack('v', 1):tohex()", "01")]
+    // A state has its methods.
+    [InlineData("return type(pb.state(nil).setdefault)", "function")]
+    [InlineData("local s = pb.state() local old = pb.state(nil) old:setdefault() return pb.type('kinds.Point')", ".kinds.Point")]
+    // Encode hooks apply to enum types.
+    [InlineData("pb.option 'enable_enchooks' pb.encode_hook('Color', function() return 'Blue' end) return pb.tohex(pb.encode('H', { c = 'zzz' }))", "08 02")]
+    [InlineData("pb.option 'enable_hooks' pb.hook('Color', function(v) return v .. '!' end) return pb.decode('H', '\\8\\2').c", "Blue!")]
+    // use_default_metatable gives proto3 repeated and map fields as empty tables.
+    [InlineData("pb.option 'use_default_metatable' local t = pb.decode('M', '') return type(rawget(t, 'packs')) .. type(rawget(t, 'named'))", "tabletable")]
+    [InlineData("pb.option 'use_default_metatable' local d = pb.defaults('M') return type(d.packs) .. type(d.named) .. d.id", "tabletable0")]
+    // An empty packed array is an empty field, read back as an empty table.
+    [InlineData("return pb.tohex(pb.encode('M', { packs = {} }))", "12 00")]
+    [InlineData("pb.option 'no_default_values' local t = pb.decode('M', '\\18\\0') return type(t.packs) .. #t.packs", "table0")]
+    // typefmt gives two values.
+    [InlineData("return table.concat({pb.typefmt 'message'}, ',')", "!,11")]
+    [InlineData("return table.concat({pb.typefmt 'int32'}, ',') .. ';' .. table.concat({pb.typefmt 'i'}, ',')", "i,5;int32,5")]
+    // Values at the edges of their fields still encode; uint64 takes its whole range from strings.
+    [InlineData("return pb.decode('M', pb.encode('M', { usmall = 4294967295, fsmall = 4294967295, ssmall = -2147483648 })).usmall", 4294967295L)]
+    [InlineData("pb.option 'int64_as_string' return pb.decode('M', pb.encode('M', { ubig = '#18446744073709551615' })).ubig", "#18446744073709551615")]
+    [InlineData("return pb.decode('M', pb.encode('M', { big = '-9223372036854775808' })).big", long.MinValue)]
+    // Errors start with the calling line, tail calls included.
+    [InlineData("local ok, e = pcall(function() return pb.encode('kinds.AllKinds', { f_string = 1 }) end) return e", "test:1: string expected for field 'f_string', got number")]
+    [InlineData("local ok, e = pcall(function() return slice({}) end) return e", "test:1: bad argument #1 to 'new' (string expected, got table)")]
+    [InlineData("local ok, e = pcall(function()\n return conv.encode_int32({}) end) return e", "test:2: bad argument #1 to 'encode_int32' (number/'#number' expected, got table)")]
+    public void BehavesAsScriptsExpect(string code, object expected)
+    {
+        Assert.Equal(expected, _lua.Run(code));
+    }
+}
