@@ -4,4 +4,7 @@ namespace Assets.Download;
 internal sealed class DownloadException(string reason, bool transient) : Exception(reason)
 {
     public bool Transient { get; } = transient;
+
+    /// <summary>What the partial file holds cannot be trusted to continue from.</summary>
+    public bool DropsPartial { get; init; }
 }

@@ -76,6 +76,7 @@ public abstract class DownloadOperation : ITransferProgress, IDisposable
         try { worker?.Wait(TimeSpan.FromSeconds(10)); }
         catch (AggregateException) { }   // the worker reports its own failures
         if (run > 0) Finish(run, "The download was disposed.");
+        else lock (_gate) _done.TrySetResult();   // never started: nobody waits forever
         lock (_gate) _cancel?.Dispose();
         _owner.Forget(this);
         GC.SuppressFinalize(this);
@@ -90,7 +91,8 @@ public abstract class DownloadOperation : ITransferProgress, IDisposable
             if (_status == DownloadStatus.Downloading) return false;
             _cancel?.Dispose();
             _cancel = new CancellationTokenSource();
-            _done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            // Whoever awaited before the start waits for this run.
+            if (_done.Task.IsCompleted) _done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             Interlocked.Exchange(ref _bytes, 0);
             Interlocked.Exchange(ref _total, 0);
             _error = string.Empty;

@@ -27,10 +27,13 @@ public sealed record DownloadSettings
     public int BufferSize { get; init; } = 128 * 1024;
 
     /// <summary>
-    /// Flushes a file to the disk before it is moved into place, so a power cut cannot leave a final file
-    /// whose name arrived on the disk before its bytes.
+    /// Flushes each file to the disk before it is moved into place, so that even a power cut cannot leave
+    /// a final name whose bytes never reached the disk. Off by default: the flush costs a disk round trip
+    /// per file (2,000 small bundles take seconds instead of a fraction of one), and what a power cut can
+    /// leave instead is a short or empty file, which the package's check of every file before use rejects.
+    /// A crash of the process alone never needs it: the move happens only after the last write.
     /// </summary>
-    public bool FlushToDisk { get; init; } = true;
+    public bool FlushToDisk { get; init; }
 
     internal void Validate()
     {

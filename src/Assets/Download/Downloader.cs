@@ -1,13 +1,15 @@
 using System.Net;
 using System.Net.Http;
+using Engine;
 using Polly;
 
 namespace Assets.Download;
 
 /// <summary>
 /// The package's downloader: one HTTP connection pool, one retry policy and the totals of the downloads
-/// under way. Downloads report on the main thread: the synchronisation context current when the
-/// downloader is created (the engine's main-thread context), or the worker thread when there is none.
+/// under way. Downloads report on the main thread of the engine running when the downloader is created
+/// (through its <see cref="MainThreadContext"/>, drained once per frame); with no engine, on the
+/// synchronisation context current then, or on the worker thread when there is none either.
 /// </summary>
 public sealed class Downloader : IDisposable
 {
@@ -25,7 +27,7 @@ public sealed class Downloader : IDisposable
     {
         Settings = settings ?? new DownloadSettings();
         Settings.Validate();
-        _mainThread = SynchronizationContext.Current;
+        _mainThread = EngineRuntime.IsRunning ? EngineRuntime.Current.Context : SynchronizationContext.Current;
         handler ??= new SocketsHttpHandler
         {
             MaxConnectionsPerServer = Math.Max(Settings.MaxConcurrency, 2),

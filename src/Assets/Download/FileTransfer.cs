@@ -10,6 +10,7 @@ namespace Assets.Download;
 /// <summary>
 /// Fetches one file: streams it into its partial file, resuming with a range request when part of it is
 /// already there, verifies it and moves it into place. Only a verified file ever gets the final name.
+/// The caller makes sure the target's folder exists.
 /// </summary>
 internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, ResiliencePipeline retry, VerifiedFiles verified)
 {
@@ -19,8 +20,7 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
         var state = new TransferState(target, progress);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(target.FinalPath)!);
-            if (await TryKeepExistingAsync(state, cancellationToken).ConfigureAwait(false)) return;
+            if (target.MayExist && await TryKeepExistingAsync(state, cancellationToken).ConfigureAwait(false)) return;
 
             ResilienceContext context = ResilienceContextPool.Shared.Get(cancellationToken);
             context.Properties.Set(RetryPipeline.FileName, target.Name);
@@ -40,11 +40,9 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
         }
         catch (Exception ex)
         {
-            throw new DownloadException("Failed to download '" + target.Name + "': " + Reason(ex) + ".", RetryPipeline.IsTransient(ex));
+            throw new DownloadException("Failed to download '" + target.Name + "': " + ex.Message.TrimEnd('.') + ".", RetryPipeline.IsTransient(ex));
         }
     }
-
-    private static string Reason(Exception ex) => ex.Message.TrimEnd('.');
 
     private bool ChecksHash(FileTarget target) => settings.Mode == VerifyMode.Hash && target.ExpectedHash is not null;
 
@@ -75,20 +73,56 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
     private async ValueTask AttemptAsync(TransferState state, CancellationToken cancellationToken)
     {
         FileTarget target = state.Target;
-        long have = File.Exists(target.PartialPath) ? new FileInfo(target.PartialPath).Length : 0;
-        if (target.ExpectedSize >= 0 && have > target.ExpectedSize)
+        Written written;
+        bool empty = false;
+        // Open for the whole attempt: nobody else writes it, and its length needs no second look-up.
+        var file = new FileStream(target.PartialPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.Asynchronous);
+        await using (file.ConfigureAwait(false))
         {
-            File.Delete(target.PartialPath);
-            have = 0;
+            long have = file.Length;
+            if (target.ExpectedSize >= 0 && have > target.ExpectedSize)
+            {
+                file.SetLength(0);
+                have = 0;
+            }
+            state.SetOnDisk(have);
+            try
+            {
+                written = have > 0 && have == target.ExpectedSize
+                    // An earlier run got every byte but stopped before the move.
+                    ? new Written(have, await HashFromDiskAsync(file, have, target, cancellationToken).ConfigureAwait(false), Resumed: true)
+                    : await ReceiveAsync(file, have, state, cancellationToken).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                if (ex is DownloadException { DropsPartial: true })
+                {
+                    file.SetLength(0);
+                    state.SetOnDisk(0);
+                }
+                empty = file.Length == 0;
+                throw;
+            }
+            finally
+            {
+                // An empty partial file holds nothing to resume; it is not left behind.
+                if (empty)
+                {
+                    await file.DisposeAsync().ConfigureAwait(false);
+                    File.Delete(target.PartialPath);
+                }
+            }
+            if (settings.FlushToDisk) file.Flush(flushToDisk: true);
+            written = written with { WrittenUtc = File.GetLastWriteTimeUtc(file.SafeFileHandle) };
         }
-        state.SetOnDisk(have);
-        if (have > 0 && have == target.ExpectedSize)
-        {
-            // An earlier run got every byte but stopped before the move.
-            await CompleteAsync(state, resumed: true, hash: null, cancellationToken).ConfigureAwait(false);
-            return;
-        }
+        Complete(state, written);
+    }
 
+    private readonly record struct Written(long Length, string? Hash, bool Resumed, DateTime WrittenUtc = default);
+
+    private async Task<Written> ReceiveAsync(FileStream file, long have, TransferState state, CancellationToken cancellationToken)
+    {
+        FileTarget target = state.Target;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         using var request = new HttpRequestMessage(HttpMethod.Get, target.Address);
         if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
@@ -103,21 +137,17 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
         {
             throw TimedOut();
         }
-
-        string? hash;
-        long start;
         using (response)
         {
-            start = StartOf(response, have, target);
+            long start = StartOf(response, have);
             if (start == 0) state.SetOnDisk(0);
             CheckLength(response, start, state);
-            hash = await StreamAsync(response, start, state, timeout, cancellationToken).ConfigureAwait(false);
+            return await StreamAsync(file, response, start, state, timeout, cancellationToken).ConfigureAwait(false);
         }
-        await CompleteAsync(state, resumed: start > 0, hash, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>Where the answer's body begins in the file: the partial's length for a 206, 0 for a 200.</summary>
-    private static long StartOf(HttpResponseMessage response, long have, FileTarget target)
+    private static long StartOf(HttpResponseMessage response, long have)
     {
         HttpStatusCode code = response.StatusCode;
         if (code == HttpStatusCode.OK) return 0;
@@ -126,14 +156,13 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
             ContentRangeHeaderValue? range = response.Content.Headers.ContentRange;
             if (have > 0 && range is { HasRange: true } && range.From == have) return have;
             // A range we did not ask for: what we hold may belong to another version of the file.
-            File.Delete(target.PartialPath);
-            throw new DownloadException("the server answered with the range " + range + " where bytes " + have + "- were asked for", transient: true);
+            throw new DownloadException("the server answered with the range " + range + " where bytes " + have + "- were asked for", transient: true)
+            {
+                DropsPartial = true,
+            };
         }
         if (code == HttpStatusCode.RequestedRangeNotSatisfiable && have > 0)
-        {
-            File.Delete(target.PartialPath);
-            throw new DownloadException("the server refused to resume at byte " + have, transient: true);
-        }
+            throw new DownloadException("the server refused to resume at byte " + have, transient: true) { DropsPartial = true };
         int number = (int)code;
         bool transient = number >= 500 || code is HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests;
         throw new DownloadException("HTTP " + number + " (" + response.ReasonPhrase + ")", transient);
@@ -153,11 +182,13 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
         }
         if (told == target.ExpectedSize) return;
         // A resumed partial may be from an older copy; a fresh answer of the wrong length is the server's file.
-        File.Delete(target.PartialPath);
-        throw new DownloadException("the server's file has " + told + " bytes, " + target.ExpectedSize + " expected", transient: start > 0);
+        throw new DownloadException("the server's file has " + told + " bytes, " + target.ExpectedSize + " expected", transient: start > 0)
+        {
+            DropsPartial = true,
+        };
     }
 
-    private async Task<string?> StreamAsync(HttpResponseMessage response, long start, TransferState state,
+    private async Task<Written> StreamAsync(FileStream file, HttpResponseMessage response, long start, TransferState state,
         CancellationTokenSource timeout, CancellationToken cancellationToken)
     {
         FileTarget target = state.Target;
@@ -166,36 +197,53 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
         using IncrementalHash? hash = ChecksHash(target) ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
         try
         {
-            await using var file = new FileStream(target.PartialPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.Asynchronous);
             file.SetLength(start);
             if (hash is not null && start > 0) await HashPrefixAsync(file, start, hash, buffer, cancellationToken).ConfigureAwait(false);
             file.Position = start;
 
-            await using Stream body = await response.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
-            long written = start;
-            while (true)
+            Stream body = await response.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+            await using (body.ConfigureAwait(false))
             {
-                timeout.CancelAfter(settings.RequestTimeout);
-                int read;
-                try
+                long written = start;
+                while (true)
                 {
-                    read = await body.ReadAsync(buffer.AsMemory(0, settings.BufferSize), timeout.Token).ConfigureAwait(false);
+                    timeout.CancelAfter(settings.RequestTimeout);
+                    int read;
+                    try
+                    {
+                        read = await body.ReadAsync(buffer.AsMemory(0, settings.BufferSize), timeout.Token).ConfigureAwait(false);
+                    }
+                    catch (Exception ex) when (ex is OperationCanceledException or IOException
+                        && timeout.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+                    {
+                        throw TimedOut();
+                    }
+                    if (read == 0) break;
+                    if (limit >= 0 && written + read > limit)
+                        throw new DownloadException("the server sent more than the " + limit + " bytes expected", transient: false) { DropsPartial = true };
+                    await file.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
+                    hash?.AppendData(buffer, 0, read);
+                    written += read;
+                    state.AddOnDisk(read);
                 }
-                catch (Exception ex) when (ex is OperationCanceledException or IOException
-                    && timeout.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
-                {
-                    throw TimedOut();
-                }
-                if (read == 0) break;
-                if (limit >= 0 && written + read > limit)
-                    throw new DownloadException("the server sent more than the " + limit + " bytes expected", transient: false);
-                await file.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
-                hash?.AppendData(buffer, 0, read);
-                written += read;
-                state.AddOnDisk(read);
+                return new Written(written, hash is null ? null : Convert.ToHexStringLower(hash.GetHashAndReset()), Resumed: start > 0);
             }
-            if (settings.FlushToDisk) file.Flush(flushToDisk: true);
-            return hash is null ? null : Convert.ToHexStringLower(hash.GetHashAndReset());
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task<string?> HashFromDiskAsync(FileStream file, long length, FileTarget target, CancellationToken cancellationToken)
+    {
+        if (!ChecksHash(target)) return null;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(settings.BufferSize);
+        try
+        {
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            await HashPrefixAsync(file, length, hash, buffer, cancellationToken).ConfigureAwait(false);
+            return Convert.ToHexStringLower(hash.GetHashAndReset());
         }
         finally
         {
@@ -216,29 +264,25 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
         }
     }
 
-    /// <summary>Verifies the partial file and moves it into place, or deletes it.</summary>
-    private async Task CompleteAsync(TransferState state, bool resumed, string? hash, CancellationToken cancellationToken)
+    /// <summary>Checks the closed partial file and moves it into place, or deletes it.</summary>
+    private void Complete(TransferState state, Written written)
     {
         FileTarget target = state.Target;
-        long length = new FileInfo(target.PartialPath).Length;
         long expected = target.ExpectedSize >= 0 ? target.ExpectedSize : state.LearnedTotal;
         string? problem = null;
-        if (expected >= 0 && length != expected)
-            problem = "it has " + length + " bytes, " + expected + " expected";
-        else if (ChecksHash(target))
-        {
-            hash ??= await FileHash.Sha256HexAsync(target.PartialPath, cancellationToken).ConfigureAwait(false);
-            if (hash != target.ExpectedHash) problem = "its SHA-256 " + hash + " is not the expected " + target.ExpectedHash;
-        }
+        if (expected >= 0 && written.Length != expected)
+            problem = "it has " + written.Length + " bytes, " + expected + " expected";
+        else if (ChecksHash(target) && written.Hash != target.ExpectedHash)
+            problem = "its SHA-256 " + written.Hash + " is not the expected " + target.ExpectedHash;
         if (problem is not null)
         {
             File.Delete(target.PartialPath);
             state.SetOnDisk(0);
             // Bytes kept from an earlier attempt may be the fault; a fresh copy gets another try.
-            throw new DownloadException("verification failed: " + problem, transient: resumed);
+            throw new DownloadException("verification failed: " + problem, transient: written.Resumed);
         }
         File.Move(target.PartialPath, target.FinalPath, overwrite: true);
-        if (hash is not null) verified.Record(target.FinalPath, hash);
+        if (written.Hash is not null) verified.Record(target.FinalPath, written.Length, written.WrittenUtc, written.Hash);
     }
 
     private TimeoutException TimedOut() =>

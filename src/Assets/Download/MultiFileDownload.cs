@@ -62,10 +62,23 @@ public sealed class MultiFileDownload : DownloadOperation
             if (file.Item.Size > 0 && file.Refusal.Length == 0) AddTotal(file.Item.Size);
         }
 
+        HashSet<string> present;
+        try
+        {
+            present = ListFolders(batch);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            string error = "Failed to create the download folder '" + Folder + "': " + ex.Message;
+            Log.Error(error);
+            foreach (DownloadFileState file in batch) file.Set(DownloadStatus.Failed, error);
+            return error;
+        }
+
         var options = new ParallelOptions { MaxDegreeOfParallelism = _concurrency, CancellationToken = cancellationToken };
         try
         {
-            await Parallel.ForEachAsync(batch, options, (file, token) => new ValueTask(FetchAsync(file, token))).ConfigureAwait(false);
+            await Parallel.ForEachAsync(batch, options, (file, token) => new ValueTask(FetchAsync(file, present, token))).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
@@ -76,7 +89,22 @@ public sealed class MultiFileDownload : DownloadOperation
         return Summary(batch);
     }
 
-    private async Task FetchAsync(DownloadFileState file, CancellationToken cancellationToken)
+    /// <summary>
+    /// Creates the folders and lists the files already in them, once per run: a look-up per file would
+    /// contend for the folder's lock with every file being created, which costs more than one listing.
+    /// </summary>
+    private static HashSet<string> ListFolders(List<DownloadFileState> batch)
+    {
+        var present = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string folder in batch.Where(f => f.Path is not null).Select(f => Path.GetDirectoryName(f.Path)!).Distinct())
+        {
+            Directory.CreateDirectory(folder);
+            foreach (string path in Directory.EnumerateFiles(folder)) present.Add(path);
+        }
+        return present;
+    }
+
+    private async Task FetchAsync(DownloadFileState file, HashSet<string> present, CancellationToken cancellationToken)
     {
         if (file.Refusal.Length > 0)
         {
@@ -86,7 +114,10 @@ public sealed class MultiFileDownload : DownloadOperation
         }
         file.Set(DownloadStatus.Downloading);
         DownloadItem item = file.Item;
-        var target = new FileTarget(item.Name, _addressOf(item.Name), file.Path!, item.Size, FileHash.Normalize(item.Hash), item.FastVerify);
+        var target = new FileTarget(item.Name, _addressOf(item.Name), file.Path!, item.Size, FileHash.Normalize(item.Hash), item.FastVerify)
+        {
+            MayExist = present.Contains(file.Path!),
+        };
         try
         {
             await _transfer.FetchAsync(target, this, cancellationToken).ConfigureAwait(false);

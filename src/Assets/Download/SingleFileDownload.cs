@@ -44,6 +44,7 @@ public sealed class SingleFileDownload : DownloadOperation
         }
         if (ExpectedSize >= 0) AddTotal(ExpectedSize);
         var target = new FileTarget(name, Address, Path, ExpectedSize, hash, FastVerify: false);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         try
         {
             await _transfer.FetchAsync(target, this, cancellationToken).ConfigureAwait(false);

@@ -10,11 +10,7 @@ internal sealed class VerifiedFiles
 {
     private readonly ConcurrentDictionary<string, (long Length, DateTime WrittenUtc, string Hash)> _files = new(StringComparer.Ordinal);
 
-    public void Record(string path, string hash)
-    {
-        var info = new FileInfo(path);
-        _files[path] = (info.Length, info.LastWriteTimeUtc, hash);
-    }
+    public void Record(string path, long length, DateTime writtenUtc, string hash) => _files[path] = (length, writtenUtc, hash);
 
     public bool IsUnchanged(FileInfo file, string hash) =>
         _files.TryGetValue(file.FullName, out var seen)

@@ -232,6 +232,18 @@ public sealed class MultiFileDownloadTests : DownloadFixture
     }
 
     [Fact]
+    public void A_task_taken_before_the_start_completes_with_the_first_run()
+    {
+        Server.Add("a.bundle", 1_000, 1);
+        MultiFileDownload download = NewDownloader().CreateDownload([Item("a.bundle")], Server.BaseAddress, Folder);
+        Task early = download.WhenDone;
+        download.Start();
+        Pump(download);
+        PumpUntil(() => early.IsCompleted);
+        Assert.Throws<InvalidOperationException>(download.Start);
+    }
+
+    [Fact]
     public void A_callback_that_throws_is_logged_and_the_others_still_run()
     {
         Server.Add("a.bundle", 1_000, 1);
