@@ -30,6 +30,7 @@ public sealed partial class EngineRuntime : IDisposable
         Audio = options.Audio ?? new SilentAudioBackend();
         Assets = options.Assets ?? NoAssets.Instance;
         Scenes = new SceneLoader(this, options.SceneSource);
+        Gui = new ImmediateGui(this);
 
         PersistentScene = new Scene("KeepAcrossLoads");
         ActiveScene = new Scene("Untitled");
@@ -56,6 +57,9 @@ public sealed partial class EngineRuntime : IDisposable
     public IRenderBackend Renderer { get; }
     public IAudioBackend Audio { get; }
     public IAssetResolver Assets { get; }
+
+    /// <summary>The immediate-mode GUI that behaviours draw with in their GUI pass.</summary>
+    public ImmediateGui Gui { get; }
     internal RoutineScheduler Routines { get; }
     internal SceneLoader Scenes { get; }
 
