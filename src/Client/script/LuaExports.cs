@@ -5,9 +5,8 @@ using LuaBinding;
 [assembly: LuaExport(typeof(Provider))]
 [assembly: LuaExport(typeof(CSharpExtensions))]
 [assembly: LuaExport(typeof(CS2LuaProtocol))]
-[assembly: LuaExport(typeof(AudioMgr))]
-[assembly: LuaExport(typeof(SoundButtonExtension))]
-[assembly: LuaExport(typeof(SoundToggleExtension))]
+[assembly: LuaExport(typeof(GameSession))]
+[assembly: LuaExport(typeof(GameSessionState))]
 
 // Engine types the scripts receive from those classes.
 [assembly: LuaExport(typeof(EngineObject))]
@@ -21,7 +20,6 @@ using LuaBinding;
 [assembly: LuaExport(typeof(Texture2D))]
 [assembly: LuaExport(typeof(Sprite))]
 [assembly: LuaExport(typeof(AudioClip))]
-[assembly: LuaExport(typeof(AudioSource))]
 [assembly: LuaExport(typeof(Material))]
 [assembly: LuaExport(typeof(AnimationClip))]
 [assembly: LuaExport(typeof(AnimatorController))]
