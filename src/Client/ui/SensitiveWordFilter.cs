@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 /// <summary>
@@ -42,7 +43,7 @@ public sealed class SensitiveWordFilter
         ArgumentNullException.ThrowIfNull(mask);
         // With an empty mask words are deleted, and a deletion can join text into a word that was not
         // there before: only the full walk is exact then.
-        if (mask.Length == 0) return MaskEach(_words, Enumerable.Range(0, _words.Length), message, mask, wholeWords);
+        if (mask.Length == 0) return MaskEach(_words, Enumerable.Range(0, _words.Length), message, mask, wholeWords, ordinalWhenSafe: true);
         List<int> found = _automaton.Matches(message);
         if (found.Count == 0) return message;
         // A masked run is the mask's characters and the rest is untouched text, so a word can appear
@@ -52,13 +53,18 @@ public sealed class SensitiveWordFilter
         {
             var all = new SortedSet<int>(found);
             all.UnionWith(maskWords);
-            return MaskEach(_words, all, message, mask, wholeWords);
+            return MaskEach(_words, all, message, mask, wholeWords, ordinalWhenSafe: true);
         }
-        return MaskEach(_words, found, message, mask, wholeWords);
+        return MaskEach(_words, found, message, mask, wholeWords, ordinalWhenSafe: true);
     }
 
-    /// <summary>The walk over <paramref name="order"/> (indices into <paramref name="words"/>, ascending), every word in turn.</summary>
-    internal static string MaskEach(IReadOnlyList<string> words, IEnumerable<int> order, string message, string mask, bool wholeWords)
+    /// <summary>
+    /// The walk over <paramref name="order"/> (indices into <paramref name="words"/>, ascending), every word
+    /// in turn. With <paramref name="ordinalWhenSafe"/> the whole-word rule finds the first occurrence by
+    /// code units where that is sure to find what the culture-aware search finds.
+    /// </summary>
+    internal static string MaskEach(IReadOnlyList<string> words, IEnumerable<int> order, string message, string mask, bool wholeWords,
+        bool ordinalWhenSafe = false)
     {
         int length = message.Length;
         foreach (int i in order)
@@ -66,7 +72,7 @@ public sealed class SensitiveWordFilter
             string word = words[i];
             if (string.IsNullOrEmpty(word) || !message.Contains(word, StringComparison.Ordinal)) continue;
             string masked = Repeat(mask, word.Length);
-            if (!wholeWords || word.Length == length || StandsAlone(message, word, length))
+            if (!wholeWords || word.Length == length || StandsAlone(message, word, length, ordinalWhenSafe))
                 message = message.Replace(word, masked, StringComparison.Ordinal);
         }
         return message;
@@ -76,15 +82,37 @@ public sealed class SensitiveWordFilter
     /// Whether the first occurrence of <paramref name="word"/> has white space or an end of the message on
     /// both sides, measured against <paramref name="length"/>, the message's length before filtering.
     /// </summary>
-    private static bool StandsAlone(string message, string word, int length)
+    private static bool StandsAlone(string message, string word, int length, bool ordinalWhenSafe)
     {
-        int a = message.IndexOf(word, StringComparison.CurrentCulture);
+        int a = ordinalWhenSafe && OrdinalFindsTheSame(message, word)
+            ? message.IndexOf(word, StringComparison.Ordinal)
+            : message.IndexOf(word, StringComparison.CurrentCulture);
         if (a < 0) return false;
         int p = a - 1, q = a + word.Length;
         if (p >= 0 && q <= length - 1) return IsSpaceAt(message, p) && IsSpaceAt(message, q);
         if (a == 0 && q <= length - 1) return IsSpaceAt(message, q);
         if (p >= 0 && q == length) return IsSpaceAt(message, p);
         return false;
+    }
+
+    // Letters, digits, the space, ASCII punctuation and symbols (the usual masks among them) and the
+    // unified CJK ideographs: each is one collation element of its own with a weight, equal only to
+    // itself, in the root order and the English and Chinese ones, so there a culture-aware search finds
+    // exactly the ordinal occurrences. The hyphen and the apostrophe, which some orders treat apart,
+    // marks, ignorable and control characters, other scripts and other orders take the culture-aware search.
+    private static bool OrdinalFindsTheSame(string message, string word)
+    {
+        string culture = CultureInfo.CurrentCulture.CompareInfo.Name;
+        bool plainOrder = culture.Length == 0 || culture == "en" || culture.StartsWith("en-", StringComparison.Ordinal)
+            || culture == "zh" || culture.StartsWith("zh-", StringComparison.Ordinal);
+        return plainOrder && AllPlain(message) && AllPlain(word);
+    }
+
+    private static bool AllPlain(string text)
+    {
+        foreach (char c in text)
+            if (!(c is (>= ' ' and <= '~') and not ('-' or '\'') or (>= '\u4E00' and <= '\u9FFF'))) return false;
+        return true;
     }
 
     // The length measured at the start can lie past the end once a deletion shortened the text: nothing stands there.

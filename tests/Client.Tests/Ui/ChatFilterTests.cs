@@ -89,11 +89,13 @@ public sealed class ChatFilterTests : IDisposable
         Assert.Equal("abc", _ui.FilterChatWord("abc"));
     }
 
-    [Fact]
-    public void The_automaton_gives_what_the_walk_gives_on_random_messages()
+    [Theory]
+    [InlineData("abc* \t的是")]
+    [InlineData("ab 9的是中*#!.")]        // only characters where the whole-word rule may search by code units
+    [InlineData("ab -'\u00AD\u0301e\r\n")] // punctuation, an ignorable, a combining mark, a line break
+    public void The_automaton_gives_what_the_walk_gives_on_random_messages(string alphabet)
     {
         var random = new Random(1234);
-        const string alphabet = "abc* \t的是";
         string Word(int min, int max) => new(Enumerable.Range(0, random.Next(min, max + 1)).Select(_ => alphabet[random.Next(alphabet.Length)]).ToArray());
         for (int round = 0; round < 40; round++)
         {
