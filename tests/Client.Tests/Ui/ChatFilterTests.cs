@@ -40,6 +40,22 @@ public sealed class ChatFilterTests : IDisposable
         Assert.Equal(expected, _ui.FilterChatWord(message, mask));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("norvale")]
+    public void In_the_editor_the_text_comes_back_unchanged_but_the_check_still_looks(string? channel)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "chat-editor-" + Guid.NewGuid().ToString("N"));
+        using (new Engine.EngineRuntime(new Engine.EngineOptions { IsEditor = true, PersistentDataPath = folder, DataPath = folder }))
+        {
+            Use(channel, "abc");
+            Assert.Equal("abc sp*ite", _ui.FilterChatWord("abc sp*ite"));
+            Assert.True(_ui.CheckChatWord("xabcx"));
+        }
+        Assert.Equal("*** sprite", _ui.FilterChatWord("abc sp*ite"));
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
     [Fact]
     public void Later_words_see_the_text_masked_by_earlier_ones_and_masks_can_form_words()
     {
