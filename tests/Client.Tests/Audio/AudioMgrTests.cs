@@ -190,3 +190,34 @@ public sealed class AudioMgrTests : IDisposable
         AudioMgr.btnCloseAudioSource!.Stop();
     }
 }
+
+public sealed class AudioLayoutTests
+{
+    [Fact]
+    public void A_template_lays_out_the_sources_the_pool_and_the_button_sound()
+    {
+        using var engine = new HeadlessEngine();
+        ComponentTypes.RegisterAssembly(typeof(AudioMgr).Assembly);
+        Template template = Template.Parse("Audio.json", """
+            {
+              "name": "Audio",
+              "components": [{ "type": "AudioMgr", "sourcePool": [{ "ref": "Effect0" }, { "ref": "Effect1" }] }],
+              "children": [
+                { "name": "ButtonClicked", "components": [{ "type": "AudioSource" }] },
+                { "name": "ButtonClose", "components": [{ "type": "AudioSource" }] },
+                { "name": "Music", "components": [{ "type": "AudioSource" }] },
+                { "name": "Effect0", "components": [{ "type": "AudioSource" }] },
+                { "name": "Effect1", "components": [{ "type": "AudioSource" }] },
+                { "name": "Close", "components": [{ "type": "Button" }, { "type": "SoundButtonExtension", "buttonType": 1 }] }
+              ]
+            }
+            """);
+        SceneObject root = template.Instantiate();
+        AudioMgr audio = root.GetComponent<AudioMgr>()!;
+        Assert.Equal(["Effect0", "Effect1"], audio.sourcePool.Select(s => s.SceneObject.Name));
+        Assert.Same(root.FindChild("Music")!.GetComponent<AudioSource>(), AudioMgr.musicSource);
+        AudioMgr.btnCloseAudioSource!.Clip = AudioClip.Silence("close", 1f);
+        root.FindChild("Close")!.GetComponent<Button>()!.Click();
+        Assert.True(AudioMgr.btnCloseAudioSource.IsPlaying);
+    }
+}
