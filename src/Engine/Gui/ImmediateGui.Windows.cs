@@ -4,6 +4,7 @@ namespace Engine;
 
 public sealed partial class ImmediateGui
 {
+    private List<Rect> _windows = new(), _lastWindows = new();
     private int _dragWindow;
     private int _currentWindow;
     private Vector2 _windowMoved;
@@ -25,6 +26,7 @@ public sealed partial class ImmediateGui
         int savedWindow = _currentWindow;
         Vector2 savedMoved = _windowMoved;
         Rect absolute = Absolute(rect);
+        _windows.Add(absolute.Intersect(_clip));
         Fill(absolute, style.Background * BackgroundColor);
         Text(new Rect(absolute.X, absolute.Y, absolute.Width, style.Padding.Top), title ?? string.Empty,
             TitleStyle(style), style.TextColor * ContentColor);
@@ -53,6 +55,24 @@ public sealed partial class ImmediateGui
             if (pressInside) _downUsed = true;
         }
         return new Rect(rect.X + moved.X, rect.Y + moved.Y, rect.Width, rect.Height);
+    }
+
+    /// <summary>
+    /// True when <paramref name="screenPoint"/> (screen pixels, origin bottom-left) lies on a window the
+    /// last GUI pass drew; the UI's event system leaves such presses to the window.
+    /// </summary>
+    public bool IsOverWindow(Vector2 screenPoint)
+    {
+        var point = new Vector2(screenPoint.X, _screenHeight - screenPoint.Y);
+        foreach (Rect window in _lastWindows)
+            if (window.Contains(point)) return true;
+        return false;
+    }
+
+    private void SwapWindowLists()
+    {
+        (_windows, _lastWindows) = (_lastWindows, _windows);
+        _windows.Clear();
     }
 
     /// <summary>Inside a window: pressing in <paramref name="strip"/> (window coordinates) and dragging moves the window.</summary>

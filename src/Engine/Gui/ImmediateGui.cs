@@ -74,6 +74,7 @@ public sealed partial class ImmediateGui
             _dragWindow = 0;
             _thumbDrag = 0;
         }
+        SwapWindowLists();
         Tooltip = _tooltip;
         if (Tooltip.Length > 0) DrawTooltip();
         EndLayoutFrame();
