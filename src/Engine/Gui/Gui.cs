@@ -28,6 +28,8 @@ public static class Gui
     public static bool Button(Rect rect, GuiContent content, GuiStyle? style = null) => Current.Button(rect, content, style);
 
     public static bool Toggle(Rect rect, bool value, GuiContent content, GuiStyle? style = null) => Current.Toggle(rect, value, content, style);
+
+    public static float VerticalSlider(Rect rect, float value, float top, float bottom) => Current.VerticalSlider(rect, value, top, bottom);
 }
 
 /// <summary>Immediate-mode controls laid out in the current window: top to bottom, or left to right in a row.</summary>

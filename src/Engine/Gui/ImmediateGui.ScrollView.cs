@@ -31,6 +31,8 @@ public sealed partial class ImmediateGui
         Group parent = Current;
         float top = parent.Horizontal ? parent.Area.Y : parent.Area.Y + parent.Cursor + (parent.Count > 0 ? Spacing : 0f);
         float height = MathF.Max(0f, parent.Area.YMax - top);
+        if (!float.IsFinite(height))
+            throw new InvalidOperationException("Failed to begin a scroll view: it fills the rest of its group, and a scroll view's content has no end.");
         float left = parent.Horizontal ? parent.Area.X + parent.Cursor + (parent.Count > 0 ? Spacing : 0f) : parent.Area.X;
         float width = MathF.Max(0f, parent.Area.XMax - left);
         var view = new Rect(left, top, width, height);

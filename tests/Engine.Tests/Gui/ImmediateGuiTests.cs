@@ -101,6 +101,30 @@ public class ImmediateGuiTests
         Assert.Equal(2, clicks);
     }
 
+    [Fact]
+    public void A_vertical_slider_takes_the_skins_width_and_follows_a_drag_within_its_range()
+    {
+        using var engine = new HeadlessEngine();
+        float value = 5f;
+        engine.Add<Panel>().Draw = () =>
+        {
+            Engine.Gui.Skin.VerticalSlider.FixedWidth = 40;
+            value = Engine.Gui.VerticalSlider(new Rect(100, 100, 10, 240), value, 0f, 10f);
+        };
+        engine.Step();
+        Rect track = Bounds(engine.Renderer.LastGui![0]);
+        Assert.Equal(40f, track.Width);
+        Pointer(engine, Screen(engine, 110, 110), true);     // at the top: the top value
+        Assert.Equal(0f, value);
+        Pointer(engine, Screen(engine, 110, 220), true);     // the middle
+        Assert.Equal(5f, value, 3);
+        Pointer(engine, Screen(engine, 110, 900), true);     // past the end: clamped
+        Assert.Equal(10f, value);
+        Pointer(engine, Screen(engine, 110, 900), false);
+        Pointer(engine, Screen(engine, 110, 110), false);    // no press: no change
+        Assert.Equal(10f, value);
+    }
+
     private static Rect Bounds(DrawItem quad) => Rect.FromMinMax(quad.P0, quad.P2);
 
     private static DrawItem Text(DrawList list, string text) =>
