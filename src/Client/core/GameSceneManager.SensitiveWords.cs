@@ -44,6 +44,7 @@ public sealed partial class GameSceneManager
         List<WordsData> words = JsonSerializer.Deserialize(text, ConfigJson.Default.ListWordsData)
             ?? throw new JsonException("The sensitive-word list is null.");
         GlobalDefine.sensitiveList = words;
+        ChatFilterSource.Words = words.ConvertAll(w => w.word);
         Log.Info("------- 屏蔽词库 初始化成功... " + words.Count);
     }
 

@@ -54,6 +54,7 @@ public sealed partial class Main : Behaviour
         _mainThread = SynchronizationContext.Current;
         Log.MessageReceived += OnReceiveLog;
         isEditor = Application.IsEditor;
+        ChatFilterSource.PlatformChannel = _platform_channel;
         if (!isEditor) development = false;
     }
 

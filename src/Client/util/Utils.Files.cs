@@ -31,6 +31,13 @@ public static partial class Utils
         WriteFileAtomically(path, Utf8NoBom.GetBytes(content ?? string.Empty), overwrite: false);
     }
 
+    /// <summary>Leaves the file holding exactly <paramref name="content"/> (UTF-8, no BOM), written beside it and moved over it.</summary>
+    public static void ReplaceFile(string path, string content)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        WriteFileAtomically(path, Utf8NoBom.GetBytes(content ?? string.Empty), overwrite: true);
+    }
+
     public static void DeleteFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);

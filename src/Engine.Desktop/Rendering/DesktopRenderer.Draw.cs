@@ -41,6 +41,27 @@ public sealed partial class DesktopRenderer
         }
     }
 
+    /// <summary>Draws the GUI pass's list over the frame drawn last, in the same target.</summary>
+    public void RenderGui(EngineRuntime runtime, DrawList gui)
+    {
+        ArgumentNullException.ThrowIfNull(gui);
+        if (_device is null || _batcher is null || _target is null || gui.Count == 0) return;
+        int calls = LastFrameDrawCalls;
+        _device.SetRenderTarget(_target);
+        _device.Viewport = new Viewport(0, 0, _target.Width, _target.Height);
+        _batcher.Begin(_target.Width, _target.Height);
+        try
+        {
+            DrawList(gui, _target.Height);
+            _batcher.Flush();
+        }
+        finally
+        {
+            _device.SetRenderTarget(null);
+            LastFrameDrawCalls = calls + _batcher.DrawCalls;
+        }
+    }
+
     private void ClearFor(Camera camera, int width, int height)
     {
         if (camera.Clear != CameraClear.SolidColor) return;

@@ -124,7 +124,23 @@ public sealed partial class EngineRuntime
         {
             Log.Exception(ex);
         }
-        RunUpdates(BehaviourKind.Gui);
+        Gui.BeginPass();
+        try
+        {
+            RunUpdates(BehaviourKind.Gui);
+        }
+        finally
+        {
+            Gui.EndPass();
+        }
+        try
+        {
+            Renderer.RenderGui(this, Gui.DrawList);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
     }
 
     /// <summary>Renderers call this after drawing a camera; behaviours on the camera's object hear of it.</summary>

@@ -31,6 +31,7 @@ public sealed partial class EngineRuntime : IDisposable
         Assets = options.Assets ?? NoAssets.Instance;
         Scenes = new SceneLoader(this, options.SceneSource);
         Native = options.Native ?? new NullNativeBackend();
+        Gui = new ImmediateGui(this);
 
         PersistentScene = new Scene("KeepAcrossLoads");
         ActiveScene = new Scene("Untitled");
@@ -58,6 +59,9 @@ public sealed partial class EngineRuntime : IDisposable
     public IRenderBackend Renderer { get; }
     public IAudioBackend Audio { get; }
     public IAssetLoader Assets { get; }
+
+    /// <summary>The immediate-mode GUI that behaviours draw with in their GUI pass.</summary>
+    public ImmediateGui Gui { get; }
     internal RoutineScheduler Routines { get; }
     internal SceneLoader Scenes { get; }
 

@@ -27,6 +27,15 @@ public sealed class HeadlessRenderer : IRenderBackend
         LastFrameDrawCalls = calls;
     }
 
+    /// <summary>The GUI list drawn last (the runtime's own list: read it before the next frame).</summary>
+    public DrawList? LastGui { get; private set; }
+
+    public void RenderGui(EngineRuntime runtime, DrawList gui)
+    {
+        LastGui = gui;
+        LastFrameDrawCalls += gui.CountBatches();
+    }
+
     public Texture2D? CaptureLastFrame() => null;
 
     public void Dispose() { }

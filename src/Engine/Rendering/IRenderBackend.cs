@@ -13,6 +13,15 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>A copy of the last drawn frame, or null before the first frame.</summary>
     Texture2D? CaptureLastFrame();
+
+    /// <summary>
+    /// Draws the immediate-mode GUI pass's list (screen pixels, origin bottom-left) over the frame that
+    /// <see cref="Render"/> drew; called once per frame right after the GUI pass. A backend without one draws nothing.
+    /// </summary>
+    void RenderGui(EngineRuntime runtime, DrawList gui) { }
+
+    /// <summary>Measures text as this backend draws it; the GUI lays its controls out with it.</summary>
+    ITextMeasurer Measurer => FixedTextMeasurer.Instance;
 }
 
 /// <summary>Measures text for layout; backends measure with their real fonts.</summary>

@@ -83,6 +83,29 @@ public class BootFlowTests
     }
 
     [Fact]
+    public void A_failed_bundle_download_asks_and_a_retry_fetches_the_failed_file_and_runs_the_new_code()
+    {
+        using var client = new BootedClient(InstallStart,
+            update: game => game.Add(BootedClient.InitScript, """function Start() print("GAME START retried " .. Provider.Ver) end"""));
+        Assets.BundleInfo code = client.Served.Manifest.Bundles.First(b => client.Served.Manifest.Assets.Any(a => a.Bundle == b.Name && a.Path == BootedClient.InitScript));
+        string bundle = Path.Combine(client.Game.HostPlatform, code.Name);
+        string aside = bundle + ".aside";
+        File.Move(bundle, aside);
+
+        client.Boot();
+        Assets.UI.MessageBoxView box = client.WaitForBox("下载失败，请检查网络状态后重试");
+        Assert.False(client.Started);
+        DateTime manifestTime = File.GetLastWriteTimeUtc(Path.Combine(client.Game.Downloads, client.Served.Versions.Versions[0].File));
+
+        File.Move(aside, bundle);
+        box.Confirm();
+        client.RunUntilStarted();
+        Assert.Contains("GAME START retried Ver.1.0.0.2", client.Lines);
+        // Only the failed file was fetched again: the manifest downloaded before the failure was kept.
+        Assert.Equal(manifestTime, File.GetLastWriteTimeUtc(Path.Combine(client.Game.Downloads, client.Served.Versions.Versions[0].File)));
+    }
+
+    [Fact]
     public void A_server_list_that_times_out_shows_the_box_retry_fetches_again_and_quit_quits()
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);

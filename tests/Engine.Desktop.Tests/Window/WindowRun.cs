@@ -16,10 +16,11 @@ internal sealed class WindowRun
     /// <summary>
     /// Runs <paramref name="frames"/> frames on a <paramref name="width"/> x <paramref name="height"/>
     /// screen. <paramref name="build"/> adds draw items to each built frame (frame number, frame);
-    /// <paramref name="setup"/> runs once the window is open. Every frame is captured.
+    /// <paramref name="setup"/> runs once the window is open. Every frame is captured. Without
+    /// <paramref name="readDeviceInput"/> the test writes the engine's input itself (in <paramref name="afterFrame"/>).
     /// </summary>
     public static WindowRun Start(int width, int height, Action<int, RenderFrame>? build = null, Action<DesktopHost>? setup = null,
-        int frames = DefaultFrames, Action<DesktopHost, int>? afterFrame = null)
+        int frames = DefaultFrames, Action<DesktopHost, int>? afterFrame = null, bool readDeviceInput = true)
     {
         var run = new WindowRun();
         var settings = new DesktopSettings
@@ -29,6 +30,7 @@ internal sealed class WindowRun
             WindowSize = (width, height),
             MaxFrames = frames,
             AllowResizing = false,
+            ReadDeviceInput = readDeviceInput,
         };
         string data = TestPaths.NewTempFolder();
         using DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions

@@ -45,7 +45,9 @@ public sealed partial class EventSystem : Behaviour
         if (Current != this) return;
         InputState input = SceneObject.Runtime.Input;
         Vector2 position = input.PointerPosition;
-        _hit = input.PointerPresent && UiRaycaster.Raycast(position, out UiRaycastHit hit) ? hit : null;
+        // A window of the immediate-mode GUI lies over every canvas: what is under it does not take the pointer.
+        _hit = input.PointerPresent && !SceneObject.Runtime.Gui.IsOverWindow(position)
+            && UiRaycaster.Raycast(position, out UiRaycastHit hit) ? hit : null;
         SceneObject? over = _hit?.Object;
 
         for (int b = 0; b < ButtonCount; b++)

@@ -1,0 +1,17 @@
+using Engine;
+
+/// <summary>
+/// The folder in which the scripts keep saved chat: the persistent data folder's "Chat/". Made on first
+/// use and kept for the life of the process, so a path the scripts set lives across a restart.
+/// </summary>
+public sealed class SaveChat
+{
+    private static SaveChat? _instance;
+
+    private SaveChat() => SavePath = Application.PersistentDataPath + "/Chat/";
+
+    public static SaveChat Instance => _instance ??= new SaveChat();
+
+    /// <summary>The folder, ending in '/'; the scripts may set another.</summary>
+    public string SavePath { get; set; }
+}

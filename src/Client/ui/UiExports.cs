@@ -1,0 +1,8 @@
+using Engine;
+using LuaBinding;
+
+// The UI extension service and the chat folder, and the engine types they take and give.
+[assembly: LuaExport(typeof(ToUIExtension))]
+[assembly: LuaExport(typeof(SaveChat))]
+[assembly: LuaExport(typeof(RawImage))]
+[assembly: LuaExport(typeof(Color))]
