@@ -26,8 +26,7 @@ end
 
 local function restart()
     status.Text = "正在重新启动..."
-    local loading = SceneObject.Find("LoadingCanvas")
-    loading:GetComponent("GameSceneManager"):RestartGame()
+    ToUIExtension():RestartGame()
 end
 
 function StartScreen.Open()
