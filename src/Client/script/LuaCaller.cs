@@ -47,7 +47,7 @@ public sealed partial class LuaCaller : IGameSessionScripts
         int top = ls.Top;
         try
         {
-            ls.OpenLibrary(LuaLibrary.Pb);
+            ls.OpenLibrary(LuaLibrary.PbWithFiles(new ScriptFileAccess()));
             ls.PushLoadedTable();
             int loaded = ls.Top;
             ls.OpenLibrary(LuaLibrary.CJson);

@@ -38,6 +38,14 @@ public static partial class Utils
         WriteFileAtomically(path, Utf8NoBom.GetBytes(content ?? string.Empty), overwrite: true);
     }
 
+    /// <summary>Leaves the file holding exactly <paramref name="content"/>, written beside it and moved over it.</summary>
+    public static void ReplaceFileBytes(string path, byte[] content)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(content);
+        WriteFileAtomically(path, content, overwrite: true);
+    }
+
     public static void DeleteFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);

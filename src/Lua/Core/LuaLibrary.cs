@@ -20,8 +20,15 @@ public sealed class LuaLibrary
 
     public string Name { get; }
 
-    /// <summary>luaopen_pb: registers "pb" and its submodules, leaves the "pb" table.</summary>
+    /// <summary>luaopen_pb: registers "pb" and its submodules, leaves the "pb" table; "pb.io" has no files.</summary>
     public static LuaLibrary Pb { get; } = new("pb", PbModule.Open);
+
+    /// <summary>As <see cref="Pb"/>, with "pb.io" reading and writing files through <paramref name="files"/>.</summary>
+    public static LuaLibrary PbWithFiles(PbFileAccess files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        return new("pb", lua => PbModule.Open(lua, files));
+    }
 
     /// <summary>luaopen_cjson: leaves a new "cjson" module table.</summary>
     public static LuaLibrary CJson { get; } = new("cjson", lua => { CJsonModule.PushCJson(lua); return 1; });

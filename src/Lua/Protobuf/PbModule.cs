@@ -5,7 +5,7 @@ namespace LuaBinding.Protobuf;
 
 /// <summary>
 /// The Lua "pb" module: schemas from protoc descriptor sets, encode and decode between Lua tables
-/// and the protobuf wire format, and the "pb.conv", "pb.buffer" and "pb.slice" submodules.
+/// and the protobuf wire format, and the "pb.conv", "pb.buffer", "pb.slice" and "pb.io" submodules.
 /// </summary>
 public static partial class PbModule
 {
@@ -41,11 +41,16 @@ public static partial class PbModule
     private const string FieldsIteratorKey = "pb.fields.iterator";
 
     /// <summary>
-    /// Opens the module into <paramref name="lua"/>: registers "pb", "pb.conv", "pb.buffer" and
-    /// "pb.slice" in package.loaded and leaves the "pb" table on the stack (one result, as an opener).
+    /// Opens the module into <paramref name="lua"/>: registers "pb", "pb.conv", "pb.buffer", "pb.slice"
+    /// and "pb.io" in package.loaded and leaves the "pb" table on the stack (one result, as an opener).
+    /// "pb.io" gets the standard streams and no files.
     /// </summary>
-    public static int Open(Lua lua)
+    public static int Open(Lua lua) => Open(lua, PbFileAccess.StandardStreamsOnly);
+
+    /// <summary>As <see cref="Open(Lua)"/>, with "pb.io" reading and writing files through <paramref name="files"/>.</summary>
+    public static int Open(Lua lua, PbFileAccess files)
     {
+        ArgumentNullException.ThrowIfNull(files);
         HostCall.CaptureError(lua.Handle);
         PbStateRegistry.Install(lua);
 
@@ -63,6 +68,8 @@ public static partial class PbModule
         ProtectedApi.RawSetField(lua, loaded, "pb.buffer");
         PbSliceModule.Push(lua);
         ProtectedApi.RawSetField(lua, loaded, "pb.slice");
+        PbIoModule.Push(lua, files);
+        ProtectedApi.RawSetField(lua, loaded, "pb.io");
 
         lua.CreateTable(0, Functions.Length);
         foreach (var (name, function) in Functions) HostEntry.SetFunction(lua, -1, name, function);

@@ -9,11 +9,12 @@ public sealed class PbLuaState : IDisposable
 {
     public static readonly string DescriptorSetPath = Path.Combine(AppContext.BaseDirectory, "Protobuf", "kinds.pb");
 
-    public PbLuaState(bool loadSchemas = true)
+    public PbLuaState(bool loadSchemas = true, PbFileAccess? files = null)
     {
         Lua = new KeraLua.Lua { Encoding = Encoding.UTF8 };
         Lua.OpenLibs();
-        PbModule.Open(Lua);
+        if (files == null) PbModule.Open(Lua);
+        else PbModule.Open(Lua, files);
         Lua.SetGlobal("pb");
         if (!loadSchemas) return;
         SetBytes("schema", File.ReadAllBytes(DescriptorSetPath));
