@@ -6,10 +6,11 @@ using Engine;
 /// An on-screen console for device builds: it catches the engine's log messages and shows them in a
 /// draggable window, opened by <see cref="switchKeyCode"/> or by shaking the device. The default key is
 /// the back quote, not Escape: Escape is the back key, which the boot component hands to the scripts,
-/// and a console on it would open whenever a player backs out of a window. Main thread; messages logged
-/// on other threads wait until the next frame.
+/// and a console on it would open whenever a player backs out of a window. The "SDK" toggle lists the calls
+/// made on the native side instead of the log. Main thread; messages logged on other threads wait until the
+/// next frame.
 /// </summary>
-public sealed class Console4Build : Behaviour
+public sealed partial class Console4Build : Behaviour
 {
     internal const int WindowId = 123456;
     private const int _kMargin = 20;
@@ -112,12 +113,25 @@ public sealed class Console4Build : Behaviour
         skin.Button.FixedHeight = 40;
         GuiLayout.BeginHorizontal();
         if (GuiLayout.Button(new GuiContent("Clear", "Clear the contents of the console.")))
-            _catchedLogs.Clear();
+        {
+            if (_isSdkView) ClearSdkCalls();
+            else _catchedLogs.Clear();
+        }
         _isCollapse = GuiLayout.Toggle(_isCollapse, new GuiContent("Collapse", "Hide repeated messages."), expandWidth: false);
+        _isSdkView = GuiLayout.Toggle(_isSdkView, new GuiContent("SDK", "List the calls made to the SDK."), expandWidth: false);
         GuiLayout.EndHorizontal();
 
         skin.VerticalSlider.FixedWidth = 40;
         skin.VerticalScrollbar.FixedWidth = 40;
+        if (_isSdkView) SdkList();
+        else LogList(skin);
+        Gui.ContentColor = Color.White;
+
+        Gui.DragWindow(new Rect(0, 0, 10000, 20));
+    }
+
+    private void LogList(GuiSkin skin)
+    {
         _scrollPosition = GuiLayout.BeginScrollView(_scrollPosition);
         skin.Label.FontSize = 26;
         foreach (Build_Log_Type entry in Listed())
@@ -126,8 +140,5 @@ public sealed class Console4Build : Behaviour
             GuiLayout.Label(entry.Message);
         }
         GuiLayout.EndScrollView();
-        Gui.ContentColor = Color.White;
-
-        Gui.DragWindow(new Rect(0, 0, 10000, 20));
     }
 }

@@ -1,5 +1,7 @@
+using System.Text.RegularExpressions;
+
 /// <summary>Keeps login tokens out of the log: a token is written as its first 4 characters and "…".</summary>
-public static class TokenMask
+public static partial class TokenMask
 {
     private const int Shown = 4;
 
@@ -9,4 +11,29 @@ public static class TokenMask
         if (string.IsNullOrEmpty(token)) return string.Empty;
         return token.Length <= Shown ? "…" : token[..Shown] + "…";
     }
+
+    /// <summary>
+    /// <paramref name="text"/> with every token in it masked: the text value of a JSON member whose name holds
+    /// "token" (any case), and the value of such a name in "name=value" pairs (form fields, query strings).
+    /// </summary>
+    public static string MaskIn(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.IndexOf("token", StringComparison.OrdinalIgnoreCase) < 0) return text ?? string.Empty;
+        try
+        {
+            string json = JsonMember().Replace(text, m => m.Groups["head"].Value + Mask(m.Groups["value"].Value) + "\"");
+            return Pair().Replace(json, m => m.Groups["head"].Value + Mask(m.Groups["value"].Value));
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            // A text too tangled to search in time shows nothing that could be a token.
+            return Mask(text);
+        }
+    }
+
+    [GeneratedRegex("""(?<head>"(?:[^"\\]|\\.)*token(?:[^"\\]|\\.)*"\s*:\s*")(?<value>(?:[^"\\]|\\.)*)" """, RegexOptions.IgnoreCase | RegexOptions.IgnorePatternWhitespace, 1000)]
+    private static partial Regex JsonMember();
+
+    [GeneratedRegex("""(?<head>\b\w*token\w*=)(?<value>[^&;,\s"]*)""", RegexOptions.IgnoreCase, 1000)]
+    private static partial Regex Pair();
 }

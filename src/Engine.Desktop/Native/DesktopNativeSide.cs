@@ -26,6 +26,8 @@ public sealed class DesktopNativeSide : INativeBackend, IFrameUpdater
     /// <summary>Every call the game made here, in order.</summary>
     public NativeCallLog Calls { get; } = new();
 
+    public IReadOnlyList<NativeCall> RecordedCalls => Calls.Calls;
+
     /// <summary>The accounts the login dialogs offer.</summary>
     public IReadOnlyList<SdkAccount> Accounts { get; }
 

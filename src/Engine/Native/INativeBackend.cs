@@ -13,6 +13,12 @@ public interface INativeBackend : IDisposable
 
     /// <summary>The class named <paramref name="name"/>, or null when the native side has none.</summary>
     INativeClassBackend? FindClass(string name);
+
+    /// <summary>
+    /// The calls the game made on this side, oldest first, for diagnostics such as the in-game console; a
+    /// backend that keeps none has none. Read on the main thread.
+    /// </summary>
+    IReadOnlyList<NativeCall> RecordedCalls => [];
 }
 
 /// <summary>One native class: static methods and fields by name.</summary>

@@ -179,5 +179,19 @@ public sealed class Console4BuildTests : IDisposable
         Assert.Equal(new[] { "kept", "seen" }, Messages());
     }
 
+    [Fact]
+    public void ABackendThatRecordsNothingShowsAnEmptySdkList()
+    {
+        Assert.Empty(_engine.Runtime.Native.RecordedCalls);
+        Log.Info("only the log");
+        _engine.Key(KeyCode.BackQuote);
+        _engine.Click(_engine.PointOn("SDK"));
+        _engine.Step();
+        Assert.True(_console.IsSdkView);
+        Assert.Empty(_console.ListedSdkCalls());
+        Assert.Empty(Listed());
+        Assert.DoesNotContain(_engine.Logs, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
     private List<string> Listed() => _engine.Texts().Where(t => t.FontSize == 26).Select(t => t.Text!).ToList();
 }

@@ -18,9 +18,11 @@ internal sealed class WindowRun
     /// screen. <paramref name="build"/> adds draw items to each built frame (frame number, frame);
     /// <paramref name="setup"/> runs once the window is open. Every frame is captured. Without
     /// <paramref name="readDeviceInput"/> the test writes the engine's input itself (in <paramref name="afterFrame"/>).
+    /// <paramref name="native"/> is the native side (none by default).
     /// </summary>
     public static WindowRun Start(int width, int height, Action<int, RenderFrame>? build = null, Action<DesktopHost>? setup = null,
-        int frames = DefaultFrames, Action<DesktopHost, int>? afterFrame = null, bool readDeviceInput = true)
+        int frames = DefaultFrames, Action<DesktopHost, int>? afterFrame = null, bool readDeviceInput = true,
+        INativeBackend? native = null)
     {
         var run = new WindowRun();
         var settings = new DesktopSettings
@@ -40,6 +42,7 @@ internal sealed class WindowRun
             Screen = b.Screen,
             PersistentDataPath = data,
             DataPath = data,
+            Native = native,
         });
         host.Runtime.ApplicationInfo.RunInBackground = true;
         host.Runtime.ApplicationInfo.TargetFrameRate = 0;

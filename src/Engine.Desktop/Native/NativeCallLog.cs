@@ -1,19 +1,5 @@
 namespace Engine.Desktop;
 
-/// <summary>One call the game made on the desktop native side: the class, the method or field, the arguments.</summary>
-public sealed record NativeCall(string ClassName, string Method, IReadOnlyList<object?> Args)
-{
-    public override string ToString() => ClassName + "." + Method + "(" + string.Join(", ", Args.Select(Format)) + ")";
-
-    private static string Format(object? a) => a switch
-    {
-        null => "null",
-        string s => "\"" + s + "\"",
-        INativeInstance o => o.ClassName,
-        _ => Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture) ?? "",
-    };
-}
-
 /// <summary>Every call made on the desktop native side, in order; readable by tests and the console.</summary>
 public sealed class NativeCallLog
 {
