@@ -121,12 +121,35 @@ public static class LuaTypeFiles
         ---@param x any
         function Yield(x) end
 
-        ---@type table
-        pb = nil
-        ---@type table
-        cjson = nil
-
         """;
+
+    // What the binding adds to the globals beyond the classes: read by scripts, never assigned.
+    private static readonly string[] BindingGlobals =
+    [
+        "Event", "Looper", "UpdateBeat", "LateUpdateBeat", "FixedUpdateBeat", "CoUpdateBeat", "IsNil", "IsNull",
+        "StartCoroutine", "StopCoroutine", "WaitForSeconds", "WaitForRealSeconds", "WaitForFrames", "WaitForEndOfFrame", "Yield",
+    ];
+
+    private static readonly string[] CoroutineFields = ["start", "wait", "step", "stop", "waiting"];
+
+    /// <summary>The name of the linter's globals file in the folder (not ".lua": the language server should not load it).</summary>
+    public const string LuacheckFile = "globals.luacheck";
+
+    /// <summary>The globals for luacheck: the contract's functions may be set, the classes and the binding's names only read.</summary>
+    public static string LuacheckGlobals()
+    {
+        static string List(IEnumerable<string> names) => string.Join(", ", names.Select(n => "\"" + n + "\""));
+        IEnumerable<string> classes = ClientLuaAnnotations.Files.Select(f => f.Key[..^4])
+            .Where(n => ClientLuaAnnotations.Files.Any(f => f.Key == n + ".lua" && f.Value.Contains("\n" + n + " = {", StringComparison.Ordinal)));
+        return Header
+            + "return {\n"
+            + "    globals = { " + List(Contract.Select(c => c.Name)) + " },\n"
+            + "    read_globals = {\n"
+            + "        " + List(classes.Concat(BindingGlobals)) + ",\n"
+            + "        coroutine = { fields = { " + List(CoroutineFields) + " } },\n"
+            + "    },\n"
+            + "}\n";
+    }
 
     /// <summary>Every file of the folder: name and text.</summary>
     public static IReadOnlyList<KeyValuePair<string, string>> All()
@@ -137,6 +160,7 @@ public static class LuaTypeFiles
             new("_Contract.lua", Header + ContractText()),
         };
         foreach (KeyValuePair<string, string> f in ClientLuaAnnotations.Files) files.Add(new(f.Key, Header + f.Value));
+        files.Add(new(LuacheckFile, LuacheckGlobals()));
         return files;
     }
 

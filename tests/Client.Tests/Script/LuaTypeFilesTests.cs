@@ -26,10 +26,10 @@ public class LuaTypeFilesTests
     {
         string folder = Path.Combine(BootedClient.RepositoryRoot, "game", "types");
         var expected = LuaTypeFiles.All().ToDictionary(f => f.Key, f => f.Value);
-        var onDisk = Directory.GetFiles(folder, "*.lua").Select(Path.GetFileName).ToHashSet();
+        var onDisk = Directory.GetFiles(folder, "*.lua").Append(Path.Combine(folder, LuaTypeFiles.LuacheckFile)).Where(File.Exists).Select(Path.GetFileName).ToHashSet();
         Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), onDisk.Order(StringComparer.Ordinal)!);
         foreach (var (name, text) in expected) Assert.Equal(text, File.ReadAllText(Path.Combine(folder, name)));
-        Assert.All(expected.Values, t => Assert.StartsWith(LuaTypeFiles.Header + "---@meta\n", t));
+        Assert.All(expected.Where(f => f.Key.EndsWith(".lua", StringComparison.Ordinal)), f => Assert.StartsWith(LuaTypeFiles.Header + "---@meta\n", f.Value));
     }
 
     [Fact]
