@@ -51,6 +51,20 @@ public class LuaTypeFilesTests
         }
     }
 
+    // The language server skips a file it cannot parse; Lua's own compiler must accept every one.
+    [Fact]
+    public void Every_file_is_valid_Lua()
+    {
+        using var host = new ScriptHost();
+        var state = host.NewRuntime("");
+        foreach (var (name, text) in LuaTypeFiles.All())
+        {
+            string level = new('=', 1 + Enumerable.Range(0, 8).First(n => !text.Contains("]" + new string('=', n + 1) + "]", StringComparison.Ordinal)));
+            object? error = state.DoString($"local f, e = load([{level}[{text}]{level}], '{name}', 't') return e", "check.lua");
+            Assert.True(error is null, $"{name}: {error}");
+        }
+    }
+
     public static TheoryData<Type, string> OverloadCases() => new()
     {
         { typeof(AndroidSDKController), "SDKPay" },
