@@ -50,14 +50,15 @@ internal sealed class AnnotationWriter
         sb.AppendLine($"---@class {name}" + (baseName is null ? "" : " : " + baseName));
         if (x.Constructors is not null)
             foreach (Candidate c in x.Constructors.Candidates)
-                sb.AppendLine("---@overload fun(" + string.Join(", ", Params(c, all: true)) + "): " + name);
+                sb.AppendLine("---@overload fun(" + string.Join(", ", Params(c)) + "): " + name);
         foreach (Accessor a in x.Accessors)
         {
             string note = (a.IsStatic ? "static" : "") + (a.SetTarget is null ? (a.IsStatic ? ", " : "") + "read-only" : a.GetExpression.Length == 0 ? (a.IsStatic ? ", " : "") + "write-only" : "");
             sb.AppendLine($"---@field {a.Name} {TypeOf(a.Marshal, nullable: IsNullable(a.Marshal))}" + (note.Length > 0 ? " " + note : ""));
         }
-        if (x.Indexer is { } ix) sb.AppendLine($"---@field [{TypeOf(ix.Key)}] {TypeOf(ix.Value)}");
-        if (x.ListElement is { } le && x.Indexer is null) sb.AppendLine($"---@field [integer] {TypeOf(le)} 0-based");
+        // Lists index from 0, as in C#.
+        if (x.Indexer is { } ix) sb.AppendLine($"---@field [{TypeOf(ix.Key)}] {TypeOf(ix.Value)}" + (x.ListElement is null ? "" : " 0-based"));
+        else if (x.ListElement is { } le) sb.AppendLine($"---@field [integer] {TypeOf(le)} 0-based");
         if (x.DictionaryTypes is { } dt) sb.AppendLine($"---@field [{TypeOf(dt.Key)}] {TypeOf(dt.Value)}");
         sb.AppendLine(x.GlobalName is null ? $"local {name} = {{}}" : $"{name} = {{}}");
 
@@ -92,7 +93,7 @@ internal sealed class AnnotationWriter
         foreach (string r in Returns(main, isConstructor ? cls : null)) sb.AppendLine("---@return " + r);
         foreach (Candidate c in forms.Skip(1))
         {
-            var ps = Params(c, all: false);
+            var ps = Params(c);
             if (instance) ps.Insert(0, "self: " + cls);
             List<string> rs = Returns(c, isConstructor ? cls : null);
             sb.AppendLine("---@overload fun(" + string.Join(", ", ps) + ")" + (rs.Count > 0 ? ": " + string.Join(", ", rs.Select(r => r.Split(' ')[0])) : ""));
@@ -101,7 +102,7 @@ internal sealed class AnnotationWriter
         sb.AppendLine($"function {cls}{(instance ? ":" : ".")}{fn}({string.Join(", ", main.Inputs.Select(i => ParamName(i.Parameter)))}) end");
     }
 
-    private List<string> Params(Candidate c, bool all)
+    private List<string> Params(Candidate c)
     {
         var list = new List<string>();
         for (int i = 0; i < c.Inputs.Count; i++)

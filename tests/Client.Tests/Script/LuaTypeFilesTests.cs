@@ -145,7 +145,7 @@ public class LuaTypeFilesTests
         Assert.Contains(Block("GameSession", ":SendProtocol"), l => l == "---@param message string");
         Assert.Contains(Block("GameSession", ":GetProtocols"), l => l == "---@return List_CS2LuaProtocol");
         string list = Text("List_CS2LuaProtocol");
-        Assert.Contains("---@field [integer] CS2LuaProtocol", list, StringComparison.Ordinal);
+        Assert.Contains("---@field [integer] CS2LuaProtocol 0-based\n", list, StringComparison.Ordinal);
         Assert.Contains("---@field Count integer read-only", list, StringComparison.Ordinal);
         Assert.Contains("---@class Button : Selectable\n", Text("Button"), StringComparison.Ordinal);
     }
