@@ -8,7 +8,7 @@ public sealed class HeadlessEngine : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
     private readonly LogHandler _recorder;
 
-    public HeadlessEngine(Func<string, string?>? scenes = null, IAssetLoader? assets = null, INativeBackend? native = null)
+    public HeadlessEngine(Func<string, string?>? scenes = null, IAssetLoader? assets = null, INativeBackend? native = null, bool isEditor = false)
     {
         Log.ConsoleOutput = false;
         Runtime = new EngineRuntime(new EngineOptions
@@ -19,6 +19,7 @@ public sealed class HeadlessEngine : IDisposable
             SceneSource = scenes,
             Assets = assets,
             Native = native,
+            IsEditor = isEditor,
         });
         _recorder = (message, stack, type) => { lock (Logs) Logs.Add((message, stack, type)); };
         Log.MessageReceived += _recorder;

@@ -42,6 +42,14 @@ public sealed partial class LuaCaller : IGameSessionScripts
         Bind(ls);
     }
 
+    /// <summary>Binds the scripts' global functions again (live reload ran the entry script anew).</summary>
+    internal void Rebind()
+    {
+        if (_luaState is not { IsDisposed: false } ls) return;
+        ClearHandles();
+        Bind(ls);
+    }
+
     private static void OpenLibs(LuaState ls)
     {
         int top = ls.Top;

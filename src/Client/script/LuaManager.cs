@@ -110,6 +110,7 @@ public sealed class LuaManager : Behaviour
         yield return Step(manager, 0.9f);
 
         LuaCaller.Instance.Init(_luaState);
+        if (Main.DevelopMent) StartLiveReload(_luaState);
         yield return Step(manager, 1f);
 
         manager.SendTrackComplete();
@@ -125,6 +126,14 @@ public sealed class LuaManager : Behaviour
     /// <summary>The code assets stay with the resource manager; this component holds none.</summary>
     public void ReleaseLuaCode()
     {
+    }
+
+    // Development mode: edits of the game's own script folders reach the running runtime; the watcher
+    // stops when the runtime is disposed.
+    private void StartLiveReload(LuaState state)
+    {
+        LuaLiveReload reload = SceneObject.GetComponent<LuaLiveReload>() ?? SceneObject.AddComponent<LuaLiveReload>();
+        reload.Watch(state, LuaConst.DevelopmentPaths, LuaCaller.Instance);
     }
 
     public void Dispose()

@@ -17,7 +17,9 @@ internal sealed class BootedClient : IDisposable
 
     /// <param name="installed">Writes the installed game's scripts (the sample's art and templates are copied in).</param>
     /// <param name="update">Changes the game for the update host; null serves the installed build unchanged.</param>
-    public BootedClient(Action<GameFolder> installed, Action<GameFolder>? update = null, string? serverList = null, string? sensitiveWords = """[{"id":1,"word":"坏词"}]""")
+    /// <param name="developmentScripts">Boots in development mode (an editor run) with scripts read from these folders.</param>
+    public BootedClient(Action<GameFolder> installed, Action<GameFolder>? update = null, string? serverList = null, string? sensitiveWords = """[{"id":1,"word":"坏词"}]""",
+        IReadOnlyList<string>? developmentScripts = null)
     {
         Main.ResetServerValues();
         Game = new GameFolder();
@@ -47,8 +49,8 @@ internal sealed class BootedClient : IDisposable
             UpdateHostUrl = Hosts.Update!.BaseAddress,
             UnloadDelayFrames = 2,
         });
-        Engine = new HeadlessEngine(SceneFile, Package);
-        ClientStart.Apply(new ClientStartOptions { ConfigurationHost = Hosts.Configuration.BaseAddress });
+        Engine = new HeadlessEngine(SceneFile, Package, isEditor: developmentScripts is not null);
+        ClientStart.Apply(new ClientStartOptions { ConfigurationHost = Hosts.Configuration.BaseAddress, DevelopmentScripts = developmentScripts ?? [] });
     }
 
     public GameFolder Game { get; }
