@@ -45,13 +45,6 @@ public class Material : Asset
     public bool Additive { get; set; }
 }
 
-/// <summary>A clip of keyed property curves, played by the simple animation component.</summary>
-public class AnimationClip : Asset
-{
-    public float Length { get; set; }
-    public bool Loop { get; set; }
-}
-
 /// <summary>A state machine of clips (only carried as an asset type by the host).</summary>
 public class AnimatorController : Asset
 {

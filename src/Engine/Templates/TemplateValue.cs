@@ -35,6 +35,9 @@ internal abstract class TemplateValue
                 return new Reference(r.GetString()!, type);
             throw new TemplateException(document, place, "expected {\"ref\": \"path\"} for a " + type.Name + ", found " + Describe(json));
         }
+        // A clip may be written inline; one clip object is then shared by the instances, like a loaded asset.
+        if (type == typeof(AnimationClip) && json.ValueKind == JsonValueKind.Object && !json.TryGetProperty("asset", out _))
+            return new Literal(ClipJson.ReadClip(json, place));
         if (typeof(Asset).IsAssignableFrom(type))
         {
             if (json.ValueKind == JsonValueKind.Null) return new Literal(null);
