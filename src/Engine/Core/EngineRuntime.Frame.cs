@@ -86,6 +86,7 @@ public sealed partial class EngineRuntime
                 Time.FixedElapsed += step;
                 steps++;
                 RunUpdates(BehaviourKind.FixedUpdate);
+                Physics2D.Step(step);
             }
         }
         finally

@@ -59,6 +59,9 @@ public sealed partial class EngineRuntime : IDisposable
     public IAudioBackend Audio { get; }
     public IAssetLoader Assets { get; }
     internal RoutineScheduler Routines { get; }
+
+    /// <summary>The 2D bodies and colliders, stepped after the fixed updates of each fixed step.</summary>
+    public Physics2DWorld Physics2D { get; } = new();
     internal SceneLoader Scenes { get; }
 
     public Scene ActiveScene { get; internal set; }
