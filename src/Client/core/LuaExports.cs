@@ -45,6 +45,7 @@ using LuaBinding;
 [assembly: LuaExport(typeof(Transform))]
 [assembly: LuaExport(typeof(RectTransform))]
 [assembly: LuaExport(typeof(Graphic))]
+[assembly: LuaExport(typeof(TextGraphic))]
 [assembly: LuaExport(typeof(TextLabel))]
 [assembly: LuaExport(typeof(Image))]
 [assembly: LuaExport(typeof(RawImage))]

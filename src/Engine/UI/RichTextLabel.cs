@@ -8,7 +8,7 @@ namespace Engine;
 /// own size) and draws each styled piece of a line as its own text item. <see cref="FindLinkAt"/> tells
 /// which link lies under a screen point.
 /// </summary>
-public sealed class RichTextLabel : Graphic
+public sealed class RichTextLabel : TextGraphic
 {
     private readonly List<TextLine> _lines = new();
     private readonly List<Piece> _pieces = new();
@@ -18,14 +18,6 @@ public sealed class RichTextLabel : Graphic
 
     /// <summary>A styled run of one line, in local space.</summary>
     private readonly record struct Piece(string Text, float X, float Top, float Width, float Size, Color? Color, int Link, float LineHeight);
-
-    [Field] public string Text { get; set; } = string.Empty;
-    [Field] public Font? Font { get; set; }
-    [Field] public float FontSize { get; set; } = 14f;
-    [Field] public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
-    [Field] public bool Wrap { get; set; } = true;
-    [Field] public VerticalOverflow VerticalOverflow { get; set; } = VerticalOverflow.Overflow;
-    [Field] public float LineSpacing { get; set; } = 1f;
 
     /// <summary>The parsed text (tags taken out).</summary>
     public RichText Parsed => Rich;
