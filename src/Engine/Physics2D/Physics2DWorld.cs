@@ -98,14 +98,16 @@ public sealed class Physics2DWorld
         // Begun contacts in collider order, so events come in the same order every run.
         foreach (Pair p in _current)
             if (!_contacts.Contains(p)) _began.Add(p);
-        _began.Sort((x, y) =>
-        {
-            int c = _colliders.IndexOf(x.A).CompareTo(_colliders.IndexOf(y.A));
-            return c != 0 ? c : _colliders.IndexOf(x.B).CompareTo(_colliders.IndexOf(y.B));
-        });
+        if (_began.Count > 1) _began.Sort(ByColliderOrder);
         (_contacts, _current) = (_current, _contacts);
         foreach (Pair p in _ended) Notify(p, begin: false);
         foreach (Pair p in _began) Notify(p, begin: true);
+    }
+
+    private int ByColliderOrder(Pair x, Pair y)
+    {
+        int c = _colliders.IndexOf(x.A).CompareTo(_colliders.IndexOf(y.A));
+        return c != 0 ? c : _colliders.IndexOf(x.B).CompareTo(_colliders.IndexOf(y.B));
     }
 
     private void Notify(Pair p, bool begin)

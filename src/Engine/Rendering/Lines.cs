@@ -21,6 +21,9 @@ public static class Lines
     private static float _width = 1f;
     private static Color _tint = Color.White;
 
+    // Where lines go when the renderer gave no pass to draw them in: accepted and never drawn.
+    private static readonly LineList Discarded = new();
+
     /// <summary>True while a line list is open.</summary>
     public static bool IsDrawing => _drawing;
 
@@ -72,7 +75,8 @@ public static class Lines
     internal static void Open(Camera camera, LineList? target)
     {
         _camera = camera;
-        _target = target;
+        Discarded.Clear();
+        _target = target ?? Discarded;
         _drawing = false;
         _pending = false;
         _tint = Color.White;

@@ -122,6 +122,17 @@ public class LineDrawingTests
     }
 
     [Fact]
+    public void A_renderer_that_gives_no_pass_lets_painters_run_and_drops_their_lines()
+    {
+        using var engine = new HeadlessEngine();
+        var (camera, painter) = CameraWithPainter();
+        painter.Points = [Vector3.Zero, Vector3.UnitX];
+        engine.Runtime.NotifyCameraRendered(camera);
+        Assert.DoesNotContain(engine.Logs, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.False(Lines.IsDrawing);
+    }
+
+    [Fact]
     public void A_segment_is_a_quad_of_its_width_and_a_point_a_square_dot()
     {
         LineList.Corners(new LineSegment(new Vector2(0, 0), new Vector2(10, 0), Color.White, 2f), out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3);
