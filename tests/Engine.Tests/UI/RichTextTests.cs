@@ -70,6 +70,28 @@ public class RichTextTests
         Assert.Equal(expected, label.FindLinkAt(new Vector2(x, y)));
     }
 
+    [Theory]
+    [InlineData(570f, 180f, 0)]    // "here": canvas x 30..70, y 76..100, twice as large on screen from x 500
+    [InlineData(740f, 180f, 1)]    // "there": canvas x 110..160
+    [InlineData(35f, 90f, -1)]     // the canvas position, but outside the camera's half of the screen
+    [InlineData(590f, 120f, 2)]    // "third" on line 2: canvas x 40..90, y 52..76
+    public void Links_on_a_camera_canvas_are_found_through_its_camera(float x, float y, int expected)
+    {
+        using var engine = new HeadlessEngine();
+        engine.Runtime.Screen.SetSize(1000, 500);
+        var camera = new SceneObject("UICamera").AddComponent<Camera>();
+        camera.Viewport = new Rect(0.5f, 0, 0.5f, 1);
+        Canvas canvas = Ui.Canvas();
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.Camera = camera;
+        canvas.SceneObject.AddComponent<CanvasScaler>().ScaleFactor = 2f;
+        var label = Ui.Element(canvas.SceneObject, "Label", 0, 0, 200, 100).AddComponent<RichTextLabel>();
+        label.FontSize = 20;
+        label.Text = Links;
+        engine.Step();
+        Assert.Equal(expected, label.FindLinkAt(new Vector2(x, y), camera));
+    }
+
     [Fact]
     public void Styled_pieces_draw_as_their_own_items_with_their_colour_and_size()
     {
