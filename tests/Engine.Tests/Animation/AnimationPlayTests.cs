@@ -156,4 +156,33 @@ public class AnimationPlayTests
         Assert.Equal(45f, body.LocalAngleZ, 2);
         Assert.Equal(1f, animation.PlayingClip!.Length);
     }
+
+    [Theory]
+    [InlineData("{ \"curves\": [ { \"property\": \"glow\", \"keys\": [[0, 1]] } ] }", "glow")]
+    [InlineData("{ \"curves\": [ { \"keys\": [[0, 1]] } ] }", "property")]
+    [InlineData("{ \"events\": [ { \"time\": 1 } ] }", "function")]
+    [InlineData("{ \"wrapMode\": \"Bounce\" }", "Bounce")]
+    [InlineData("{ \"length\": -1 }", "length")]
+    public void A_bad_inline_clip_names_the_document_and_the_fault(string clip, string named)
+    {
+        using var engine = new HeadlessEngine();
+        var ex = Assert.Throws<TemplateException>(() =>
+            Template.Parse("bad.json", "{ \"name\": \"A\", \"components\": [ { \"type\": \"Animation\", \"clip\": " + clip + " } ] }"));
+        Assert.Contains("bad.json", ex.Message);
+        Assert.Contains(named, ex.Message);
+    }
+
+    [Fact]
+    public void A_clip_file_reads_its_curves_events_and_wrap_mode()
+    {
+        AnimationClip clip = ClipJson.Parse("""
+            { "name": "shake", "wrapMode": "PingPong", "curves": [ { "property": "position.x", "keys": [[0, 0], [0.5, 3]] } ],
+              "events": [ { "time": 0.25, "function": "Hit", "int": 2 } ] }
+            """);
+        Assert.Equal("shake", clip.Name);
+        Assert.Equal(WrapMode.PingPong, clip.WrapMode);
+        Assert.Equal(0.5f, clip.Length);
+        Assert.Equal(2, Assert.Single(clip.Events).IntParameter);
+        Assert.Throws<FormatException>(() => ClipJson.Parse("{ not json"));
+    }
 }
