@@ -29,7 +29,9 @@ public sealed partial class DesktopRenderer
                 if (pass.Camera is { } camera) ClearFor(camera, width, height);
                 DrawList(pass.Items, height);
                 _batcher.Flush();
-                if (pass.Camera is { } drawn) runtime?.NotifyCameraRendered(drawn);
+                if (pass.Camera is not { } drawn) continue;
+                runtime?.NotifyCameraRendered(drawn, pass);
+                DrawLines(pass.Lines, drawn.PixelRect);
             }
         }
         finally
@@ -104,6 +106,21 @@ public sealed partial class DesktopRenderer
             }
             if (DrawItemsSeparately) batcher.Flush();
         }
+    }
+
+    /// <summary>A camera's lines as thin quads of the white texture, kept inside the camera's viewport.</summary>
+    private void DrawLines(LineList lines, Rect viewport)
+    {
+        if (lines.Count == 0) return;
+        _batcher!.SetState(SamplerState.LinearClamp, viewport);
+        DrawItem quad = default;
+        quad.Kind = DrawItemKind.Quad;
+        foreach (LineSegment segment in lines.Segments)
+        {
+            LineList.Corners(segment, out quad.P0, out quad.P1, out quad.P2, out quad.P3);
+            _batcher.AddQuad(_white!, quad, ToXna(segment.Color));
+        }
+        _batcher.Flush();
     }
 
     private void DrawText(in DrawItem item, Rect? clip, int height)

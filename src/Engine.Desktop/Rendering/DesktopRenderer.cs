@@ -92,7 +92,7 @@ public sealed partial class DesktopRenderer : IRenderBackend
         if (_device is null)
         {
             for (int i = 0; i < LastFrame.PassCount; i++)
-                if (LastFrame.GetPass(i).Camera is { } camera) runtime.NotifyCameraRendered(camera);
+                if (LastFrame.GetPass(i).Camera is { } camera) runtime.NotifyCameraRendered(camera, LastFrame.GetPass(i));
             LastFrameDrawCalls = 0;
             return;
         }

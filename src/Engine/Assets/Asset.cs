@@ -38,20 +38,6 @@ public sealed class TextAsset : Asset
     public string Text => System.Text.Encoding.UTF8.GetString(Bytes.AsSpan().StartsWith("\uFEFF"u8) ? Bytes.AsSpan(3) : Bytes);
 }
 
-/// <summary>Drawing settings shared by renderers (a tint and a blend mode); enough for sprites and UI.</summary>
-public class Material : Asset
-{
-    public Color Color { get; set; } = Color.White;
-    public bool Additive { get; set; }
-}
-
-/// <summary>A clip of keyed property curves, played by the simple animation component.</summary>
-public class AnimationClip : Asset
-{
-    public float Length { get; set; }
-    public bool Loop { get; set; }
-}
-
 /// <summary>A state machine of clips (only carried as an asset type by the host).</summary>
 public class AnimatorController : Asset
 {

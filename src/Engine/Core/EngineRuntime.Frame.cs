@@ -86,6 +86,7 @@ public sealed partial class EngineRuntime
                 Time.FixedElapsed += step;
                 steps++;
                 RunUpdates(BehaviourKind.FixedUpdate);
+                Physics2D.Step(step);
             }
         }
         finally
@@ -144,14 +145,29 @@ public sealed partial class EngineRuntime
     }
 
     /// <summary>Renderers call this after drawing a camera; behaviours on the camera's object hear of it.</summary>
-    public void NotifyCameraRendered(Camera camera)
+    public void NotifyCameraRendered(Camera camera) => NotifyCameraRendered(camera, null);
+
+    /// <summary>
+    /// As <see cref="NotifyCameraRendered(Camera)"/>, with the camera's pass: lines the callbacks draw
+    /// (<see cref="Lines"/>) go into <paramref name="pass"/>'s line list, which the renderer then draws.
+    /// </summary>
+    public void NotifyCameraRendered(Camera camera, RenderPass? pass)
     {
         if (!EngineObject.IsAlive(camera)) return;
-        foreach (Component c in camera.SceneObject.ComponentList.ToArray())
+        Lines.Open(camera, pass?.Lines);
+        try
         {
-            if (c is not Behaviour { Live: true } b) continue;
-            try { b.OnCameraRendered(camera); }
-            catch (Exception ex) { Log.Exception(ex); }
+            foreach (Component c in camera.SceneObject.ComponentList.ToArray())
+            {
+                if (c is not Behaviour { Live: true } b) continue;
+                try { b.OnCameraRendered(camera); }
+                catch (Exception ex) { Log.Exception(ex); }
+                finally { Lines.End(); }
+            }
+        }
+        finally
+        {
+            Lines.Close();
         }
     }
 

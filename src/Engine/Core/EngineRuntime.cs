@@ -63,6 +63,9 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>The immediate-mode GUI that behaviours draw with in their GUI pass.</summary>
     public ImmediateGui Gui { get; }
     internal RoutineScheduler Routines { get; }
+
+    /// <summary>The 2D bodies and colliders, stepped after the fixed updates of each fixed step.</summary>
+    public Physics2DWorld Physics2D { get; } = new();
     internal SceneLoader Scenes { get; }
 
     public Scene ActiveScene { get; internal set; }

@@ -272,6 +272,7 @@ public sealed class RenderFrame
         RenderPass pass = _passes[_used++];
         pass.Camera = camera;
         pass.Items.Clear();
+        pass.Lines.Clear();
         return pass;
     }
 }
@@ -280,4 +281,7 @@ public sealed class RenderPass
 {
     public Camera? Camera { get; internal set; }
     public DrawList Items { get; } = new();
+
+    /// <summary>Lines drawn over the pass after its camera's after-render callbacks (see <see cref="Engine.Lines"/>).</summary>
+    public LineList Lines { get; } = new();
 }

@@ -22,7 +22,8 @@ public sealed class HeadlessRenderer : IRenderBackend
         {
             RenderPass pass = LastFrame.GetPass(i);
             calls += pass.Items.CountBatches();
-            if (pass.Camera is { } camera) runtime.NotifyCameraRendered(camera);
+            if (pass.Camera is { } camera) runtime.NotifyCameraRendered(camera, pass);
+            if (pass.Lines.Count > 0) calls++;   // one batch of thin quads
         }
         LastFrameDrawCalls = calls;
     }

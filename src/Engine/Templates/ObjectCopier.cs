@@ -74,6 +74,7 @@ internal static class ObjectCopier
             case null: return null;
             case SceneObject or Component: return map.TryGetValue(value, out object? copy) ? copy : value;
             case string: return value;
+            case AnimationCurve curve: return curve.Clone();
             case Array array:
             {
                 Type element = type.GetElementType() ?? typeof(object);

@@ -35,6 +35,9 @@ internal abstract class TemplateValue
                 return new Reference(r.GetString()!, type);
             throw new TemplateException(document, place, "expected {\"ref\": \"path\"} for a " + type.Name + ", found " + Describe(json));
         }
+        // A clip may be written inline; one clip object is then shared by the instances, like a loaded asset.
+        if (type == typeof(AnimationClip) && json.ValueKind == JsonValueKind.Object && !json.TryGetProperty("asset", out _))
+            return new Literal(ClipJson.ReadClip(json, place));
         if (typeof(Asset).IsAssignableFrom(type))
         {
             if (json.ValueKind == JsonValueKind.Null) return new Literal(null);
@@ -42,6 +45,8 @@ internal abstract class TemplateValue
                 return new AssetValue(a.GetString()!, type);
             throw new TemplateException(document, place, "expected {\"asset\": \"path\"} for a " + type.Name + ", found " + Describe(json));
         }
+        if (type == typeof(AnimationCurve))
+            return json.ValueKind == JsonValueKind.Null ? new Literal(null) : new CurveValue(CurveJson.ReadCurve(json));
         if (ListElementType(type) is { } element)
         {
             if (json.ValueKind != JsonValueKind.Array)
@@ -71,6 +76,7 @@ internal abstract class TemplateValue
             if (json.ValueKind == JsonValueKind.String && Enum.TryParse(type, json.GetString(), ignoreCase: true, out object? e)) return e;
             throw new TemplateException(document, place, "'" + json + "' is not a " + type.Name + " (one of " + string.Join(", ", Enum.GetNames(type)) + ")");
         }
+        if (type == typeof(Keyframe)) return CurveJson.ReadKey(json);
         if (type == typeof(Vector2)) { float[] v = Floats(json, 2, place, document, type); return new Vector2(v[0], v[1]); }
         if (type == typeof(Vector3)) { float[] v = Floats(json, 3, place, document, type); return new Vector3(v[0], v[1], v[2]); }
         if (type == typeof(Vector4)) { float[] v = Floats(json, 4, place, document, type); return new Vector4(v[0], v[1], v[2], v[3]); }
@@ -122,6 +128,12 @@ internal abstract class TemplateValue
     internal sealed class Literal(object? value) : TemplateValue
     {
         public override object? Resolve(TemplateContext context, SceneObject owner, string place) => value;
+    }
+
+    /// <summary>A curve; every instance gets its own copy, so changing one instance's keys leaves the others alone.</summary>
+    internal sealed class CurveValue(AnimationCurve curve) : TemplateValue
+    {
+        public override object? Resolve(TemplateContext context, SceneObject owner, string place) => curve.Clone();
     }
 
     internal sealed class Reference(string path, Type type) : TemplateValue

@@ -5,26 +5,10 @@ namespace Engine;
 /// items. The layout is kept until the text, the font, the size, the rect or a setting changes, so a
 /// still label costs no measuring and no allocation per frame.
 /// </summary>
-public sealed class TextLabel : Graphic
+public sealed class TextLabel : TextGraphic
 {
     private readonly List<TextLine> _lines = new();
     private LayoutKey _key;
-
-    [Field] public string Text { get; set; } = string.Empty;
-    [Field] public Font? Font { get; set; }
-
-    /// <summary>Font size in canvas units.</summary>
-    [Field] public float FontSize { get; set; } = 14f;
-
-    [Field] public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
-
-    /// <summary>Breaks lines at the rect's width; without it only explicit line breaks start lines.</summary>
-    [Field] public bool Wrap { get; set; } = true;
-
-    [Field] public VerticalOverflow VerticalOverflow { get; set; } = VerticalOverflow.Overflow;
-
-    /// <summary>Multiplies the font's line height.</summary>
-    [Field] public float LineSpacing { get; set; } = 1f;
 
     /// <summary>The lines for the current rect, measured with <paramref name="measurer"/> (fixed metrics by default).</summary>
     public IReadOnlyList<TextLine> GetLines(ITextMeasurer? measurer = null) => Layout(measurer ?? FixedTextMeasurer.Instance, RectTransform.Rect);

@@ -1,0 +1,96 @@
+namespace Engine;
+
+/// <summary>How a clip goes on after its end.</summary>
+public enum WrapMode
+{
+    /// <summary>The clip's own mode (on a clip: once, or loop when <see cref="AnimationClip.Loop"/> is set).</summary>
+    Default = 0,
+    Once = 1,
+    Loop = 2,
+    PingPong = 4,
+    /// <summary>Plays once and holds the last values; the clip stays playing until stopped.</summary>
+    ClampForever = 8,
+}
+
+/// <summary>
+/// A clip of keyed property curves, played by the <see cref="Animation"/> component. Each curve drives
+/// one property of the animated object or of an object below it (<see cref="ClipCurve.Path"/>); events
+/// call a method by name on the behaviours of the animated object when playing passes their time.
+/// </summary>
+public class AnimationClip : Asset
+{
+    private readonly List<ClipCurve> _curves = new();
+    private readonly List<AnimationEvent> _events = new();
+    private float _length = -1f;
+
+    /// <summary>Seconds; unless set, the time of the last key or event.</summary>
+    public float Length
+    {
+        get
+        {
+            if (_length >= 0f) return _length;
+            float end = 0f;
+            foreach (ClipCurve c in _curves) end = MathF.Max(end, c.Curve.EndTime);
+            foreach (AnimationEvent e in _events) end = MathF.Max(end, e.Time);
+            return end;
+        }
+        set => _length = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "Failed to set the length of clip '" + Name + "': " + value + " is not a length.");
+    }
+
+    /// <summary>Loops by default (the same as <see cref="WrapMode"/> Loop).</summary>
+    public bool Loop
+    {
+        get => WrapMode == WrapMode.Loop;
+        set => WrapMode = value ? WrapMode.Loop : WrapMode == WrapMode.Loop ? WrapMode.Default : WrapMode;
+    }
+
+    public WrapMode WrapMode { get; set; }
+
+    public IReadOnlyList<ClipCurve> Curves => _curves;
+
+    /// <summary>Events by time.</summary>
+    public IReadOnlyList<AnimationEvent> Events => _events;
+
+    /// <summary>Sets the curve of a property (replacing an earlier one of the same path and property); a null curve removes it.</summary>
+    public void SetCurve(string path, string property, AnimationCurve? curve)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(property);
+        if (curve is not null && !AnimatedProperty.IsKnown(property))
+            throw new ArgumentException("Failed to set a curve of clip '" + Name + "': '" + property + "' is not an animated property (one of " + AnimatedProperty.Names + ").", nameof(property));
+        _curves.RemoveAll(c => c.Path == path && c.Property == property);
+        if (curve is not null) _curves.Add(new ClipCurve(path, property, curve));
+    }
+
+    public void AddEvent(AnimationEvent animationEvent)
+    {
+        ArgumentNullException.ThrowIfNull(animationEvent);
+        if (string.IsNullOrEmpty(animationEvent.FunctionName))
+            throw new ArgumentException("Failed to add an event to clip '" + Name + "': it names no method.", nameof(animationEvent));
+        int index = _events.FindIndex(e => e.Time > animationEvent.Time);
+        _events.Insert(index < 0 ? _events.Count : index, animationEvent);
+    }
+
+    public void ClearCurves() => _curves.Clear();
+
+    public void ClearEvents() => _events.Clear();
+}
+
+/// <summary>One curve of a clip: the property at <see cref="Property"/> of the object at <see cref="Path"/> ("" for the animated object itself).</summary>
+public sealed record ClipCurve(string Path, string Property, AnimationCurve Curve);
+
+/// <summary>
+/// A call at a time of a clip: the method <see cref="FunctionName"/> of the animated object's
+/// behaviours, taking nothing, or one string, float, integer or the event itself.
+/// </summary>
+public sealed class AnimationEvent
+{
+    public float Time { get; set; }
+    public string FunctionName { get; set; } = string.Empty;
+    public string? StringParameter { get; set; }
+    public float FloatParameter { get; set; }
+    public int IntParameter { get; set; }
+
+    /// <summary>The clip that raised the event, while it is being called.</summary>
+    public AnimationClip? Clip { get; internal set; }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A label whose text carries colour, size and link tags (see <see cref="RichText"/>). It lays out like
+/// <see cref="TextLabel"/> (the same <see cref="TextLayout"/> and measurer, each span measured at its
+/// own size) and draws each styled piece of a line as its own text item. <see cref="FindLinkAt"/> tells
+/// which link lies under a screen point.
+/// </summary>
+public sealed class RichTextLabel : TextGraphic
+{
+    private readonly List<TextLine> _lines = new();
+    private readonly List<Piece> _pieces = new();
+    private RichText _rich = RichText.Parse(string.Empty);
+    private LayoutKey _key;
+    private ITextMeasurer _lastMeasurer = FixedTextMeasurer.Instance;
+
+    /// <summary>A styled run of one line, in local space.</summary>
+    private readonly record struct Piece(string Text, float X, float Top, float Width, float Size, Color? Color, int Link, float LineHeight);
+
+    /// <summary>The parsed text (tags taken out).</summary>
+    public RichText Parsed => Rich;
+
+    /// <summary>The links' IDs, by link index.</summary>
+    public IReadOnlyList<string> LinkIds => Rich.LinkIds;
+
+    public IReadOnlyList<TextLine> GetLines(ITextMeasurer? measurer = null)
+    {
+        Layout(measurer ?? _lastMeasurer, RectTransform.Rect);
+        return _lines;
+    }
+
+    /// <summary>
+    /// The index of the link under <paramref name="screenPoint"/> (pixels; pass the canvas's camera for a
+    /// camera canvas, null for an overlay), or -1 when the point is on no link. Uses the layout of the
+    /// last drawn frame (or fixed metrics before the first).
+    /// </summary>
+    public int FindLinkAt(Vector2 screenPoint, Camera? camera = null)
+    {
+        if (Rich.LinkIds.Count == 0) return -1;
+        if (!RectGeometry.ScreenPointToLocalPoint(RectTransform, screenPoint, camera, out Vector2 local)) return -1;
+        Layout(_lastMeasurer, RectTransform.Rect);
+        foreach (Piece p in _pieces)
+        {
+            if (p.Link < 0) continue;
+            if (local.X >= p.X && local.X <= p.X + p.Width && local.Y <= p.Top && local.Y >= p.Top - p.LineHeight) return p.Link;
+        }
+        return -1;
+    }
+
+    protected internal override void Draw(in UiDrawContext context)
+    {
+        _lastMeasurer = context.Measurer;
+        Layout(context.Measurer, context.Rect);
+        Color baseColor = DrawColor;
+        Font? font = Font;
+        foreach (Piece p in _pieces)
+        {
+            Color color = p.Color is { } c ? (c * Tint) with { A = c.A * baseColor.A } : baseColor;
+            context.AddText(font, p.Size, p.Text, new Vector2(p.X, p.Top), p.Width, color);
+        }
+    }
+
+    private RichText Rich
+    {
+        get
+        {
+            string text = Text ?? string.Empty;
+            if (!ReferenceEquals(_rich.Source, text) && _rich.Source != text) _rich = RichText.Parse(text);
+            return _rich;
+        }
+    }
+
+    private void Layout(ITextMeasurer measurer, Rect rect)
+    {
+        RichText rich = Rich;
+        var key = new LayoutKey(measurer, Font, rich, FontSize, rect, Alignment, Wrap, VerticalOverflow, LineSpacing);
+        if (key == _key) return;
+        _key = key;
+        _pieces.Clear();
+        var styled = new RichTextMeasurer(measurer, rich, FontSize);
+        TextLayout.Build(styled, Font, FontSize, rich.PlainText, rect, Alignment, Wrap, VerticalOverflow, LineSpacing, _lines);
+        float lineHeight = measurer.LineHeight(Font, FontSize) * LineSpacing;
+        string plain = rich.PlainText;
+        int cursor = 0;
+        foreach (TextLine line in _lines)
+        {
+            int start = line.Text.Length == 0 ? cursor : plain.IndexOf(line.Text, cursor, StringComparison.Ordinal);
+            if (start < 0) continue;
+            int end = start + line.Text.Length;
+            cursor = end;
+            float x = line.X;
+            int i = start;
+            while (i < end)
+            {
+                RichSpan span = rich.Spans[rich.SpanAt(i)];
+                int stop = Math.Min(end, span.Start + span.Length);
+                if (stop <= i) break;
+                float width = styled.Width(Font, i, stop);
+                _pieces.Add(new Piece(plain.Substring(i, stop - i), x, line.Top, width, span.Size ?? FontSize, span.Color, span.Link, lineHeight));
+                x += width;
+                i = stop;
+            }
+        }
+    }
+
+    private readonly record struct LayoutKey(ITextMeasurer? Measurer, Font? Font, RichText? Text, float Size, Rect Rect,
+        TextAlignment Alignment, bool Wrap, VerticalOverflow Overflow, float LineSpacing);
+}
