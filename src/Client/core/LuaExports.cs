@@ -51,6 +51,8 @@ using LuaBinding;
 [assembly: LuaExport(typeof(Selectable))]
 [assembly: LuaExport(typeof(Button))]
 [assembly: LuaExport(typeof(Slider))]
+[assembly: LuaExport(typeof(Scrollbar))]
+[assembly: LuaExport(typeof(ScrollView))]
 [assembly: LuaExport(typeof(UiParticle))]
 [assembly: LuaExport(typeof(NativeObject))]
 [assembly: LuaExport(typeof(ScreenOrientation))]
