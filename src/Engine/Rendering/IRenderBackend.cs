@@ -13,6 +13,9 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>A copy of the last drawn frame, or null before the first frame.</summary>
     Texture2D? CaptureLastFrame();
+
+    /// <summary>The metrics text is drawn with, so that layout measures what will be drawn.</summary>
+    ITextMeasurer Measurer { get; }
 }
 
 /// <summary>Measures text for layout; backends measure with their real fonts.</summary>
