@@ -60,6 +60,7 @@ using LuaBinding;
 [assembly: LuaExport(typeof(GridLayoutGroup))]
 [assembly: LuaExport(typeof(ContentSizeFitter))]
 [assembly: LuaExport(typeof(TextInput))]
+[assembly: LuaExport(typeof(Dropdown))]
 [assembly: LuaExport(typeof(UiParticle))]
 [assembly: LuaExport(typeof(NativeObject))]
 [assembly: LuaExport(typeof(ScreenOrientation))]
