@@ -103,7 +103,8 @@ public abstract class LayoutGroup : Behaviour
     private int HashInputs()
     {
         var hash = new HashCode();
-        hash.Add(RectTransform.Rect.Size);
+        Rect own = RectTransform.Rect;
+        hash.Add(own.Size);
         List<SceneObject> objects = SceneObject.ChildList;
         hash.Add(objects.Count);
         for (int i = 0; i < objects.Count; i++)
@@ -111,7 +112,7 @@ public abstract class LayoutGroup : Behaviour
             SceneObject child = objects[i];
             hash.Add(child);
             hash.Add(child.ActiveSelf);
-            if (child.ActiveSelf && child.RectTransform is { } rt) LayoutSizes.AddSources(ref hash, rt);
+            if (child.ActiveSelf && child.RectTransform is { } rt) LayoutSizes.AddSources(ref hash, rt, rt.RectWithin(own).Size);
         }
         return hash.ToHashCode();
     }

@@ -31,9 +31,9 @@ public static class LayoutSizes
     }
 
     /// <summary>What a layout's preferred sizes depend on, for telling cheaply whether to lay out again.</summary>
-    internal static void AddSources(ref HashCode hash, RectTransform rect)
+    internal static void AddSources(ref HashCode hash, RectTransform rect, Vector2 size)
     {
-        hash.Add(rect.Rect.Size);
+        hash.Add(size);
         List<Component> components = rect.SceneObject.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
