@@ -146,6 +146,24 @@ public class ScrollViewTests
         Assert.Equal(800f, f.Content.AnchoredPosition.Y, 2);
     }
 
+    [Fact]
+    public void The_wheel_over_the_view_scrolls_by_the_sensitivity_within_the_ends_and_elsewhere_does_nothing()
+    {
+        using var engine = new HeadlessEngine();
+        var f = new Fixture();
+        engine.Pointer(100, 100, false);
+        engine.Runtime.Input.AddScroll(new Vector2(0, -3));   // three notches down
+        engine.Step();
+        Assert.Equal(60f, f.Content.AnchoredPosition.Y, 2);
+        engine.Runtime.Input.AddScroll(new Vector2(0, 10));   // up past the top: stops at it
+        engine.Step();
+        Assert.Equal(0f, f.Content.AnchoredPosition.Y, 2);
+        engine.Pointer(500, 500, false);
+        engine.Runtime.Input.AddScroll(new Vector2(0, -3));
+        engine.Step();
+        Assert.Equal(0f, f.Content.AnchoredPosition.Y, 2);
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(0f, 800f)]

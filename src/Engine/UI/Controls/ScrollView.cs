@@ -48,6 +48,9 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
 
     [Field] public bool Inertia { get; set; } = true;
 
+    /// <summary>Canvas units the content moves per wheel notch while the pointer is over the view; 0 ignores the wheel.</summary>
+    [Field] public float ScrollSensitivity { get; set; } = 20f;
+
     /// <summary>Share of the glide speed kept after one second (0 stops at once, 1 never slows).</summary>
     [Field] public float DecelerationRate { get; set; } = 0.135f;
 
@@ -152,6 +155,25 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
     public void OnEndDrag(PointerEventData data)
     {
         if (data.Button == 0) _dragging = false;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        Vector2 wheel = SceneObject.Runtime.Input.ScrollDelta;
+        if (wheel == Vector2.Zero || ScrollSensitivity == 0f || _dragging || _content is not { IsDestroyed: false } content || !PointerIsOver()) return;
+        if (!Vertical && wheel.X == 0f) wheel.X = -wheel.Y;   // a plain wheel scrolls a horizontal-only list
+        // Wheel up shows what is above: the content moves down; wheel right shows what is to the right.
+        Vector2 target = content.AnchoredPosition + new Vector2(-wheel.X, -wheel.Y) * ScrollSensitivity;
+        if (MovementType != ScrollMovement.Unrestricted) target += OffsetAt(target - content.AnchoredPosition);
+        _velocity = Vector2.Zero;
+        MoveContent(target);
+    }
+
+    private bool PointerIsOver()
+    {
+        for (SceneObject? o = EventSystem.Current?.PointerOver; o is not null; o = o.Parent)
+            if (o == SceneObject) return true;
+        return false;
     }
 
     protected internal override void OnLateUpdate()
