@@ -59,6 +59,7 @@ using LuaBinding;
 [assembly: LuaExport(typeof(VerticalLayoutGroup))]
 [assembly: LuaExport(typeof(GridLayoutGroup))]
 [assembly: LuaExport(typeof(ContentSizeFitter))]
+[assembly: LuaExport(typeof(LayoutElement))]
 [assembly: LuaExport(typeof(TextInput))]
 [assembly: LuaExport(typeof(Dropdown))]
 [assembly: LuaExport(typeof(EventTrigger))]

@@ -77,6 +77,28 @@ public class LayoutGroupTests
     }
 
     [Fact]
+    public void A_layout_element_sets_the_preferred_size_and_an_ignored_one_is_left_where_it_is()
+    {
+        using var engine = new HeadlessEngine();
+        var (panel, children) = Panel((50, 20), (80, 30), (60, 40));
+        var column = panel.AddComponent<VerticalLayoutGroup>();
+        column.ControlChildWidth = column.ControlChildHeight = true;
+        children[0].SceneObject.AddComponent<LayoutElement>().PreferredHeight = 25;
+        var wide = children[1].SceneObject.AddComponent<LayoutElement>();
+        wide.PreferredWidth = 150;
+        children[2].AnchoredPosition = new Vector2(5, 5);
+        children[2].SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        engine.Step();
+        Assert.Equal("0,0,50,25 0,25,150,30", Box(children[0]) + " " + Box(children[1]));
+        Assert.Equal(new Vector2(5, 5), children[2].AnchoredPosition);
+        Assert.Equal(new Vector2(150, 55), column.PreferredSize);
+
+        wide.PreferredHeight = 10;   // an element's setting is an input of the layout
+        engine.Step();
+        Assert.Equal("0,25,150,10", Box(children[1]));
+    }
+
+    [Fact]
     public void A_still_layout_is_not_redone_and_a_change_of_a_child_lays_out_again()
     {
         using var engine = new HeadlessEngine();

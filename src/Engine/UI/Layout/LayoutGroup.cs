@@ -97,7 +97,7 @@ public abstract class LayoutGroup : Behaviour
         _children.Clear();
         List<SceneObject> objects = SceneObject.ChildList;
         for (int i = 0; i < objects.Count; i++)
-            if (objects[i].ActiveSelf && !objects[i].IsDestroyed && objects[i].RectTransform is { } rt) _children.Add(rt);
+            if (objects[i].ActiveSelf && !objects[i].IsDestroyed && objects[i].RectTransform is { } rt && !LayoutSizes.IsIgnored(objects[i])) _children.Add(rt);
     }
 
     private int HashInputs()

@@ -11,6 +11,20 @@ public static class LayoutSizes
     public static Vector2 Preferred(RectTransform rect, ITextMeasurer measurer)
     {
         ArgumentNullException.ThrowIfNull(rect);
+        Vector2 size = FromContent(rect, measurer);
+        if (rect.SceneObject.GetComponent<LayoutElement>() is { Live: true } element)
+        {
+            if (element.PreferredWidth >= 0f) size.X = element.PreferredWidth;
+            if (element.PreferredHeight >= 0f) size.Y = element.PreferredHeight;
+        }
+        return size;
+    }
+
+    /// <summary>True when a group should neither place nor count the element.</summary>
+    public static bool IsIgnored(SceneObject obj) => obj.GetComponent<LayoutElement>() is { Live: true, IgnoreLayout: true };
+
+    private static Vector2 FromContent(RectTransform rect, ITextMeasurer measurer)
+    {
         SceneObject obj = rect.SceneObject;
         Vector2 current = rect.Rect.Size;
         List<Component> components = obj.ComponentList;
@@ -39,18 +53,23 @@ public static class LayoutSizes
         {
             switch (components[i])
             {
+                case LayoutElement { Live: true } element:
+                    hash.Add(element.PreferredWidth);
+                    hash.Add(element.PreferredHeight);
+                    hash.Add(element.IgnoreLayout);
+                    break;
                 case LayoutGroup { Live: true } group:
                     hash.Add(group.PreferredSize);
-                    return;
+                    break;
                 case TextLabel { Live: true } label:
                     hash.Add(label.Text);
                     hash.Add(label.FontSize);
                     hash.Add(label.Font);
                     hash.Add(label.LineSpacing);
-                    return;
+                    break;
                 case Image { Live: true } image:
                     hash.Add(image.Sprite);
-                    return;
+                    break;
             }
         }
     }
