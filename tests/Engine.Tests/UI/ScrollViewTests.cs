@@ -59,6 +59,7 @@ public class ScrollViewTests
         using var engine = new HeadlessEngine();
         var f = new Fixture();
         engine.Step();
+        Assert.Empty(f.Changes);                                  // standing still is no change
         Assert.Equal(1f, f.View.VerticalNormalizedPosition, 3);   // the top of the list shows
         Assert.Equal(0.2f, f.Bar.Size, 3);                        // 200 of 1000 visible
         Assert.Equal(1f, f.Bar.Value, 3);

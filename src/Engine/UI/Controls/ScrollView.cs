@@ -222,7 +222,7 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
         }
 
         Vector2 now = content.AnchoredPosition;
-        bool moved = !_hasPrevious || now != _previousPosition;
+        bool moved = _hasPrevious && now != _previousPosition;   // the first frame only records where it starts
         _previousPosition = now;
         _hasPrevious = true;
         UpdateBars();
