@@ -165,6 +165,41 @@ public class ScrollViewTests
         Assert.Equal(0f, f.Content.AnchoredPosition.Y, 2);
     }
 
+    [Fact]
+    public void A_horizontal_list_drags_sideways_only_and_its_bar_runs_left_to_right()
+    {
+        using var engine = new HeadlessEngine();
+        Canvas canvas = Ui.Canvas();
+        Ui.EventSystem();
+        SceneObject viewport = Ui.Element(canvas.SceneObject, "Strip", 0, 0, 200, 100);
+        viewport.AddComponent<Image>();
+        viewport.AddComponent<RectMask>();
+        var view = viewport.AddComponent<ScrollView>();
+        RectTransform content = Ui.Element(viewport, "Content", 0, 0, 1000, 300).RectTransform!;   // taller too
+        SceneObject barObj = Ui.Element(canvas.SceneObject, "Bar", 0, 100, 200, 20);
+        barObj.AddComponent<Image>();
+        var bar = barObj.AddComponent<Scrollbar>();
+        SceneObject handle = Ui.Element(Ui.Element(barObj, "Area", 0, 0, 200, 20), "Handle", 0, 0, 0, 0);
+        handle.AddComponent<Image>();
+        bar.HandleRect = handle.RectTransform;
+        view.Content = content;
+        view.Vertical = false;
+        view.Inertia = false;
+        view.HorizontalScrollbar = bar;
+        engine.Step();
+        Assert.Equal(0f, view.HorizontalNormalizedPosition, 3);
+        Assert.Equal(0.2f, bar.Size, 3);
+
+        engine.Pointer(150, 50, true);
+        engine.Pointer(140, 50, true);
+        engine.Pointer(80, 80, true);                    // 60 more to the left, 30 up
+        engine.Pointer(80, 80, false);
+        engine.Steps(5);
+        Assert.Equal(new Vector2(-60, 0), content.AnchoredPosition);
+        Assert.Equal(60f / 800f, view.HorizontalNormalizedPosition, 3);
+        Assert.Equal(60f / 800f, bar.Value, 3);
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(0f, 800f)]
