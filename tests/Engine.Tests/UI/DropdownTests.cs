@@ -69,6 +69,46 @@ public class DropdownTests
     }
 
     [Fact]
+    public void Rows_inside_a_layout_group_are_placed_by_it_and_the_list_scrolls_when_long()
+    {
+        using var engine = new HeadlessEngine();
+        Canvas canvas = Ui.Canvas();
+        Ui.EventSystem();
+        SceneObject root = Ui.Element(canvas.SceneObject, "Dropdown", 100, 300, 160, 30);
+        root.AddComponent<Image>();
+        var dropdown = root.AddComponent<Dropdown>();
+        SceneObject template = Ui.Element(root, "Template", 0, -60, 160, 60);   // room for two rows
+        template.AddComponent<Image>();
+        template.AddComponent<RectMask>();
+        var view = template.AddComponent<ScrollView>();
+        view.Horizontal = false;
+        SceneObject content = Ui.Element(template, "Content", 0, 0, 160, 0);
+        RectTransform crt = content.RectTransform!;
+        crt.AnchorMin = crt.AnchorMax = crt.Pivot = new System.Numerics.Vector2(0, 1);
+        crt.AnchoredPosition = System.Numerics.Vector2.Zero;
+        content.AddComponent<VerticalLayoutGroup>();
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        view.Content = crt;
+        SceneObject item = Ui.Element(content, "Item", 0, 0, 160, 30);
+        item.AddComponent<Image>();
+        dropdown.Template = template.RectTransform;
+        dropdown.ItemTemplate = item.RectTransform;
+        dropdown.AddOptions(["One", "Two", "Three", "Four"]);
+        int chosen = -1;
+        dropdown.ValueChanged += v => chosen = v;
+
+        engine.Tap(150, 315);
+        engine.Step();
+        SceneObject listContent = dropdown.Popup!.FindChild("List/Content")!;
+        Assert.Equal(120f, listContent.RectTransform!.Rect.Height);   // four rows of 30 (the hidden template row does not count)
+        ScrollView listView = dropdown.Popup.FindChild("List")!.GetComponent<ScrollView>()!;
+        listView.VerticalNormalizedPosition = 0f;                     // scrolled to the end: rows three and four show
+        engine.Step();
+        engine.Tap(150, 285);                                         // the top row in view
+        Assert.Equal(2, chosen);
+    }
+
+    [Fact]
     public void A_click_beside_the_open_list_closes_it_unchanged_and_the_list_takes_no_click_while_closed()
     {
         using var engine = new HeadlessEngine();
