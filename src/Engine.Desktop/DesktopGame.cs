@@ -30,6 +30,14 @@ internal sealed class DesktopGame : Game
         Window.Title = host.Settings.Title;
         Window.AllowUserResizing = host.Settings.AllowResizing;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
+    }
+
+    // Committed text from the keyboard and the system's input method (CJK included), raised while the
+    // window pumps its events on the main thread, before the frame that reads it.
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (_host.Settings.ReadDeviceInput && IsActive) Runtime.Input.AddText(e.Character);
     }
 
     private EngineRuntime Runtime => _host.Runtime;

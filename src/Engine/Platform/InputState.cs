@@ -22,6 +22,14 @@ public sealed class InputState
     private Vector2 _rawScroll;
     private bool _anyKeyThisFrame;
 
+    // Typed text: the backend appends to the raw buffer, the frame's first phase moves it to the frame's.
+    private const int MaxTypedPerFrame = 1024;
+    private char[] _rawText = new char[64];
+    private int _rawTextLength;
+    private char[] _frameText = new char[64];
+    private int _frameTextLength;
+    private string? _frameString;
+
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     public Vector2 ScrollDelta { get; private set; }
@@ -46,11 +54,29 @@ public sealed class InputState
 
     public void AddScroll(Vector2 delta) => _rawScroll += delta;
 
+    /// <summary>
+    /// Queues text the user typed (committed by the keyboard or the system's input method, so CJK text
+    /// arrives whole). Control characters are dropped: editing keys arrive as keys. Beyond
+    /// 1,024 characters between two frames the rest is dropped.
+    /// </summary>
+    public void AddText(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+        {
+            if (char.IsControl(c) || _rawTextLength >= MaxTypedPerFrame) continue;
+            if (_rawTextLength == _rawText.Length) Array.Resize(ref _rawText, Math.Min(MaxTypedPerFrame, _rawText.Length * 2));
+            _rawText[_rawTextLength++] = c;
+        }
+    }
+
+    public void AddText(char c) => AddText([c]);
+
     /// <summary>Releases every key and button (the window lost focus).</summary>
     public void ReleaseAll()
     {
         Array.Clear(_rawKeys);
         Array.Clear(_rawButtons);
+        _rawTextLength = 0;
     }
 
     internal void BeginFrame()
@@ -64,6 +90,10 @@ public sealed class InputState
         ScrollDelta = _rawScroll;
         _rawScroll = Vector2.Zero;
         _anyKeyThisFrame = false;
+        (_rawText, _frameText) = (_frameText, _rawText);
+        _frameTextLength = _rawTextLength;
+        _rawTextLength = 0;
+        _frameString = null;
         for (int i = 1; i < KeyCount && !_anyKeyThisFrame; i++) _anyKeyThisFrame = _keys[i] && !_previousKeys[i];
     }
 
@@ -73,6 +103,12 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode key) => _keys[(int)key] && !_previousKeys[(int)key];
     public bool GetKeyUp(KeyCode key) => !_keys[(int)key] && _previousKeys[(int)key];
     public bool AnyKeyDown => _anyKeyThisFrame;
+
+    /// <summary>The text typed since the last frame, in order (no control characters).</summary>
+    public ReadOnlySpan<char> TypedText => _frameText.AsSpan(0, _frameTextLength);
+
+    /// <summary><see cref="TypedText"/> as a string ("" when nothing was typed).</summary>
+    public string InputString => _frameString ??= _frameTextLength == 0 ? string.Empty : new string(_frameText, 0, _frameTextLength);
 
     public bool GetButton(int button) => (uint)button < ButtonCount && _buttons[button];
     public bool GetButtonDown(int button) => (uint)button < ButtonCount && _buttons[button] && !_previousButtons[button];
@@ -100,6 +136,7 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
     public static bool AnyKeyDown => State.AnyKeyDown;
+    public static string InputString => State.InputString;
     public static bool GetMouseButton(int button) => State.GetButton(button);
     public static bool GetMouseButtonDown(int button) => State.GetButtonDown(button);
     public static bool GetMouseButtonUp(int button) => State.GetButtonUp(button);

@@ -20,7 +20,7 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     void RenderGui(EngineRuntime runtime, DrawList gui) { }
 
-    /// <summary>Measures text as this backend draws it; the GUI lays its controls out with it.</summary>
+    /// <summary>Measures text as this backend draws it, so that layout (the GUI's and the UI's) measures what will be drawn.</summary>
     ITextMeasurer Measurer => FixedTextMeasurer.Instance;
 }
 

@@ -31,6 +31,9 @@ public abstract class Graphic : Behaviour
         if (SceneObject.RectTransform is null) SceneObject.AddComponent<RectTransform>();
     }
 
+    /// <summary>True when everything the graphic draws lies inside its rect, so a mask may skip it whole when the rect is outside.</summary>
+    protected internal virtual bool DrawsWithinRect => false;
+
     /// <summary>Emits this graphic's items; called once per frame while it is active and enabled under a canvas.</summary>
     protected internal abstract void Draw(in UiDrawContext context);
 }

@@ -56,6 +56,8 @@ public sealed class Image : Graphic
     /// <summary>Scales sliced borders: 2 draws them half as large.</summary>
     [Field] public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
+    protected internal override bool DrawsWithinRect => true;
+
     /// <summary>Sets the rect's size to the sprite's size in canvas units.</summary>
     public void SetNativeSize()
     {

@@ -39,6 +39,31 @@ public class PlatformTests
     }
 
     [Fact]
+    public void Typed_text_arrives_in_the_next_frame_only_without_control_characters_and_focus_loss_drops_it()
+    {
+        using var engine = new HeadlessEngine();
+        InputState input = engine.Runtime.Input;
+        input.AddText("a\bb");
+        input.AddText('\r');
+        input.AddText("中文");
+        Assert.Equal("", Input.InputString);
+        engine.Step();
+        Assert.Equal("ab中文", Input.InputString);
+        Assert.Equal("ab中文", input.TypedText.ToString());
+        engine.Step();
+        Assert.Equal("", Input.InputString);
+
+        input.AddText(new string('x', 5000));
+        engine.Step();
+        Assert.Equal(1024, input.TypedText.Length);   // bounded between two frames
+
+        input.AddText("lost");
+        input.ReleaseAll();
+        engine.Step();
+        Assert.True(input.TypedText.IsEmpty);
+    }
+
+    [Fact]
     public void Log_subscribers_and_the_callback_get_every_message_and_nested_messages_come_after()
     {
         using var engine = new HeadlessEngine();

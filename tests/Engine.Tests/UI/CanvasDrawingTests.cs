@@ -30,6 +30,24 @@ public class CanvasDrawingTests
     }
 
     [Fact]
+    public void An_image_outside_the_mask_is_skipped_but_its_children_inside_still_draw_and_so_does_overflowing_text()
+    {
+        using var engine = new HeadlessEngine();
+        Canvas canvas = Ui.Canvas();
+        SceneObject mask = Ui.Element(canvas.SceneObject, "Mask", 0, 0, 100, 100);
+        mask.AddComponent<RectMask>();
+        Image row = Ui.Image(mask, "Row", 0, 150, 100, 20);             // above the mask
+        Ui.Image(row.SceneObject, "Badge", 10, -100, 10, 10);            // hangs down into it
+        TextLabel label = Ui.Element(mask, "Label", 0, 100, 100, 20).AddComponent<TextLabel>();
+        label.Text = "one\ntwo\nthree";                                // its rect is outside, its later lines are not
+        engine.Step();
+        DrawItem[] items = engine.OverlayItems().ToArray();
+        Assert.Single(items, i => i.Kind == DrawItemKind.Quad);
+        Assert.Equal(50f, items.Single(i => i.Kind == DrawItemKind.Quad).P0.Y, 2);
+        Assert.Contains(items, i => i.Kind == DrawItemKind.Text);
+    }
+
+    [Fact]
     public void Images_of_one_texture_make_one_batch_and_a_texture_or_clip_change_starts_another()
     {
         using var engine = new HeadlessEngine();

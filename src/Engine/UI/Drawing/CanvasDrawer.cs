@@ -50,9 +50,15 @@ internal static class CanvasDrawer
                 }
             }
             // At alpha 0 nothing here shows, but a group below that ignores its parents may.
+            int outside = 0;   // 0 not yet known, 1 the rect is outside the clip, -1 it is not
             for (int i = 1; i < components.Count && alpha > 0f; i++)
             {
                 if (components[i] is not Graphic { Live: true } graphic) continue;
+                if (hasClip && graphic.DrawsWithinRect)
+                {
+                    if (outside == 0) outside = OutsideClip(world, rect, clip) ? 1 : -1;
+                    if (outside == 1) continue;   // a masked list's rows out of view cost no drawing
+                }
                 var context = new UiDrawContext(list, world, projection, rect, alpha, hasClip, clip, measurer);
                 try { graphic.Draw(context); }
                 catch (Exception ex) { Log.Exception(ex); }
@@ -75,6 +81,12 @@ internal static class CanvasDrawer
                 Matrix4x4 childWorld = crt.LocalMatrixWithin(rect) * world;
                 Node(child, childWorld, crt.RectWithin(rect), alpha, hasClip, clip);
             }
+        }
+
+        private bool OutsideClip(in Matrix4x4 world, in Rect rect, in Rect clip)
+        {
+            projection.Corners(world, rect, out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3);
+            return !ScreenProjection.Bounds(p0, p1, p2, p3).Overlaps(clip);
         }
     }
 }

@@ -1,0 +1,51 @@
+namespace Engine;
+
+public enum EventTriggerType { PointerEnter, PointerExit, PointerDown, PointerUp, PointerClick, BeginDrag, Drag, EndDrag }
+
+/// <summary>
+/// Calls the listeners added for each kind of pointer event on its object (or on a child without a
+/// handler of its own). A throwing listener is logged and the others still run. Being a drag handler,
+/// it takes drags from a scroll view above it.
+/// </summary>
+public sealed class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+    IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    private readonly Action<PointerEventData>?[] _entries = new Action<PointerEventData>?[(int)EventTriggerType.EndDrag + 1];
+
+    public void AddListener(EventTriggerType type, Action<PointerEventData> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _entries[Index(type)] += listener;
+    }
+
+    public void RemoveListener(EventTriggerType type, Action<PointerEventData> listener) => _entries[Index(type)] -= listener;
+
+    /// <summary>Removes the listeners of one kind of event.</summary>
+    public void RemoveAllListeners(EventTriggerType type) => _entries[Index(type)] = null;
+
+    public void RemoveAllListeners() => Array.Clear(_entries);
+
+    public bool HasListeners(EventTriggerType type) => _entries[Index(type)] is not null;
+
+    public void OnPointerEnter(PointerEventData data) => Raise(EventTriggerType.PointerEnter, data);
+    public void OnPointerExit(PointerEventData data) => Raise(EventTriggerType.PointerExit, data);
+    public void OnPointerDown(PointerEventData data) => Raise(EventTriggerType.PointerDown, data);
+    public void OnPointerUp(PointerEventData data) => Raise(EventTriggerType.PointerUp, data);
+    public void OnPointerClick(PointerEventData data) => Raise(EventTriggerType.PointerClick, data);
+    public void OnBeginDrag(PointerEventData data) => Raise(EventTriggerType.BeginDrag, data);
+    public void OnDrag(PointerEventData data) => Raise(EventTriggerType.Drag, data);
+    public void OnEndDrag(PointerEventData data) => Raise(EventTriggerType.EndDrag, data);
+
+    private static int Index(EventTriggerType type) =>
+        (uint)type <= (uint)EventTriggerType.EndDrag ? (int)type : throw new ArgumentOutOfRangeException(nameof(type), type, "Not a pointer event type.");
+
+    private void Raise(EventTriggerType type, PointerEventData data)
+    {
+        if (_entries[(int)type] is not { } handlers) return;
+        foreach (Action<PointerEventData> h in handlers.GetInvocationList().AsSpan())
+        {
+            try { h(data); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+}
