@@ -7,3 +7,5 @@ using LuaBinding;
 [assembly: LuaExport(typeof(RawImage))]
 [assembly: LuaExport(typeof(Color))]
 [assembly: LuaExport(typeof(ComplexButton))]
+[assembly: LuaExport(typeof(UserGuidance))]
+[assembly: LuaExport(typeof(UserGuidance.SkipEvent))]
