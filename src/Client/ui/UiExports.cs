@@ -9,3 +9,4 @@ using LuaBinding;
 [assembly: LuaExport(typeof(ComplexButton))]
 [assembly: LuaExport(typeof(UserGuidance))]
 [assembly: LuaExport(typeof(UserGuidance.SkipEvent))]
+[assembly: LuaExport(typeof(HUDImage))]
