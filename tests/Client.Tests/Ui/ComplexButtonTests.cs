@@ -138,8 +138,7 @@ public class ComplexButtonTests : IDisposable
         _engine.Pointer(X("Fore"), 25, true);
         Assert.Equal(["down"], calls);
         _engine.Pointer(X("Fore"), 25, false);
-        Assert.Equal(["down", "up", "click"], calls.Take(2).Append(calls.Last()).ToList());
-        Assert.Equal(3, calls.Count);
+        Assert.Equal(["down", "up", "click"], calls);
     }
 
     [Fact]
