@@ -6,3 +6,7 @@ using LuaBinding;
 [assembly: LuaExport(typeof(SaveChat))]
 [assembly: LuaExport(typeof(RawImage))]
 [assembly: LuaExport(typeof(Color))]
+[assembly: LuaExport(typeof(ComplexButton))]
+[assembly: LuaExport(typeof(UserGuidance))]
+[assembly: LuaExport(typeof(UserGuidance.SkipEvent))]
+[assembly: LuaExport(typeof(HUDImage))]
