@@ -6,3 +6,4 @@ using LuaBinding;
 [assembly: LuaExport(typeof(SaveChat))]
 [assembly: LuaExport(typeof(RawImage))]
 [assembly: LuaExport(typeof(Color))]
+[assembly: LuaExport(typeof(UIFrameAnim))]
