@@ -15,7 +15,7 @@ public sealed class UIFrameAnim : Behaviour
     /// <summary>The frames, in playing order.</summary>
     [Field] public List<Sprite> SpriteFrames { get; set; } = new();
 
-    [Field] public float FPS { get; set; } = 5f;
+    [Field(Name = "fps")] public float FPS { get; set; } = 5f;
 
     /// <summary>True plays forwards, false backwards.</summary>
     [Field] public bool Foward { get; set; } = true;
