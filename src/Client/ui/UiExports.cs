@@ -10,3 +10,4 @@ using LuaBinding;
 [assembly: LuaExport(typeof(UserGuidance))]
 [assembly: LuaExport(typeof(UserGuidance.SkipEvent))]
 [assembly: LuaExport(typeof(HUDImage))]
+[assembly: LuaExport(typeof(UIFrameAnim))]

@@ -14,6 +14,12 @@ public abstract class Graphic : Behaviour
     /// <summary>False lets the pointer pass through this graphic.</summary>
     [Field] public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>
+    /// True skips this graphic when drawing and hit-testing while it keeps its place and its children
+    /// (the children still draw). Set by code at run time, for elements that only lend their rect.
+    /// </summary>
+    public bool Cull { get; set; }
+
     /// <summary>Multiplies <see cref="Color"/> when drawn; selectables tint their target graphic with it.</summary>
     public Color Tint
     {

@@ -53,7 +53,7 @@ internal static class CanvasDrawer
             int outside = 0;   // 0 not yet known, 1 the rect is outside the clip, -1 it is not
             for (int i = 1; i < components.Count && alpha > 0f; i++)
             {
-                if (components[i] is not Graphic { Live: true } graphic) continue;
+                if (components[i] is not Graphic { Live: true, Cull: false } graphic) continue;
                 if (hasClip && graphic.DrawsWithinRect)
                 {
                     if (outside == 0) outside = OutsideClip(world, rect, clip) ? 1 : -1;

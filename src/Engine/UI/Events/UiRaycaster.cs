@@ -114,7 +114,7 @@ public static class UiRaycaster
                 bool cornersDone = false;
                 for (int i = 1; i < components.Count; i++)
                 {
-                    if (components[i] is not Graphic { Live: true, RaycastTarget: true } graphic) continue;
+                    if (components[i] is not Graphic { Live: true, RaycastTarget: true, Cull: false } graphic) continue;
                     if (!cornersDone)
                     {
                         projection.Corners(world, rect, out p0, out p1, out p2, out p3);
