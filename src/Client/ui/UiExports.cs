@@ -6,3 +6,8 @@ using LuaBinding;
 [assembly: LuaExport(typeof(SaveChat))]
 [assembly: LuaExport(typeof(RawImage))]
 [assembly: LuaExport(typeof(Color))]
+
+// Line drawing: the scripts make lines and choose their type; the drawing component stays host-side.
+[assembly: LuaExport(typeof(Helper.Line), Name = "Helper.Line")]
+[assembly: LuaExport(typeof(Helper.LineType), Name = "Helper.LineType")]
+[assembly: LuaExport(typeof(System.Numerics.Vector3), Name = "Vector3")]
