@@ -50,8 +50,7 @@ public sealed partial class ToUIExtension
     /// <summary>Switches the click effect: the <c>MouseEffect</c> component of the scene object "GameOther".</summary>
     public void ControlMouseEffect(bool isOpen)
     {
-        Behaviour? effect = SceneObject.Find("GameOther")?.GetComponents<Behaviour>()
-            .FirstOrDefault(b => b.GetType().Name == "MouseEffect");
+        MouseEffect? effect = SceneObject.Find("GameOther")?.GetComponent<MouseEffect>();
         if (effect is null)
         {
             Log.Warning("Failed to switch the click effect: no scene object 'GameOther' with a MouseEffect component.");

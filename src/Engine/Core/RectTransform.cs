@@ -84,6 +84,21 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>
+    /// Where the pivot sits in the parent's local space: the element's local position as code that moves
+    /// elements about means it (<see cref="Transform.LocalPosition"/> only keeps z for a placed rect).
+    /// Setting it moves <see cref="AnchoredPosition"/>.
+    /// </summary>
+    public Vector3 LocalPivotPosition
+    {
+        get => LocalTranslation;
+        set
+        {
+            SetLocalTranslation(value);
+            OnPlacementChanged();
+        }
+    }
+
     /// <summary>Pivot position in the parent's local space.</summary>
     protected override Vector3 LocalTranslation
     {

@@ -8,8 +8,9 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/>, shown by stretching
 /// <see cref="FillRect"/> and moving <see cref="HandleRect"/> inside their parents. Pressing or dragging
 /// sets the value from the pointer's place along the handle's (else the fill's) parent rect.
+/// Open for variants that add to its pointer handling (a slider that reports the end of a drag).
 /// </summary>
-public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
+public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 {
     private float _min, _max = 1f, _value;
     private bool _wholeNumbers;

@@ -108,14 +108,7 @@ public sealed unsafe class ClassBuilder
                 LuaNative.lua_pushinteger(L, value);
                 LuaNative.lua_rawset(L, -3);
             }
-            if (_globalName is not null)
-            {
-                LuaNative.PushGlobals(L);
-                LuaNative.PushString(L, _globalName);
-                LuaNative.lua_pushvalue(L, -3);
-                LuaNative.lua_rawset(L, -3);
-                LuaNative.lua_pop(L, 1);
-            }
+            if (_globalName is not null) SetGlobalPath(L, _globalName);
             LuaNative.lua_pop(L, 1);
             return LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         }
@@ -123,6 +116,33 @@ public sealed unsafe class ClassBuilder
         {
             _state.RestoreTop(L, top);
         }
+    }
+
+    /// <summary>
+    /// Stores the class table on top of the stack under <paramref name="path"/>; a dotted path
+    /// ("Helper.Line", a nested class) goes into plain tables made on the way, kept when they exist.
+    /// </summary>
+    private void SetGlobalPath(IntPtr L, string path)
+    {
+        string[] parts = path.Split('.');
+        LuaNative.PushGlobals(L);
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            LuaNative.PushString(L, parts[i]);
+            if (LuaNative.lua_rawget(L, -2) != LuaNative.TTable)
+            {
+                LuaNative.lua_pop(L, 1);
+                LuaNative.lua_createtable(L, 0, 4);
+                LuaNative.PushString(L, parts[i]);
+                LuaNative.lua_pushvalue(L, -2);
+                LuaNative.lua_rawset(L, -4);
+            }
+            LuaNative.lua_remove(L, -2);
+        }
+        LuaNative.PushString(L, parts[^1]);
+        LuaNative.lua_pushvalue(L, -3);
+        LuaNative.lua_rawset(L, -3);
+        LuaNative.lua_pop(L, 1);
     }
 
     private void SetFunction(IntPtr L, string key, IntPtr fn)

@@ -18,8 +18,6 @@ public sealed class ToUIExtensionTests : IDisposable
         public void RestartGame() => Restarts++;
     }
 
-    private sealed class MouseEffect : Behaviour;
-
     public ToUIExtensionTests()
     {
         ComponentTypes.Register<Restarter>("TestRestarter");

@@ -1,0 +1,6 @@
+using Engine;
+
+/// <summary>Marks an attachment point for triggers; it carries nothing.</summary>
+public sealed class TriggerAttachment : Behaviour
+{
+}
