@@ -89,18 +89,26 @@ public sealed partial class Network
             throw new ArgumentNullException(nameof(message), "Message cannot be null.");
         var queue = _catchedMessage
             ?? throw new InvalidOperationException("Failed to send a message: the sending thread has not been started.");
-        if (Volatile.Read(ref _sendingEnded) != 0)
-            return;
-        if (socket is not null && !TryReserveSendBytes(socket, message.Length, out var queued))
+        var outgoing = new NetworkEventArgs(socket, new RawMessage(message));
+        long queued = 0;
+        bool overBound;
+        // Checked, reserved and queued under the queue's lock: the sending thread ends and clears under it too, so
+        // nothing can be queued (and its bytes counted) after it has let go of everything.
+        lock (queue)
         {
-            Engine.Log.Warning($"Failed to queue a message of {message.Length} bytes for '{DescribePeer(socket)}': {queued} bytes are still waiting to be sent (limit {MaxQueuedSendBytes}); closing the connection.");
-            ReportLoss(socket);
-            CloseClientSocket(socket);
+            if (Volatile.Read(ref _sendingEnded) != 0)
+                return;
+            overBound = socket is not null && !TryReserveSendBytes(socket, message.Length, out queued);
+            if (!overBound)
+                queue.Enqueue(outgoing);
+        }
+        if (overBound)
+        {
+            Engine.Log.Warning($"Failed to queue a message of {message.Length} bytes for '{DescribePeer(socket!)}': {queued} bytes are still waiting to be sent (limit {MaxQueuedSendBytes}); closing the connection.");
+            ReportLoss(socket!);
+            CloseClientSocket(socket!);
             return;
         }
-        var outgoing = new NetworkEventArgs(socket, new RawMessage(message));
-        lock (queue)
-            queue.Enqueue(outgoing);
         // Pairs with the barrier in WaitForWork: either the sender sees the item or we see it waiting.
         Interlocked.MemoryBarrier();
         if (WakeOnSend && Volatile.Read(ref _senderWaiting) != 0)
@@ -142,9 +150,9 @@ public sealed partial class Network
         }
         finally
         {
-            Volatile.Write(ref _sendingEnded, 1);
             lock (queue)
             {
+                Volatile.Write(ref _sendingEnded, 1);
                 queue.Clear();
                 _queuedSendBytes.Clear();
             }
