@@ -32,8 +32,7 @@ public sealed class SendBoundTests : GameSessionTestBase
             Assert.False(Session.IsConnected());
             Assert.True(mostQueued <= global::Net.Sockets.Network.DefaultMaxQueuedSendBytes + payload.Length + 4,
                 $"queued at most {mostQueued} bytes");
-            // The sending thread lets go once its blocked write fails; on a loaded machine that can take a while.
-            Assert.True(Wait.Until(() => network.PendingSendCount == 0 && network.QueuedSendBytes == 0, TimeSpan.FromSeconds(30)), "the queued data was released");
+            Assert.True(Wait.Until(() => network.PendingSendCount == 0 && network.QueuedSendBytes == 0), "the queued data was released");
 
             peer.Close();
             Thread.Sleep(100);
