@@ -5,12 +5,13 @@ public sealed partial class ComplexButton
     // The parts wired by the last enable: a part swapped while enabled is still unwired from its own events.
     private Toggle? _wiredTgl;
     private Slider? _wiredSlider;
+    private UISlider? _wiredUiSlider;
     private Dropdown? _wiredDp;
     private TextInput? _wiredInput;
     private readonly WiredButton[] _wiredButtons = new WiredButton[4];
 
     private Action<bool>? _tglChanged;
-    private Action<float>? _sliderChanged;
+    private Action<float>? _sliderChanged, _uiSliderEnded;
     private Action<int>? _dpChanged;
     private Action<string>? _inputChanged, _inputEnded;
 
@@ -34,8 +35,11 @@ public sealed partial class ComplexButton
             _wiredSlider = slider;
             slider.ValueChanged += _sliderChanged ??= OnMainSliderValueChanged;
         }
-        // The UI slider's end-of-change (OnUISliderValueChangeEnd) is wired here, between the slider and the
-        // dropdown, once the widget that reports it is in the ui folder.
+        if (uiSlider is { IsDestroyed: false } ui && ui.onValueChangeEnd is { } ended)
+        {
+            _wiredUiSlider = ui;
+            ended.AddListener(_uiSliderEnded ??= OnUISliderValueChangeEnd);
+        }
         if (mainDp is { IsDestroyed: false } dp)
         {
             _wiredDp = dp;
@@ -75,6 +79,7 @@ public sealed partial class ComplexButton
     {
         if (_wiredTgl is { } tgl) tgl.ValueChanged -= _tglChanged;
         if (_wiredSlider is { } slider) slider.ValueChanged -= _sliderChanged;
+        if (_wiredUiSlider?.onValueChangeEnd is { } ended && _uiSliderEnded is not null) ended.RemoveListener(_uiSliderEnded);
         if (_wiredDp is { } dp) dp.ValueChanged -= _dpChanged;
         if (_wiredInput is { } input)
         {
@@ -83,6 +88,7 @@ public sealed partial class ComplexButton
         }
         _wiredTgl = null;
         _wiredSlider = null;
+        _wiredUiSlider = null;
         _wiredDp = null;
         _wiredInput = null;
         for (int i = 0; i < _wiredButtons.Length; i++)

@@ -23,6 +23,7 @@ public sealed partial class ComplexButton : Behaviour
 
     [Field] public Toggle? mainTgl;
     [Field] public Slider? mainSlider;
+    [Field] public UISlider? uiSlider;
     [Field] public Dropdown? mainDp;
     [Field] public TextInput? inputField;
     [Field] public Button? lockBtn;
@@ -32,6 +33,9 @@ public sealed partial class ComplexButton : Behaviour
     [Field] public List<TextLabel> labels = new();
     [Field] public List<Image> imgs = new();
     [Field] public List<SceneObject> objs = new();
+
+    /// <summary>Not used by this component; held for the scripts.</summary>
+    [Field] public RedDot? redDot;
 
     public VoidDelegate? onLockBtnClick = NoVoid, onLockBtnDown = NoVoid, onLockBtnUp = NoVoid;
     public VoidDelegate? onNormalBtnClick = NoVoid, onNormalBtnDown = NoVoid, onNormalBtnUp = NoVoid;

@@ -12,6 +12,12 @@ public sealed class UISlider : Slider
 
         public void RemoveAllListeners() => _handler = null;
 
+        /// <summary>Removes <paramref name="handler"/> if it is the one registered; another one stays.</summary>
+        public void RemoveListener(Action<float> handler)
+        {
+            if (_handler == handler) _handler = null;
+        }
+
         public void Invoke(float value) => _handler?.Invoke(value);
     }
 

@@ -157,6 +157,33 @@ public class ComplexButtonTests : IDisposable
         Assert.Equal(1, calls);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_ui_slider_forwards_the_end_of_a_drag_once_and_lets_go_when_disabled(int cycles)
+    {
+        var host = UiPartsTree.Element(_canvas.SceneObject, "Values", 0, 100, 200, 30);
+        host.SetActive(false);
+        var cb = host.AddComponent<ComplexButton>();
+        var ui = UiPartsTree.Element(host, "U", 0, 0, 10, 10).AddComponent<UISlider>();
+        cb.uiSlider = ui;
+        var got = new List<float>();
+        cb.RegOnUISliderValueChangeEnd(v => got.Add(v));
+        host.SetActive(true);
+        for (int i = 0; i < cycles; i++)
+        {
+            cb.Enabled = false;
+            cb.Enabled = true;
+        }
+        ui.Value = 0.25f;
+        ui.onValueChangeEnd.Invoke(ui.Value);
+        Assert.Equal([0.25f], got);
+
+        cb.Enabled = false;
+        ui.onValueChangeEnd.Invoke(0.75f);
+        Assert.Equal([0.25f], got);
+    }
+
     public static TheoryData<string> ValueParts() => new() { "toggle", "slider", "dropdown", "input", "inputEnd" };
 
     [Theory]
