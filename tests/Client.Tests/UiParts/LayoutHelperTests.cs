@@ -166,4 +166,38 @@ public class LayoutHelperTests : IDisposable
         _engine.Step();
         Assert.Equal("S0,Plain", Order(list));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SliderSize_gives_the_second_object_the_first_ones_size_at_the_parent_corner_and_culls_its_image(bool size)
+    {
+        SceneObject canvas = PartsUi.Canvas();
+        SceneObject host = PartsUi.Element(canvas, "Bar", 0, 0, 300, 60);
+        host.SetActive(false);
+        var button = host.AddComponent<ComplexButton>();
+        SceneObject model = PartsUi.Element(host, "Fill", 40, 10, 120, 40);
+        SceneObject target = PartsUi.Element(host, "Back", 200, 20, 10, 10);
+        var image = target.AddComponent<Image>();
+        button.objs.Add(model);
+        button.objs.Add(target);
+        host.AddComponent<SliderSize>().size = size;
+        host.SetActive(true);
+        _engine.Step();
+
+        Rect r = target.RectTransform!.Rect;
+        if (size)
+        {
+            Assert.Equal((120f, 40f), (r.Width, r.Height));
+            // Its lower-left corner sits on the parent's: anchored at 0 on both axes, moved by its pivot's share of the size.
+            Assert.Equal(Vector2.Zero, target.RectTransform.AnchorMin);
+            Assert.Equal(target.RectTransform.Pivot * new Vector2(120, 40), target.RectTransform.AnchoredPosition);
+            Assert.True(image.Cull);
+        }
+        else
+        {
+            Assert.Equal((10f, 10f), (r.Width, r.Height));
+            Assert.False(image.Cull);
+        }
+    }
 }
