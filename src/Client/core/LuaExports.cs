@@ -52,6 +52,8 @@ using LuaBinding;
 [assembly: LuaExport(typeof(Selectable))]
 [assembly: LuaExport(typeof(Button))]
 [assembly: LuaExport(typeof(Slider))]
+[assembly: LuaExport(typeof(Toggle))]
+[assembly: LuaExport(typeof(ToggleGroup))]
 [assembly: LuaExport(typeof(Scrollbar))]
 [assembly: LuaExport(typeof(ScrollView))]
 [assembly: LuaExport(typeof(LayoutGroup))]

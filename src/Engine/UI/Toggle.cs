@@ -9,6 +9,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool _isOn;
     private Graphic? _graphic;
+    private ToggleGroup? _group;
 
     public event Action<bool>? ValueChanged;
 
@@ -27,17 +28,40 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         set { _graphic = value; UpdateGraphic(); }
     }
 
+    /// <summary>The group that makes this toggle exclusive with others, or null.</summary>
+    [Field]
+    public ToggleGroup? Group
+    {
+        get => _group;
+        set
+        {
+            if (ReferenceEquals(_group, value)) return;
+            _group?.Leave(this);
+            _group = value;
+            if (Enabled && SceneObject.ActiveInHierarchy) _group?.Join(this);
+        }
+    }
+
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
     protected internal override void OnEnabled()
     {
         base.OnEnabled();
         UpdateGraphic();
+        _group?.Join(this);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        base.OnDisabled();
+        _group?.Leave(this);
     }
 
     public void OnPointerClick(PointerEventData data)
     {
         if (data.Button != 0 || !IsInteractable()) return;
+        // In a group that must keep one chosen, clicking the chosen toggle leaves it on.
+        if (_isOn && _group is { AllowSwitchOff: false }) return;
         IsOn = !_isOn;
     }
 
@@ -46,6 +70,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (_isOn == value) return;
         _isOn = value;
         UpdateGraphic();
+        if (value) _group?.TurnedOn(this);
         if (!notify || ValueChanged is not { } handlers) return;
         foreach (Action<bool> h in handlers.GetInvocationList().Cast<Action<bool>>())
         {

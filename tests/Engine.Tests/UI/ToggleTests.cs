@@ -30,4 +30,43 @@ public class ToggleTests
         Assert.Equal([true, false], changes);
         Assert.True(toggle.IsOn);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Toggles_of_a_group_are_exclusive_and_the_chosen_one_stays_on_unless_switching_off_is_allowed(bool allowOff)
+    {
+        using var engine = new HeadlessEngine();
+        Canvas canvas = Ui.Canvas();
+        Ui.EventSystem();
+        var group = canvas.SceneObject.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = allowOff;
+        var toggles = new Toggle[3];
+        for (int i = 0; i < 3; i++)
+        {
+            SceneObject obj = Ui.Element(canvas.SceneObject, "T" + i, i * 100, 0, 100, 100);
+            obj.AddComponent<Image>();
+            toggles[i] = obj.AddComponent<Toggle>();
+            toggles[i].Group = group;
+        }
+        engine.Step();
+        bool[] States() => toggles.Select(t => t.IsOn).ToArray();
+
+        engine.Tap(50, 50);
+        Assert.Equal([true, false, false], States());
+        engine.Tap(150, 50);
+        Assert.Equal([false, true, false], States());
+        Assert.Same(toggles[1], group.ActiveToggle());
+        engine.Tap(150, 50);                       // the chosen one again
+        Assert.Equal([false, !allowOff, false], States());
+
+        toggles[2].IsOn = true;                    // by code, too
+        Assert.Equal([false, false, true], States());
+        toggles[2].SceneObject.SetActive(false);   // a disabled toggle leaves the group
+        toggles[0].IsOn = true;
+        Assert.Equal([true, false, true], States());
+        Assert.Equal(2, group.Toggles.Count);
+        group.SetAllTogglesOff();
+        Assert.False(group.AnyTogglesOn());
+    }
 }
