@@ -20,27 +20,7 @@ public sealed class SdkLoginWindowTests
     public void The_login_dialog_is_drawn_clicked_and_the_script_receives_the_login()
     {
         var native = new DesktopNativeSide();
-        var settings = new DesktopSettings
-        {
-            Title = "sdk login",
-            Profile = DeviceProfile.Full("sdk", 1280, 720, 96f),
-            WindowSize = (1280, 720),
-            MaxFrames = 12,
-            AllowResizing = false,
-            ReadDeviceInput = false,
-        };
-        string data = TestPaths.NewTempFolder();
-        using DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions
-        {
-            Renderer = b.Renderer,
-            Audio = b.Audio,
-            Screen = b.Screen,
-            PersistentDataPath = data,
-            DataPath = data,
-            Native = native,
-        });
-        host.Runtime.ApplicationInfo.RunInBackground = true;
-        host.Runtime.ApplicationInfo.TargetFrameRate = 0;
+        using DesktopHost host = WindowRun.CreateHost("sdk login", 1280, 720, frames: 12, readDeviceInput: false, native: native);
 
         LuaState? lua = null;
         var frames = new List<Texture2D>();

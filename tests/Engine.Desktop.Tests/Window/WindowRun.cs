@@ -20,14 +20,15 @@ internal sealed class WindowRun
     /// <paramref name="readDeviceInput"/> the test writes the engine's input itself (in <paramref name="afterFrame"/>).
     /// <paramref name="native"/> is the native side (none by default).
     /// </summary>
-    public static WindowRun Start(int width, int height, Action<int, RenderFrame>? build = null, Action<DesktopHost>? setup = null,
-        int frames = DefaultFrames, Action<DesktopHost, int>? afterFrame = null, bool readDeviceInput = true,
-        INativeBackend? native = null)
+    /// <summary>
+    /// A window of <paramref name="width"/> x <paramref name="height"/> at 96 dpi over a fresh data folder, running
+    /// in the background at full speed, for <paramref name="frames"/> frames.
+    /// </summary>
+    public static DesktopHost CreateHost(string title, int width, int height, int frames, bool readDeviceInput = true, INativeBackend? native = null)
     {
-        var run = new WindowRun();
         var settings = new DesktopSettings
         {
-            Title = "desktop test",
+            Title = title,
             Profile = DeviceProfile.Full("test", width, height, 96f),
             WindowSize = (width, height),
             MaxFrames = frames,
@@ -35,7 +36,7 @@ internal sealed class WindowRun
             ReadDeviceInput = readDeviceInput,
         };
         string data = TestPaths.NewTempFolder();
-        using DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions
+        DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions
         {
             Renderer = b.Renderer,
             Audio = b.Audio,
@@ -46,6 +47,15 @@ internal sealed class WindowRun
         });
         host.Runtime.ApplicationInfo.RunInBackground = true;
         host.Runtime.ApplicationInfo.TargetFrameRate = 0;
+        return host;
+    }
+
+    public static WindowRun Start(int width, int height, Action<int, RenderFrame>? build = null, Action<DesktopHost>? setup = null,
+        int frames = DefaultFrames, Action<DesktopHost, int>? afterFrame = null, bool readDeviceInput = true,
+        INativeBackend? native = null)
+    {
+        var run = new WindowRun();
+        using DesktopHost host = CreateHost("desktop test", width, height, frames, readDeviceInput, native);
         int frame = 0;
         // The host logs what its callbacks throw and goes on; a failed assertion must fail the test.
         Exception? failure = null;
