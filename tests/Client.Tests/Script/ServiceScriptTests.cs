@@ -4,6 +4,7 @@ using LuaBinding;
 namespace Client.Tests.Script;
 
 /// <summary>The UI extension service, the chat folder and the audio manager as the scripts reach them.</summary>
+[Collection(Ui.ChatFilterCollection.Name)]
 public sealed class ServiceScriptTests : IDisposable
 {
     private readonly ScriptHost _host = new();
