@@ -1,20 +1,21 @@
 -- The entry script: the host runs it once per runtime, then calls the globals below.
-local StartScreen = require "Game.StartScreen"
+local App = require "Game.App"
+local Net = require "Game.Net"
 
 function Start()
-    StartScreen.Open()
+    App.Start()
 end
 
 function Update()
-    StartScreen.Update()
+    App.Update()
 end
 
 function OnSessionStateChanged(state)
-    StartScreen.OnSessionStateChanged(state)
+    Net.OnSessionStateChanged(state)
 end
 
 function OnResRelease()
-    StartScreen.Close()
+    App.Close()
 end
 
 function OnLuaException(text)

@@ -1,0 +1,84 @@
+-- The connection to the game server. Every frame carries one game.Envelope; a screen registers a handler
+-- per body name ("login_reply", "chat", ...) under an owner and drops them all with Net.Off(owner).
+local pb = require "pb"
+
+local Net = {}
+
+local SCHEMA = "Assets/Proto/game.pb"
+-- The frame's protocol number: the envelope's body says what the message is.
+local FRAME = 1
+
+local session = GameSession.Instance
+local handlers = {}      -- body name -> { [owner] = fn }
+local stateHandlers = {} -- owner -> fn(state)
+local schemaLoaded = false
+
+function Net.LoadSchema()
+    if schemaLoaded then return end
+    assert(pb.load(ProtoSchemas.Bytes(SCHEMA)), "the game's protocol schema did not load")
+    schemaLoaded = true
+end
+
+--- Connects to the server the server list chose; returns false and a reason when its address is unusable.
+function Net.Connect()
+    local ip, port = Provider.GetServerIP:match("^(.-):(%d+)$")
+    if not ip then return false, "服务器地址无效: " .. Provider.GetServerIP end
+    session:ConnectSocket(ip, tonumber(port))
+    return true, ip .. ":" .. port
+end
+
+function Net.Close()
+    session:CloseSocket()
+end
+
+function Net.IsConnected()
+    return session:IsConnected()
+end
+
+--- Sends one envelope whose body is `body` (a field name of game.Envelope) holding `value`.
+function Net.Send(body, value)
+    local bytes = assert(pb.encode("game.Envelope", { [body] = value }))
+    session:SendProtocol(FRAME, bytes)
+end
+
+function Net.On(owner, body, fn)
+    handlers[body] = handlers[body] or {}
+    handlers[body][owner] = fn
+end
+
+function Net.OnState(owner, fn)
+    stateHandlers[owner] = fn
+end
+
+function Net.Off(owner)
+    for _, byOwner in pairs(handlers) do byOwner[owner] = nil end
+    stateHandlers[owner] = nil
+end
+
+local function dispatch(body, value)
+    local byOwner = handlers[body]
+    if not byOwner then return end
+    for _, fn in pairs(byOwner) do fn(value) end
+end
+
+--- Called every frame: takes the frames that arrived and hands each body to its handlers.
+function Net.Update()
+    session:Update()
+    for _, message in pairs(session:GetProtocols()) do
+        local envelope = pb.decode("game.Envelope", message.Data)
+        if envelope then
+            for body, value in pairs(envelope) do dispatch(body, value) end
+        end
+    end
+end
+
+function Net.OnSessionStateChanged(state)
+    for _, fn in pairs(stateHandlers) do fn(state) end
+end
+
+--- Forgets every handler (the game's scripts are closing).
+function Net.Reset()
+    handlers, stateHandlers = {}, {}
+end
+
+return Net
