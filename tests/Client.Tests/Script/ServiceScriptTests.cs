@@ -4,7 +4,6 @@ using LuaBinding;
 namespace Client.Tests.Script;
 
 /// <summary>The UI extension service, the chat folder and the audio manager as the scripts reach them.</summary>
-[Collection(Ui.ChatFilterCollection.Name)]
 public sealed class ServiceScriptTests : IDisposable
 {
     private readonly ScriptHost _host = new();
@@ -17,13 +16,16 @@ public sealed class ServiceScriptTests : IDisposable
     {
         Provider.CoroutineStarter = null;
         ChatFilterSource.Words = null;
+        ChatFilterSource.PlatformChannel = null;
         _host.Dispose();
     }
 
     [Fact]
     public void Scripts_make_the_service_and_call_its_filters_colours_callbacks_and_the_chat_folder()
     {
+        // Boots set the channel key and leave it: the plain filter is the one under test here.
         ChatFilterSource.Words = ["abc"];
+        ChatFilterSource.PlatformChannel = null;
         LuaState s = _host.NewRuntime("");
         _host.Eval(s, """
             local ui = ToUIExtension()

@@ -1,7 +1,6 @@
 namespace Client.Tests.Ui;
 
 /// <summary>The chat filter and check; the filter's sources are static, so each test sets them and puts them back.</summary>
-[Collection(ChatFilterCollection.Name)]
 public sealed class ChatFilterTests : IDisposable
 {
     private readonly ToUIExtension _ui = new();
