@@ -18,6 +18,8 @@ namespace Client.Tests.Boot;
 /// sample game booted against the development hosts once its start screen has logged in; frames are stepped
 /// until a log line contains TEXT.</item>
 /// </list>
+/// A script saved by the page that defines <c>__reload</c> is then reloaded in place, and the numbers its table
+/// held must survive, as the page says.
 /// </summary>
 public sealed partial class WritingAGameGuideTests
 {
@@ -126,6 +128,18 @@ public sealed partial class WritingAGameGuideTests
                 Assert.Fail($"{Where(b)}: {e.Message}");
             }
             client.RunUntil(() => client.Engine.Logs.Skip(seen).Any(l => l.Message.Contains(b.Argument, StringComparison.Ordinal)), $"'{b.Argument}' after {Where(b)}", realSeconds: 15);
+        }
+        // A script with a __reload hook says it keeps its state across a live reload: reload it as development mode would.
+        foreach (Block b in blocks.Where(b => b.Marker == "file" && ModuleName(b.Argument) is not null && b.Text.Contains("__reload", StringComparison.Ordinal)))
+        {
+            LuaState state = LuaCaller.Instance.LuaState!;
+            string module = ModuleName(b.Argument)!;
+            string numbers = $"local t, out = require '{module}', {{}} for k, v in pairs(t) do if type(v) == 'number' then out[#out + 1] = k .. '=' .. v end end table.sort(out) return table.concat(out, ',')";
+            string before = (string)state.DoString(numbers, "probe.lua")!;
+            Assert.True(before.Length > 0, $"{Where(b)}: no state in the module's table to keep");
+            Assert.Equal(LuaReloadStatus.Reloaded, new LuaModuleReloader(state).Reload(b.Argument["Assets/Art/_Lua/".Length..]));
+            string after = (string)state.DoString(numbers, "probe.lua")!;
+            Assert.True(before == after, $"{Where(b)}: a reload lost the module's state ({before} before, {after} after)");
         }
         Assert.DoesNotContain(client.Engine.Logs, l => l.Type >= LogType.Error && !l.Message.StartsWith("NativeException: Failed to find native class", StringComparison.Ordinal));
     }
