@@ -11,10 +11,10 @@ namespace LuaBinding.Annotations;
 public static class LuaModuleAnnotations
 {
     /// <summary>Every file: its name and its text.</summary>
-    public static IReadOnlyList<KeyValuePair<string, string>> Files { get; } = ModuleSignatures.All().Select(m => new KeyValuePair<string, string>(m.Module + ".lua", Write(m))).ToArray();
+    public static IReadOnlyList<KeyValuePair<string, string>> Files => ModuleSignatures.All().Select(m => new KeyValuePair<string, string>(m.Module + ".lua", Write(m))).ToArray();
 
     /// <summary>The module names, in the order of <see cref="Files"/>.</summary>
-    public static IReadOnlyList<string> Modules { get; } = ModuleSignatures.All().Select(m => m.Module).ToArray();
+    public static IReadOnlyList<string> Modules => ModuleSignatures.All().Select(m => m.Module).ToArray();
 
     internal static string Write(LuaModuleDefinition module)
     {
