@@ -15,8 +15,8 @@ namespace Client.Tests.Boot;
 /// "Assets/Art/_Lua/Game/Score.lua" or a template under "Assets/Art/UI/Prefabs/"). The test adds it to the game it
 /// bundles, and a later block must use it (name its path or, for a script, its module name).</item>
 /// <item><c>&lt;!-- run: TEXT --&gt;</c>: the block runs, in the page's order, as a chunk in the runtime of the
-/// sample game booted against the development hosts once its start screen has logged in; frames are stepped
-/// until a log line contains TEXT.</item>
+/// sample game booted against the development hosts once its first screen is open; frames are stepped until
+/// a log line contains TEXT.</item>
 /// </list>
 /// A script saved by the page that defines <c>__reload</c> is then reloaded in place, and the numbers its table
 /// held must survive, as the page says.
@@ -113,7 +113,8 @@ public sealed partial class WritingAGameGuideTests
             foreach (Block b in blocks.Where(b => b.Marker == "file")) game.Add(b.Argument, b.Text);
         });
         client.Boot();
-        client.RunUntil(() => client.Lines.Any(l => l.StartsWith("LOGIN REPLY ", StringComparison.Ordinal)), "the start screen's login");
+        // Game/App.lua is the sample's stable screen switcher: once it shows a screen, the game is the scripts'.
+        client.RunUntil(() => LuaCaller.Instance.LuaState is { } s && s.DoString("return require('Game.App').Current() ~= nil", "probe.lua") is true, "the game's first screen");
 
         foreach (Block b in blocks.Where(b => b.Marker == "run"))
         {
