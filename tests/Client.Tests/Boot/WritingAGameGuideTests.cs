@@ -19,7 +19,7 @@ namespace Client.Tests.Boot;
 /// a log line contains TEXT.</item>
 /// </list>
 /// A script saved by the page that defines <c>__reload</c> is then reloaded in place, and the numbers its table
-/// held must survive, as the page says.
+/// held must survive, as the page says. The page's one bundler command runs as written, into a folder of the test's own.
 /// </summary>
 public sealed partial class WritingAGameGuideTests
 {
@@ -143,6 +143,40 @@ public sealed partial class WritingAGameGuideTests
             Assert.True(before == after, $"{Where(b)}: a reload lost the module's state ({before} before, {after} after)");
         }
         Assert.DoesNotContain(client.Engine.Logs, l => l.Type >= LogType.Error && !l.Message.StartsWith("NativeException: Failed to find native class", StringComparison.Ordinal));
+    }
+
+    // The page's bundler command, run as written (its relative paths put under a folder of the test's own),
+    // with a key made as the page says: both sides are written where the page says, with the version it gives.
+    [Fact]
+    public void The_hot_update_command_builds_the_installed_copy_and_the_host_files_it_describes()
+    {
+        const string prefix = "    dotnet run --project tools/Bundler -- ";
+        string line = File.ReadAllLines(GuidePath).Single(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        string[] args = line[prefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        string work = Path.Combine(Path.GetTempPath(), "guide-bundle-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            string Option(string name) => args[Array.IndexOf(args, name) + 1];
+            using (var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+                File.WriteAllText(Path.Combine(work, Option("--key")), key.ExportPkcs8PrivateKeyPem());
+            string[] run = args.Select((a, i) => i > 0 && args[i - 1] is "--installed" or "--host" or "--key" ? Path.Combine(work, a)
+                : i > 0 && args[i - 1] == "--game" ? Path.Combine(BootedClient.RepositoryRoot, a) : a).ToArray();
+
+            object? exit = typeof(Bundler.GameBundler).Assembly.EntryPoint!.Invoke(null, [run]);
+            Assert.Equal(0, exit);
+            string hostFolder = Path.Combine(work, Option("--host"), Option("--platform"));
+            Assert.True(File.Exists(Path.Combine(hostFolder, "versions.json")), "no versions.json in " + hostFolder);
+            Assert.True(File.Exists(Path.Combine(hostFolder, "versions.json.sig")));
+            Assert.NotEmpty(Directory.GetFiles(hostFolder, "*.bundle"));
+            Assert.True(File.Exists(Path.Combine(work, Option("--installed"), Bundler.GameBundler.PublicKeyFile)));
+            using var manifest = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Directory.GetFiles(hostFolder, "*.manifest.json").Single()));
+            Assert.Equal(int.Parse(Option("--version"), System.Globalization.CultureInfo.InvariantCulture), manifest.RootElement.GetProperty("version").GetInt32());
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
     }
 
     private static void InstallSample(Assets.Tests.GameFolder game)
