@@ -16,3 +16,9 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     Console.Error.WriteLine($"Failed to write the annotation files to '{args[0]}': {e.Message}");
     return 1;
 }
+catch (InvalidOperationException e)
+{
+    // A module function without a signature (or the reverse): the message names it.
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}

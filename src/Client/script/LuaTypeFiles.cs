@@ -1,10 +1,12 @@
 using System.Text;
+using LuaBinding.Annotations;
 using LuaBinding.Generated;
 
 /// <summary>
 /// The editor's annotation files (lua-language-server) for the game's scripts: one file per exported class,
 /// made by the binding's generator from the export model, plus the script contract (the globals the host
-/// calls, bound by <see cref="LuaCaller"/>) and the binding's own globals. The build writes them to the
+/// calls, bound by <see cref="LuaCaller"/>), the binding's own globals and the native modules the scripts
+/// require ("pb" and its submodules, "cjson", "cjson.safe"). The build writes them to the
 /// game's "types" folder (tools/LuaTypes); nothing there is edited by hand.
 /// </summary>
 public static class LuaTypeFiles
@@ -160,6 +162,7 @@ public static class LuaTypeFiles
             new("_Contract.lua", Header + ContractText()),
         };
         foreach (KeyValuePair<string, string> f in ClientLuaAnnotations.Files) files.Add(new(f.Key, Header + f.Value));
+        foreach (KeyValuePair<string, string> f in LuaModuleAnnotations.Files) files.Add(new(f.Key, Header + f.Value));
         files.Add(new(LuacheckFile, LuacheckGlobals()));
         return files;
     }

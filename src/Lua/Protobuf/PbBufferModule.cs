@@ -18,6 +18,9 @@ internal static class PbBufferModule
         ("len", Length),
     ];
 
+    /// <summary>The names of the module's functions, for the editor's annotations.</summary>
+    internal static IEnumerable<string> FunctionNames => Functions.Select(f => f.Name);
+
     private static readonly LuaFunction LengthFunction = Length;
     private static readonly LuaFunction CallFunction = Call;
 

@@ -17,6 +17,9 @@ internal static class PbConvModule
         ("encode_double", EncodeDouble), ("decode_double", DecodeDouble),
     ];
 
+    /// <summary>The names of the module's functions, for the editor's annotations.</summary>
+    internal static IEnumerable<string> FunctionNames => Functions.Select(f => f.Name);
+
     public static void Push(Lua lua)
     {
         lua.CreateTable(0, Functions.Length);

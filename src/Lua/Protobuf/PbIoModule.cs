@@ -27,6 +27,9 @@ internal static class PbIoModule
         ("dump", Dump),
     ];
 
+    /// <summary>The names of the module's functions, for the editor's annotations.</summary>
+    internal static IEnumerable<string> FunctionNames => Functions.Select(f => f.Name);
+
     /// <summary>Keeps <paramref name="files"/> for the Lua state and pushes the module table.</summary>
     public static void Push(Lua lua, PbFileAccess files)
     {

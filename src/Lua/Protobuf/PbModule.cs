@@ -35,6 +35,9 @@ public static partial class PbModule
         ("unpack", PbSliceModule.UnpackFunction),
     ];
 
+    /// <summary>The names of the module's functions, for the editor's annotations.</summary>
+    internal static IEnumerable<string> FunctionNames => Functions.Select(f => f.Name);
+
     private static readonly LuaFunction TypesNextFunction = TypesNext;
     private static readonly LuaFunction FieldsNextFunction = FieldsNext;
     private const string TypesIteratorKey = "pb.types.iterator";

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Client.Tests.Boot;
 using Engine;
+using LuaBinding.Annotations;
 
 namespace Client.Tests.Script;
 
@@ -29,7 +30,9 @@ public class LuaTypeFilesTests
         var onDisk = Directory.GetFiles(folder, "*.lua").Append(Path.Combine(folder, LuaTypeFiles.LuacheckFile)).Where(File.Exists).Select(Path.GetFileName).ToHashSet();
         Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), onDisk.Order(StringComparer.Ordinal)!);
         foreach (var (name, text) in expected) Assert.Equal(text, File.ReadAllText(Path.Combine(folder, name)));
-        Assert.All(expected.Where(f => f.Key.EndsWith(".lua", StringComparison.Ordinal)), f => Assert.StartsWith(LuaTypeFiles.Header + "---@meta\n", f.Value));
+        // A module's file names the module on its meta line, so the editor's require finds it.
+        Assert.All(expected.Where(f => f.Key.EndsWith(".lua", StringComparison.Ordinal)), f => Assert.StartsWith(
+            LuaTypeFiles.Header + (LuaModuleAnnotations.Modules.Contains(f.Key[..^4]) ? "---@meta " + f.Key[..^4] + "\n" : "---@meta\n"), f.Value));
     }
 
     [Fact]
@@ -162,5 +165,85 @@ public class LuaTypeFilesTests
         string contract = LuaTypeFiles.All().Single(f => f.Key == "_Contract.lua").Value;
         Assert.Contains("---@param scene Scene\n---@param mode LoadSceneMode\nfunction OnSceneLoaded(scene, mode) end\n", contract, StringComparison.Ordinal);
         Assert.Contains("---@param state GameSessionState\nfunction OnSessionStateChanged(state) end\n", contract, StringComparison.Ordinal);
+    }
+
+    private static string ModuleText(string module) =>
+        LuaTypeFiles.All().Single(f => f.Key == module + ".lua").Value.Replace("\r\n", "\n");
+
+    // The annotated members of a module's table: its functions and its ---@field lines (the class's own).
+    private static SortedSet<string> AnnotatedMembers(string module)
+    {
+        string local = module.Replace('.', '_');
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string line in ModuleText(module).Split('\n'))
+        {
+            if (line.StartsWith("function " + local + ".", StringComparison.Ordinal)) names.Add(line["function ".Length..line.IndexOf('(')][(local.Length + 1)..]);
+            else if (line.StartsWith("---@field ", StringComparison.Ordinal)) names.Add(line.Split(' ')[1]);
+        }
+        return names;
+    }
+
+    public static TheoryData<string> Modules() => new(LuaModuleAnnotations.Modules);
+
+    // What the editor offers after require is what the runtime's module table holds: no member missing, none made up.
+    [Theory]
+    [MemberData(nameof(Modules))]
+    public void A_module_file_lists_exactly_the_members_of_the_table_require_returns(string module)
+    {
+        using var host = new ScriptHost();
+        var state = host.Init("");
+        string live = (string)host.Eval(state, $"local t = {{}} for k in pairs(require '{module}') do t[#t + 1] = k end table.sort(t) return table.concat(t, ',')")!;
+        Assert.Equal(live, string.Join(",", AnnotatedMembers(module)));
+        string text = ModuleText(module);
+        Assert.EndsWith("\nreturn " + module.Replace('.', '_') + "\n", text, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string, string> ResultCases() => new()
+    {
+        // module, function, a call: the annotation's ---@return lines must count what the call returns
+        { "pb", "load", "return pb.load('')" },
+        { "pb", "typefmt", "return pb.typefmt('v')" },
+        { "pb", "loadfile", "return pb.loadfile('no-such-file.pb')" },
+        { "pb.slice", "leave", "return require('pb.slice').new('abc'):leave()" },
+        { "pb.slice", "len", "return require('pb.slice').new('abc'):len()" },
+        { "pb.io", "read", "return require('pb.io').read('no-such-file.bin')" },
+        { "cjson.safe", "decode", "return require('cjson.safe').decode('{')" },
+        { "cjson.safe", "encode", "return require('cjson.safe').encode(print)" },
+        { "cjson", "encode_sparse_array", "return require('cjson').encode_sparse_array()" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResultCases))]
+    public void Results_are_annotated_as_many_as_the_module_returns(string module, string function, string call)
+    {
+        using var host = new ScriptHost();
+        var state = host.Init("");
+        long count = (long)host.Eval(state, $"local pb = require 'pb' local function n(...) return select('#', ...) end return n((function() {call} end)())")!;
+        List<string> block = ModuleBlock(module, function);
+        Assert.Equal(count, block.Count(l => l.StartsWith("---@return ", StringComparison.Ordinal)));
+    }
+
+    // Every name the editor offers for pb.option is one the module accepts.
+    [Fact]
+    public void The_option_names_offered_are_accepted_by_pb_option()
+    {
+        string[] options = ModuleText("pb").Split('\n').Where(l => l.StartsWith("---| \"", StringComparison.Ordinal)).Select(l => l.Split('"')[1]).ToArray();
+        Assert.Equal(21, options.Length);
+        using var host = new ScriptHost();
+        var state = host.Init("");
+        foreach (string option in options)
+            Assert.Equal(true, host.Eval(state, $"return pcall(require('pb').option, '{option}')"));
+        Assert.Equal(false, host.Eval(state, "return pcall(require('pb').option, 'no_such_option')"));
+    }
+
+    private static List<string> ModuleBlock(string module, string function)
+    {
+        string[] lines = ModuleText(module).Split('\n');
+        string local = module.Replace('.', '_');
+        int at = Array.FindIndex(lines, l => l.StartsWith("function " + local + "." + function + "(", StringComparison.Ordinal));
+        Assert.True(at >= 0, $"no function {function} in {module}.lua");
+        var block = new List<string> { lines[at] };
+        for (int i = at - 1; i >= 0 && lines[i].StartsWith("---", StringComparison.Ordinal); i--) block.Insert(0, lines[i]);
+        return block;
     }
 }
