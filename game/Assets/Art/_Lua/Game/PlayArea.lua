@@ -85,7 +85,7 @@ end
 
 --- Sends the traveller to `spot` (1..8) along the route; a spot already claimed or being claimed is left alone.
 function PlayArea.Tap(spot)
-    if not ui.root or ui.claimed[spot] or ui.pending[spot] then return end
+    if not ui.root or not ui.spots[spot] or ui.claimed[spot] or ui.pending[spot] then return end
     if ui.walk and ui.walk.spot == spot then return end
     local route = PlayRoute.Between(localPoint(ui.marker), localPoint(ui.spots[spot]))
     ui.walk = { spot = spot, route = route }
@@ -117,7 +117,9 @@ local function onReward(reward)
     App.player = App.player or {}
     App.player.coins = reward.coins or App.player.coins
     showCoins()
-    local item = reward.item or PlayArea.ItemOf(spot)
+    -- An item this client has no picture for is shown as the one the spot holds, or as coins.
+    local item = reward.item
+    if not ui.floats[item] then item = ui.spots[spot] and PlayArea.ItemOf(spot) or "coin" end
     if ui.pickups[spot] then
         flyToCounter(spot, item)
     elseif ui.floats[item] then
