@@ -80,10 +80,12 @@ public class SettingsTests
 
         settings.FindChild("Panel/Console")!.GetComponent<Button>()!.Click();
         Assert.True(console.Shown);
+        Assert.True(AudioMgr.btnAudioSource!.IsPlaying);   // the click sound
         game.Engine.Step();
         Assert.Contains(console.CatchedLogs, l => l.Message.StartsWith("LOGIN REPLY ", StringComparison.Ordinal));
 
         settings.FindChild("Panel/Close")!.GetComponent<Button>()!.Click();
+        Assert.True(AudioMgr.btnCloseAudioSource!.IsPlaying);   // the close sound
         game.Engine.Steps(2);
         Assert.Null(SceneObject.Find("UIRoot/Settings"));
         Assert.False(game.Lua<bool>("return require('Game.Settings').IsOpen()"));

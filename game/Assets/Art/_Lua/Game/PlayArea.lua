@@ -9,13 +9,11 @@ local PlayRoute = require "Game.PlayRoute"
 local Services = require "Game.Services"
 local Settings = require "Game.Settings"
 local Tutorial = require "Game.Tutorial"
+local Windows = require "Game.Windows"
 
 local PlayArea = {}
 
--- Each opening records its loads under a key of its own: a release is carried out at the end of the frame,
--- and would otherwise take along what a reopening in the same frame has just loaded.
 local WINDOW = "PlayArea"
-local openings = 0
 local PREFAB = "Assets/Art/UI/Prefabs/PlayArea.json"
 local MUSIC = "Assets/Sounds/PlayArea/music.wav"
 local COIN_SOUND = "Assets/Sounds/coin.wav"
@@ -160,8 +158,7 @@ end
 
 function PlayArea.Open()
     if ui.root then PlayArea.Close() end
-    openings = openings + 1
-    local owner = WINDOW .. "#" .. openings
+    local owner = Windows.Owner(WINDOW)
     IResourcesManager.Instance:LoadUIPrefab(owner, PREFAB, function(root)
         ui = { owner = owner, root = root, spots = {}, pickups = {}, pending = {}, claimed = {}, flights = {}, floats = {} }
         ui.map = root:FindChild("Map")
@@ -178,8 +175,14 @@ function PlayArea.Open()
             ui.spots[spot] = obj
             obj:GetComponent("Button"):add_Clicked(function() PlayArea.Tap(spot) end)
         end
-        ui.map:FindChild("HUD/Back"):GetComponent("Button"):add_Clicked(function() App.Show("Lobby") end)
-        ui.map:FindChild("HUD/Settings"):GetComponent("Button"):add_Clicked(function() Settings.Open() end)
+        ui.map:FindChild("HUD/Back"):GetComponent("Button"):add_Clicked(function()
+            AudioMgr.PlayBtnSoundByType(1)
+            App.Show("Lobby")
+        end)
+        ui.map:FindChild("HUD/Settings"):GetComponent("Button"):add_Clicked(function()
+            AudioMgr.PlayBtnSound()
+            Settings.Open()
+        end)
         showCoins()
         placePickups()
         loadSounds()
@@ -248,8 +251,7 @@ function PlayArea.Close()
             local music = AudioMgr.musicSource
             if music then music.Clip = nil end -- luacheck: ignore (a host object, not a global table)
         end
-        ui.root:Destroy()
-        IResourcesManager.Instance:ReleaseUI(ui.owner, ReleaseType.release)
+        Windows.Release(ui.root, ui.owner)
     end
     ui = {}
 end

@@ -1,12 +1,11 @@
 -- The settings popup: mute, music and effect volumes, a restart and the diagnostics console. The choices are
 -- stored in the preferences and applied to the audio manager when the game starts (Settings.Apply).
 local Services = require "Game.Services"
+local Windows = require "Game.Windows"
 
 local Settings = {}
 
--- A key per opening, so closing and reopening in one frame releases only the closed one's loads.
 local WINDOW = "Settings"
-local openings = 0
 local PREFAB = "Assets/Art/UI/Prefabs/Settings.json"
 
 Settings.KEYS = { mute = "settings.mute", music = "settings.music_volume", effects = "settings.effect_volume" }
@@ -60,15 +59,18 @@ function Settings.IsOpen()
     return ui.root ~= nil
 end
 
-local function button(path, fn)
-    ui.root:FindChild(path):GetComponent("Button"):add_Clicked(fn)
+-- `sound` 1 is the close sound, anything else the click sound.
+local function button(path, fn, sound)
+    ui.root:FindChild(path):GetComponent("Button"):add_Clicked(function()
+        AudioMgr.PlayBtnSoundByType(sound or 0)
+        fn()
+    end)
 end
 
 function Settings.Open()
     if ui.root then return end
     local parent = SceneObject.Find("UIRoot")
-    openings = openings + 1
-    local owner = WINDOW .. "#" .. openings
+    local owner = Windows.Owner(WINDOW)
     IResourcesManager.Instance:LoadUIPrefab(owner, PREFAB, function(root)
         ui.root, ui.owner = root, owner
         if parent then root:SetParent(parent) end
@@ -91,15 +93,12 @@ function Settings.Open()
             local console = Services.Console()
             if console then console:Show() end
         end)
-        button("Panel/Close", Settings.Close)
+        button("Panel/Close", Settings.Close, 1)
     end)
 end
 
 function Settings.Close()
-    if ui.root then
-        ui.root:Destroy()
-        IResourcesManager.Instance:ReleaseUI(ui.owner, ReleaseType.release)
-    end
+    Windows.Release(ui.root, ui.owner)
     ui = {}
 end
 
