@@ -45,6 +45,8 @@ public class PlayAreaTutorialTests
         game.OpenPlayArea();
         Assert.False(game.TutorialShown);
         Assert.Single(game.Client.Lines, l => l == "TUTORIAL SHOWN");
+        // Restarting with the area open released it without a fault (headless runs have no native player class).
+        Assert.DoesNotContain(game.Engine.Logs, l => l.Type >= LogType.Error && !l.Message.StartsWith("NativeException", StringComparison.Ordinal));
     }
 
     [Fact]
