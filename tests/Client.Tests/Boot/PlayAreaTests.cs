@@ -41,6 +41,9 @@ public class PlayAreaTests
         game.SkipTutorial();
         game.OpenPlayArea();
         Assert.Equal(0, game.DrawnLineSegments);
+        // Records what goes out, then sends it on to the server.
+        game.Lua("local Net = require('Game.Net') local send = Net.Send sent = {} " +
+                 "Net.Send = function(body, value) sent[#sent + 1] = body .. ' ' .. tostring(value.spot) send(body, value) end");
 
         game.Spot(7).GetComponent<Button>()!.Click();
         game.Engine.Step(0.01);
@@ -61,6 +64,7 @@ public class PlayAreaTests
         Assert.Equal(0, Helper.DrawLines.Instance.Count);
         // The development server of this branch does not know the claim yet: its error shows as a toast.
         Assert.Equal("Failed to read message: the envelope has no body.", game.Toast);
+        Assert.Equal("reward_claim 7", game.Lua("return table.concat(sent, ',')"));
         game.Engine.Steps(60, 0.05);
         Assert.Null(game.Toast);
     }
