@@ -1,3 +1,5 @@
+extern alias host;
+
 using Bundler;
 using Engine;
 
@@ -18,6 +20,8 @@ public sealed class SampleGameTests : IDisposable
     [Fact]
     public void Every_asset_of_the_sample_game_loads()
     {
+        // The game's templates use the host's components (the audio manager, the tutorial mask, ...).
+        ComponentTypes.RegisterAssembly(typeof(host::Main).Assembly);
         GameBundler.Build(new BundlerSettings { GameFolder = GameRoot(), Platform = "linux", InstalledFolder = _out.Installed, SigningKeyPem = _out.PrivateKeyPem });
         var package = new AssetPackage(_out.Settings());
         using var engine = new HeadlessEngine(assets: package);

@@ -125,6 +125,10 @@ internal sealed class BootedClient : IDisposable
         string art = Path.Combine(RepositoryRoot, "game", "Assets", "Art", "UI");
         foreach (string file in Directory.EnumerateFiles(art, "*", SearchOption.AllDirectories))
             game.Add(Path.Combine("Assets", "Art", "UI", Path.GetRelativePath(art, file)), File.ReadAllBytes(file));
+        // The game's sounds too: its audio template refers to them.
+        string sounds = Path.Combine(RepositoryRoot, "game", "Assets", "Sounds");
+        foreach (string file in Directory.EnumerateFiles(sounds, "*", SearchOption.AllDirectories))
+            game.Add(Path.Combine("Assets", "Sounds", Path.GetRelativePath(sounds, file)), File.ReadAllBytes(file));
     }
 
     public static string RepositoryRoot

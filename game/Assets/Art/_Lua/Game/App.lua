@@ -10,6 +10,7 @@ local current, currentName
 
 function App.Start()
     Net.LoadSchema()
+    require("Game.Settings").Apply()
     App.Show("StartScreen")
 end
 

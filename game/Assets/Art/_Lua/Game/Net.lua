@@ -61,6 +61,11 @@ local function dispatch(body, value)
     for _, fn in pairs(byOwner) do fn(value) end
 end
 
+--- Hands `value` to the handlers of `body` as if it had arrived from the server (tools and tests).
+function Net.Dispatch(body, value)
+    dispatch(body, value)
+end
+
 --- Called every frame: takes the frames that arrived and hands each body to its handlers.
 function Net.Update()
     session:Update()
