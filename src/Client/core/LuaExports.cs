@@ -87,3 +87,4 @@ using LuaBinding;
 [assembly: LuaExport(typeof(HideFlags))]
 [assembly: LuaExport(typeof(NativeObject))]
 [assembly: LuaExport(typeof(ScreenOrientation))]
+[assembly: LuaExport(typeof(MeshRenderer))]

@@ -200,4 +200,68 @@ public class LayoutHelperTests : IDisposable
             Assert.False(image.Cull);
         }
     }
+
+    private static MeshRenderer Dynamic(string name, float y, Color color)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.LocalPosition = new Vector3(0, y, 0);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Color = color;
+        obj.AddComponent<SortingOrderDynamitor>();
+        return renderer;
+    }
+
+    [Theory]
+    [InlineData(2.7f, -2)]
+    [InlineData(-3.9f, 3)]
+    [InlineData(0f, 0)]
+    [InlineData(-0.5f, 0)]
+    [InlineData(0.99f, 0)]
+    [InlineData(10f, -10)]
+    [InlineData(-123456f, 123456)]
+    public void The_sorting_order_is_the_negated_world_y_truncated_toward_zero(float y, int order)
+    {
+        var parent = new SceneObject("World");
+        parent.Transform.LocalPosition = new Vector3(0, y - 1f, 0);
+        MeshRenderer renderer = Dynamic("Unit", 1f, Color.White);
+        renderer.SceneObject.SetParent(parent);
+        renderer.SortingOrder = 777;
+        _engine.Step();
+        Assert.Equal(order, renderer.SortingOrder);
+    }
+
+    [Fact]
+    public void The_lower_object_draws_over_the_higher_one_and_follows_it_as_it_moves()
+    {
+        var cameraObj = new SceneObject("Camera");
+        cameraObj.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = cameraObj.AddComponent<Camera>();
+        MeshRenderer low = Dynamic("Low", -2f, Color.Red), high = Dynamic("High", 3f, Color.Blue);
+        Color[] Drawn()
+        {
+            DrawList items = _engine.Renderer.LastFrame.Passes.Single(p => p.Camera == camera).Items;
+            return Enumerable.Range(0, items.Count).Select(i => items[i].Color).ToArray();
+        }
+        _engine.Step();
+        Assert.Equal([Color.Blue, Color.Red], Drawn());
+        low.Transform.LocalPosition = new Vector3(0, 5f, 0);
+        _engine.Step();
+        Assert.Equal([Color.Red, Color.Blue], Drawn());
+        Assert.Equal((-5, -3), (low.SortingOrder, high.SortingOrder));
+    }
+
+    [Fact]
+    public void Without_a_renderer_or_with_a_position_off_every_scale_nothing_changes()
+    {
+        var bare = new SceneObject("Bare");
+        bare.AddComponent<SortingOrderDynamitor>();
+        MeshRenderer far = Dynamic("Far", float.NaN, Color.White);
+        far.SortingOrder = 9;
+        _engine.Step();
+        Assert.Null(bare.GetComponent<SortingOrderDynamitor>()!.mr);
+        Assert.Equal(9, far.SortingOrder);
+        far.Transform.LocalPosition = new Vector3(0, 4e9f, 0);
+        _engine.Step();
+        Assert.Equal(9, far.SortingOrder);
+    }
 }
