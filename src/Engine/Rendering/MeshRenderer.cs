@@ -49,7 +49,7 @@ public sealed class MeshRenderer : Behaviour
         int mask = camera.CullingMask;
         foreach (MeshRenderer r in EnabledRenderers)
             if (r.Live && (mask & (1 << r._layer)) != 0) into.Add(r);
-        into.Sort(DrawOrder.Instance);
+        into.Sort(DrawOrder);
     }
 
     internal void Draw(Camera camera, DrawList list)
@@ -85,14 +85,10 @@ public sealed class MeshRenderer : Behaviour
         item.Clip = default;
     }
 
-    private sealed class DrawOrder : IComparer<MeshRenderer>
+    // A comparison delegate made once: sorting with a comparer object makes a new delegate per call.
+    private static readonly Comparison<MeshRenderer> DrawOrder = static (a, b) =>
     {
-        public static readonly DrawOrder Instance = new();
-
-        public int Compare(MeshRenderer? a, MeshRenderer? b)
-        {
-            int c = a!.SortingOrder.CompareTo(b!.SortingOrder);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
 }
