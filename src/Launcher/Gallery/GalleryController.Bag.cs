@@ -46,7 +46,7 @@ public sealed partial class GalleryController
             ScrollRectItem entry = row.GetComponent<ScrollRectItem>()!;
             if (entry.imgIcon is { } icon && item.Icon < itemIcons.Count) icon.Sprite = itemIcons[item.Icon];
             if (entry.labelNum is { } count) count.Text = "×" + item.Count.ToString(CultureInfo.InvariantCulture);
-            if (row.FindChild("Name")?.GetComponent<TextLabel>() is { } name) name.Text = item.Name;
+            if (row.FindChild("Slide/Name")?.GetComponent<TextLabel>() is { } name) name.Text = item.Name;
             int index = i;
             entry.RegOnClick(() => Select(index));
             _rows.Add(entry);
@@ -63,6 +63,12 @@ public sealed partial class GalleryController
     {
         for (int i = 0; i < _rows.Count; i++)
             _rows[i].SceneObject.SetActive(tab == 0 || (tab == 1) == Items[i].Weapon);
+        // Showing the list again slides its rows in one after another (its ToggleEnable).
+        if (bagContent is { IsDestroyed: false } content && content.GetComponent<ToggleEnable>() is not null)
+        {
+            content.SceneObject.SetActive(false);
+            content.SceneObject.SetActive(true);
+        }
         if (tab < bagTabs.Count && bagTabs[tab].SceneObject.FindChild("RedDot") is { } dot) dot.SetActive(false);
     }
 

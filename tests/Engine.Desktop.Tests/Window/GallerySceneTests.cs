@@ -15,12 +15,12 @@ public sealed class GallerySceneTests
     // Laid out for 1280x720; on that screen one canvas unit is one pixel.
     private static readonly DeviceProfile Screen = DeviceProfile.Full("gallery", 1280, 720, 96f);
 
-    private const int Frames = 44;
+    private const int Frames = 50;
     private const int TutorialFrame = 5;
     private const int SettledFrame = 10;
 
     /// <summary>What the script does at the end of a frame; the next frame's input sees it.</summary>
-    private enum Step { None, Release, PressClaim, PressForge, PressItem, PressLink, PressQuality, PressQualityOption, PressChannels, PressGuildChannel }
+    private enum Step { None, Release, PressClaim, PressForge, PressItem, PressLink, PressQuality, PressQualityOption, PressChannels, PressGuildChannel, PressWeaponsTab }
 
     private static Step StepAt(int frame) => frame switch
     {
@@ -32,7 +32,8 @@ public sealed class GallerySceneTests
         28 => Step.PressQualityOption,
         32 => Step.PressChannels,
         38 => Step.PressGuildChannel,
-        7 or 13 or 17 or 21 or 25 or 29 or 33 or 39 => Step.Release,
+        42 => Step.PressWeaponsTab,
+        7 or 13 or 17 or 21 or 25 or 29 or 33 or 39 or 43 => Step.Release,
         _ => Step.None,
     };
 
@@ -87,6 +88,7 @@ public sealed class GallerySceneTests
                 case Step.PressQualityOption: Press(input, CentreOf(FindDeep(gallery.quality!.Popup!, "Item 0: 流畅")!)); break;
                 case Step.PressChannels: Press(input, CentreOf(gallery.channelFilter!.SceneObject) + new Vector2(-100, 0)); break;
                 case Step.PressGuildChannel: Press(input, CentreOf(gallery.channels!.SceneObject.FindChild("公会/Background")!)); break;
+                case Step.PressWeaponsTab: Press(input, CentreOf(gallery.bagTabs[1].SceneObject)); break;
                 case Step.Release: input.SetButton(0, false); break;
             }
         }
@@ -131,6 +133,11 @@ public sealed class GallerySceneTests
         Assert.True(gallery.channels!.SceneObject.ActiveInHierarchy);
         Assert.Equal([false, true, false], gallery.channels.smallToggles.Select(t => t.IsOn));
         Assert.Equal("频道：公会", gallery.channelState!.Text);
+
+        // The weapons tab of the bag's toggle group shows the weapons alone and clears its badge.
+        Assert.Equal([false, true, false], gallery.bagTabs.Select(t => t.IsOn));
+        Assert.Equal(GalleryController.Items.Select(i => i.Weapon), gallery.Rows.Select(r => r.SceneObject.ActiveSelf));
+        Assert.False(gallery.bagTabs[1].SceneObject.FindChild("RedDot")!.ActiveSelf);
 
         // The world behind the UI: the meadow fills the map window, the routes are drawn, the campfire flickers.
         Assert.True(GreenShare(frames[^1], seen.MapWindow) > 0.5f, "too little meadow in the map window: " + GreenShare(frames[^1], seen.MapWindow));
