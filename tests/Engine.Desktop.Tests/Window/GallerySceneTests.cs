@@ -15,12 +15,13 @@ public sealed class GallerySceneTests
     // Laid out for 1280x720; on that screen one canvas unit is one pixel.
     private static readonly DeviceProfile Screen = DeviceProfile.Full("gallery", 1280, 720, 96f);
 
-    private const int Frames = 50;
+    private const int Frames = 54;
     private const int TutorialFrame = 5;
     private const int SettledFrame = 10;
+    private const string PlayerName = "星夜骑士";
 
     /// <summary>What the script does at the end of a frame; the next frame's input sees it.</summary>
-    private enum Step { None, Release, PressClaim, PressForge, PressItem, PressLink, PressQuality, PressQualityOption, PressChannels, PressGuildChannel, PressWeaponsTab }
+    private enum Step { None, Release, PressClaim, PressForge, PressItem, PressLink, PressQuality, PressQualityOption, PressChannels, PressGuildChannel, PressWeaponsTab, PressName, TypeName, PressEnter, ReleaseEnter }
 
     private static Step StepAt(int frame) => frame switch
     {
@@ -33,7 +34,11 @@ public sealed class GallerySceneTests
         32 => Step.PressChannels,
         38 => Step.PressGuildChannel,
         42 => Step.PressWeaponsTab,
-        7 or 13 or 17 or 21 or 25 or 29 or 33 or 39 or 43 => Step.Release,
+        44 => Step.PressName,
+        46 => Step.TypeName,
+        48 => Step.PressEnter,
+        49 => Step.ReleaseEnter,
+        7 or 13 or 17 or 21 or 25 or 29 or 33 or 39 or 43 or 45 => Step.Release,
         _ => Step.None,
     };
 
@@ -89,6 +94,10 @@ public sealed class GallerySceneTests
                 case Step.PressChannels: Press(input, CentreOf(gallery.channelFilter!.SceneObject) + new Vector2(-100, 0)); break;
                 case Step.PressGuildChannel: Press(input, CentreOf(gallery.channels!.SceneObject.FindChild("公会/Background")!)); break;
                 case Step.PressWeaponsTab: Press(input, CentreOf(gallery.bagTabs[1].SceneObject)); break;
+                case Step.PressName: Press(input, CentreOf(gallery.nameInput!.SceneObject)); break;
+                case Step.TypeName: input.AddText(PlayerName); break;
+                case Step.PressEnter: input.SetKey(KeyCode.Return, true); break;
+                case Step.ReleaseEnter: input.SetKey(KeyCode.Return, false); break;
                 case Step.Release: input.SetButton(0, false); break;
             }
         }
@@ -138,6 +147,10 @@ public sealed class GallerySceneTests
         Assert.Equal([false, true, false], gallery.bagTabs.Select(t => t.IsOn));
         Assert.Equal(GalleryController.Items.Select(i => i.Weapon), gallery.Rows.Select(r => r.SceneObject.ActiveSelf));
         Assert.False(gallery.bagTabs[1].SceneObject.FindChild("RedDot")!.ActiveSelf);
+
+        // The name typed into the text input (CJK, as the window's text input delivers it) names the player once submitted.
+        Assert.Equal(PlayerName, gallery.nameInput!.Text);
+        Assert.Equal(PlayerName, gallery.playerName!.Text);
 
         // The world behind the UI: the meadow fills the map window, the routes are drawn, the campfire flickers.
         Assert.True(GreenShare(frames[^1], seen.MapWindow) > 0.5f, "too little meadow in the map window: " + GreenShare(frames[^1], seen.MapWindow));
