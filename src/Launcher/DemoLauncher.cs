@@ -18,6 +18,8 @@ internal static class DemoLauncher
         Action<string>? sceneFailed = null)
     {
         ComponentTypes.RegisterAssembly(typeof(DemoLauncher).Assembly);
+        // The host's UI components, which the gallery scene shows.
+        ComponentTypes.RegisterAssembly(typeof(ComplexButton).Assembly);
         var assets = new AssetPackage(PackageSettings(dataPath));
         var settings = new DesktopSettings { Title = "GameHost", Profile = options.Profile, MaxFrames = options.Frames, ReadDeviceInput = readDeviceInput };
         DesktopHost host = DesktopHost.Create(settings, b => new EngineOptions

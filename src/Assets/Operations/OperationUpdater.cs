@@ -14,6 +14,7 @@ public sealed class OperationUpdater : IFrameUpdater
     private readonly List<PackageOperation> _operations = new();
     private readonly List<DeferredWork> _deferred = new();
     private readonly List<Action> _frameSteps = new();
+    private readonly List<Action> _stepsNow = new();
 
     private OperationUpdater() { }
 
@@ -53,10 +54,19 @@ public sealed class OperationUpdater : IFrameUpdater
 
     public void OnFrame()
     {
-        foreach (Action step in _frameSteps.ToArray())
+        // A copy, since a step may add or remove steps; the buffer is kept so a frame allocates nothing.
+        _stepsNow.AddRange(_frameSteps);
+        try
         {
-            try { step(); }
-            catch (Exception ex) { Log.Exception(ex); }
+            foreach (Action step in _stepsNow)
+            {
+                try { step(); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        finally
+        {
+            _stepsNow.Clear();
         }
 
         // Operations started during this pass wait for the next frame.

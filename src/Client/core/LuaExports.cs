@@ -87,6 +87,7 @@ using LuaBinding;
 [assembly: LuaExport(typeof(HideFlags))]
 [assembly: LuaExport(typeof(NativeObject))]
 [assembly: LuaExport(typeof(ScreenOrientation))]
+[assembly: LuaExport(typeof(MeshRenderer))]
 
 // Frame time and stored preferences, for the scripts' animations and settings.
 [assembly: LuaExport(typeof(Time))]

@@ -23,3 +23,6 @@ using LuaBinding;
 [assembly: LuaExport(typeof(TMP_Link_Event))]
 [assembly: LuaExport(typeof(UICollision))]
 [assembly: LuaExport(typeof(RedDot))]
+
+// The world renderer's order follows its height.
+[assembly: LuaExport(typeof(SortingOrderDynamitor))]

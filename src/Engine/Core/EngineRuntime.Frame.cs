@@ -64,13 +64,19 @@ public sealed partial class EngineRuntime
                 if (_appEvents.Count == 0) return;
                 e = _appEvents.Dequeue();
             }
-            ApplicationInfo.SetFocus(e.IsFocus ? e.Value : ApplicationInfo.IsFocused, e.IsFocus ? ApplicationInfo.IsPaused : e.Value);
-            ForEachLive(b =>
-            {
-                if (e.IsFocus) b.OnFocusChanged(e.Value);
-                else b.OnPauseChanged(e.Value);
-            });
+            DeliverApplicationEvent(e.IsFocus, e.Value);
         }
+    }
+
+    // Apart from the loop above, so that a frame without events makes no closure.
+    private void DeliverApplicationEvent(bool isFocus, bool value)
+    {
+        ApplicationInfo.SetFocus(isFocus ? value : ApplicationInfo.IsFocused, isFocus ? ApplicationInfo.IsPaused : value);
+        ForEachLive(b =>
+        {
+            if (isFocus) b.OnFocusChanged(value);
+            else b.OnPauseChanged(value);
+        });
     }
 
     private void RunFixedSteps()
@@ -155,9 +161,14 @@ public sealed partial class EngineRuntime
     {
         if (!EngineObject.IsAlive(camera)) return;
         Lines.Open(camera, pass?.Lines);
+        // A snapshot, since a callback may add or remove components; the buffer is kept between frames
+        // unless a callback renders a camera itself, which then takes a buffer of its own.
+        List<Component> snapshot = _cameraCallbackBuffer ?? new List<Component>();
+        _cameraCallbackBuffer = null;
+        snapshot.AddRange(camera.SceneObject.ComponentList);
         try
         {
-            foreach (Component c in camera.SceneObject.ComponentList.ToArray())
+            foreach (Component c in snapshot)
             {
                 if (c is not Behaviour { Live: true } b) continue;
                 try { b.OnCameraRendered(camera); }
@@ -168,8 +179,12 @@ public sealed partial class EngineRuntime
         finally
         {
             Lines.Close();
+            snapshot.Clear();
+            _cameraCallbackBuffer = snapshot;
         }
     }
+
+    private List<Component>? _cameraCallbackBuffer = new();
 
     private void Quit()
     {

@@ -113,6 +113,7 @@ public sealed partial class EngineRuntime : IDisposable
         Renderer.Dispose();
         Native.Dispose();
         Camera.ForgetAll();
+        MeshRenderer.ForgetAll();
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(_previousContext);
         _current = null;
     }

@@ -25,6 +25,9 @@ public sealed class Camera : Behaviour
     /// <summary>Part of the screen drawn to, in fractions of the screen (0..1).</summary>
     [Field] public Rect Viewport { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>Layers (bits) of the <see cref="MeshRenderer"/>s this camera draws; all of them by default.</summary>
+    [Field] public int CullingMask { get; set; } = -1;
+
     /// <summary>Enabled cameras of the running engine, lowest depth first.</summary>
     public static IReadOnlyList<Camera> AllCameras
     {

@@ -2,11 +2,13 @@ namespace Engine;
 
 /// <summary>
 /// Turns the scene into a <see cref="RenderFrame"/>: a pass per camera, lowest depth first, holding the
-/// canvases drawn with that camera; then, when there are any, one pass (camera null) of the screen
+/// world renderers it sees (by sorting order) and then the canvases drawn with that camera; then, when there are any, one pass (camera null) of the screen
 /// overlay canvases by sorting order.
 /// </summary>
 public static class RenderFrameBuilder
 {
+    private static readonly List<MeshRenderer> Renderers = new();
+
     public static void Build(EngineRuntime runtime, ITextMeasurer measurer, RenderFrame frame)
     {
         ArgumentNullException.ThrowIfNull(runtime);
@@ -18,6 +20,9 @@ public static class RenderFrameBuilder
         {
             Camera camera = cameras[i];
             RenderPass pass = frame.NextPass(camera);
+            MeshRenderer.CollectFor(camera, Renderers);
+            foreach (MeshRenderer renderer in Renderers) renderer.Draw(camera, pass.Items);
+            Renderers.Clear();
             CanvasDrawer.Draw(camera, pass.Items, measurer);
             pass.Items.OrderForBatching();
         }

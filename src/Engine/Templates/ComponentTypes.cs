@@ -60,7 +60,7 @@ public sealed class ComponentInfo
             {
                 FieldAttribute? attr = m.GetCustomAttribute<FieldAttribute>();
                 if (attr is null) continue;
-                FieldAccessor accessor = FieldAccessor.For(m, attr.Name ?? LowerFirst(m.Name));
+                FieldAccessor accessor = FieldAccessor.For(m, attr.Name ?? TemplateName(m.Name));
                 fields.Add(accessor);
                 _byName[accessor.Name] = accessor;
             }
@@ -77,6 +77,14 @@ public sealed class ComponentInfo
     public FieldAccessor? Field(string name) => _byName.GetValueOrDefault(name);
 
     private static string LowerFirst(string s) => s.Length == 0 ? s : char.ToLowerInvariant(s[0]) + s[1..];
+
+    // A member whose lower-cased name is one of a component entry's own keys keeps its name as written
+    // ("Type"), or a template could never set it.
+    private static string TemplateName(string member)
+    {
+        string name = LowerFirst(member);
+        return name is "type" or "enabled" ? member : name;
+    }
 }
 
 /// <summary>Compiled get and set of one field of a component type.</summary>

@@ -151,19 +151,18 @@ public sealed class Canvas : Behaviour
             if (c.RenderCamera != camera) continue;
             into.Add(c);
         }
-        into.Sort(DrawOrder.Instance);
+        into.Sort(DrawOrder.Compare);
     }
 
-    private sealed class DrawOrder : IComparer<Canvas>
+    // A comparison delegate made once: sorting with a comparer object makes a new delegate per call.
+    private static class DrawOrder
     {
-        public static readonly DrawOrder Instance = new();
-
-        public int Compare(Canvas? a, Canvas? b)
+        public static readonly Comparison<Canvas> Compare = static (a, b) =>
         {
-            int c = a!.SortingOrder.CompareTo(b!.SortingOrder);
+            int c = a.SortingOrder.CompareTo(b.SortingOrder);
             if (c != 0) return c;
             c = b.PlaneDistance.CompareTo(a.PlaneDistance);
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
+        };
     }
 }

@@ -3,7 +3,7 @@ using Engine;
 
 namespace Client.Tests.Ui;
 
-/// <summary>Small UI trees and pointer steps for the component tests.</summary>
+/// <summary>Small UI trees and pointer steps for the UI component and widget tests.</summary>
 internal static class UiPartsTree
 {
     public static Canvas Canvas(string name = "Canvas")
@@ -13,8 +13,11 @@ internal static class UiPartsTree
         return obj.AddComponent<Canvas>();
     }
 
-    /// <summary>A child of fixed size placed by its lower-left corner from the parent's lower-left corner.</summary>
-    public static SceneObject Element(SceneObject parent, string name, float x, float y, float width, float height)
+    /// <summary>A root canvas, as its object.</summary>
+    public static SceneObject CanvasObject(string name = "Canvas") => Canvas(name).SceneObject;
+
+    /// <summary>A child of fixed size placed by its lower-left corner from the parent's lower-left corner (a root without a parent).</summary>
+    public static SceneObject Element(SceneObject? parent, string name, float x = 0, float y = 0, float width = 10, float height = 10)
     {
         var obj = new SceneObject(name);
         obj.SetParent(parent);
@@ -33,6 +36,10 @@ internal static class UiPartsTree
         if (hold) obj.AddComponent<RepeatButton>().Delay = 100f;   // long delay: no repeated clicks in a test
         return button;
     }
+
+    /// <summary>Sprites named "f0", "f1", ... whose sizes grow with their index.</summary>
+    public static List<Sprite> Frames(int count) =>
+        Enumerable.Range(0, count).Select(i => Sprite.FromTexture(Texture2D.Solid(10 + i, 20 + i, Color.White, "f" + i))).ToList();
 
     public static EventSystem EventSystem() => new SceneObject("EventSystem").AddComponent<EventSystem>();
 

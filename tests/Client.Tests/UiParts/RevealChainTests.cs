@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Client.Tests.Ui;
 
 namespace Client.Tests.UiParts;
 
@@ -12,12 +13,12 @@ public class RevealChainTests : IDisposable
     /// <summary>A list of items, each with an animated child "Ani" carrying the link; only the first child is on.</summary>
     private static (SceneObject List, AwakePlayAni[] Links) PlayChain(int items)
     {
-        SceneObject list = PartsUi.Element(PartsUi.Canvas(), "List");
+        SceneObject list = UiPartsTree.Element(UiPartsTree.CanvasObject(), "List");
         var links = new AwakePlayAni[items];
         for (int i = 0; i < items; i++)
         {
-            SceneObject item = PartsUi.Element(list, "Item" + i);
-            SceneObject ani = PartsUi.Element(item, "Ani");
+            SceneObject item = UiPartsTree.Element(list, "Item" + i);
+            SceneObject ani = UiPartsTree.Element(item, "Ani");
             links[i] = ani.AddComponent<AwakePlayAni>();
             ani.SetActive(i == 0);
         }
@@ -81,14 +82,14 @@ public class RevealChainTests : IDisposable
     /// </summary>
     private static (SceneObject List, AwakeAlphaAnime[] Faders) AlphaChain(int items)
     {
-        SceneObject list = PartsUi.Element(PartsUi.Canvas(), "List");
+        SceneObject list = UiPartsTree.Element(UiPartsTree.CanvasObject(), "List");
         var faders = new AwakeAlphaAnime[items];
         for (int i = 0; i < items; i++)
         {
-            SceneObject item = PartsUi.Element(list, "Item" + i);
-            PartsUi.Element(item, "Head");
-            SceneObject body = PartsUi.Element(item, "Body" + i);
-            faders[i] = PartsUi.Element(body, "Fader").AddComponent<AwakeAlphaAnime>();
+            SceneObject item = UiPartsTree.Element(list, "Item" + i);
+            UiPartsTree.Element(item, "Head");
+            SceneObject body = UiPartsTree.Element(item, "Body" + i);
+            faders[i] = UiPartsTree.Element(body, "Fader").AddComponent<AwakeAlphaAnime>();
         }
         return (list, faders);
     }
@@ -117,9 +118,9 @@ public class RevealChainTests : IDisposable
     {
         var (list, faders) = AlphaChain(2);
         SceneObject body = list.GetChild(1).GetChild(1);
-        SceneObject second = PartsUi.Element(body, "Second");
+        SceneObject second = UiPartsTree.Element(body, "Second");
         second.AddComponent<AwakeAlphaAnime>();
-        SceneObject hidden = PartsUi.Element(body, "Hidden");
+        SceneObject hidden = UiPartsTree.Element(body, "Hidden");
         hidden.AddComponent<AwakeAlphaAnime>();
         hidden.SetActive(false);
         _engine.Logs.Clear();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Client.Tests.Ui;
 
 namespace Client.Tests.UiParts;
 
@@ -20,7 +21,7 @@ public class ScreenFitTests : IDisposable
 
     private static SceneObject Stretched(SceneObject parent, string name)
     {
-        SceneObject obj = PartsUi.Element(parent, name);
+        SceneObject obj = UiPartsTree.Element(parent, name);
         RectTransform rt = obj.RectTransform!;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;

@@ -1,4 +1,5 @@
 using Engine;
+using Client.Tests.Ui;
 
 namespace Client.Tests.UiParts;
 
@@ -10,11 +11,11 @@ public class UIFrameAnimTests : IDisposable
 
     private (UIFrameAnim Anim, Image Image) Build(int frames, bool loop = true, bool autoPlay = true, float fps = 5f, bool nativeSize = false)
     {
-        SceneObject obj = PartsUi.Element(PartsUi.Canvas(), "Anim");
+        SceneObject obj = UiPartsTree.Element(UiPartsTree.CanvasObject(), "Anim");
         obj.SetActive(false);
         var image = obj.AddComponent<Image>();
         var anim = obj.AddComponent<UIFrameAnim>();
-        anim.SpriteFrames = PartsUi.Frames(frames);
+        anim.SpriteFrames = UiPartsTree.Frames(frames);
         anim.Loop = loop;
         anim.AutoPlay = autoPlay;
         anim.FPS = fps;

@@ -15,9 +15,32 @@ public sealed class Linker : Behaviour
     [Field] public string Label { get; set; } = "";
 }
 
+/// <summary>Fields whose lower-cased names are a component entry's own keys.</summary>
+public sealed class Keyed : Component
+{
+    [Field] public int Type { get; set; } = 2;
+    [Field] public bool Enabled { get; set; }
+}
+
 public class TemplateTests
 {
-    static TemplateTests() => ComponentTypes.Register<Linker>();
+    static TemplateTests()
+    {
+        ComponentTypes.Register<Linker>();
+        ComponentTypes.Register<Keyed>();
+    }
+
+    [Fact]
+    public void A_field_named_like_an_entry_key_is_set_by_its_own_name()
+    {
+        using var engine = new HeadlessEngine();
+        SceneObject obj = Template.Parse("keyed.json", """{ "name": "A", "components": [ { "type": "Keyed", "Type": 1, "Enabled": true } ] }""").Instantiate();
+        var keyed = obj.GetComponent<Keyed>()!;
+        Assert.Equal((1, true), (keyed.Type, keyed.Enabled));
+        // The lower-case keys keep their meaning: the component's type, and "enabled" only for behaviours.
+        var ex = Assert.Throws<TemplateException>(() => Template.Parse("bad.json", """{ "name": "A", "components": [ { "type": "Keyed", "enabled": true } ] }"""));
+        Assert.Contains("cannot be disabled", ex.Message);
+    }
 
     private const string Doc = """
         {
