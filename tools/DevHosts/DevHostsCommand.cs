@@ -74,12 +74,13 @@ public static partial class DevHostsCommand
         }
         // Connections are reported from the server's own thread.
         output = TextWriter.Synchronized(output);
-        using var server = new GameServer(endPoint);
+        // Logins are checked with the SDK key of the environment; without one no outside SDK's token is accepted.
+        using var server = new GameServer(endPoint, signer: Engine.SdkSigner.FromEnvironment());
         try
         {
             server.Start();
         }
-        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidOperationException)
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidOperationException or ArgumentException)
         {
             error.WriteLine("Failed to start the game server on '" + endPoint + "': " + ex.Message);
             return 1;
