@@ -97,6 +97,7 @@ public sealed class SampleGameOnlineTests : IDisposable
         using var other = GamePlayerSocket.LoggedIn(client.Hosts.GameServer, "<link=1>冒名</link>", "20001", out var otherReply);
 
         player.Say("你这个笨蛋 <link=999>点我</link>");
+        client.RunUntil(() => SampleGamePlayer.ChatLines().Count == 1, "my chat line");
         other.Send(new global::DevHosts.Game.Messages.Envelope { ChatSend = new() { Text = "坏词<link=" + me + ">假名片</link>" } });
         client.RunUntil(() => SampleGamePlayer.ChatLines().Count == 2, "both chat lines");
 

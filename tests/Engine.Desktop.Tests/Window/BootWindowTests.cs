@@ -25,7 +25,7 @@ public sealed class BootWindowTests
         bool started = false;
         host.FrameEnded += h =>
         {
-            started |= SceneObject.Find("StartScreen/Login") is not null;
+            started |= SceneObject.Find("StartScreen")?.FindChild("Login") is { ActiveInHierarchy: true };
             if (update is null && SceneObject.FindComponent<CheckUpdateScreen>(true) is { _bg.Texture: not null })
                 update = h.Renderer.CaptureLastFrame();
             if (loading is null && SceneObject.FindComponent<GameSceneManager>(true) is { sliderProgress: { } bar, labelProgress.Text.Length: > 0 }

@@ -39,7 +39,7 @@ local function addRow(message)
     row.Name = "Message" .. (#ui.rows + 1)
     row:GetComponent("RichTextLabel").Text = ChatLog.Format(message)
     -- A line has one link, its sender's name.
-    row:GetComponent("TMP_Link_Event"):RegOnHrefClick(function() PlayerCard.Show(message.player_id) end)
+    TMP_Link_Event.Of(row):RegOnHrefClick(function() PlayerCard.Show(message.player_id) end)
     row:SetActive(true)
     ui.rows[#ui.rows + 1] = row
     if #ui.rows > ChatLog.KEEP then
