@@ -75,12 +75,22 @@ public static partial class DevHostsCommand
         // Connections are reported from the server's own thread.
         output = TextWriter.Synchronized(output);
         // Logins are checked with the SDK key of the environment; without one no outside SDK's token is accepted.
-        using var server = new GameServer(endPoint, signer: Engine.SdkSigner.FromEnvironment());
+        Engine.SdkSigner signer;
+        try
+        {
+            signer = Engine.SdkSigner.FromEnvironment();
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine(ex.Message + " (" + Engine.SdkSigner.KeyVariable + ")");
+            return 1;
+        }
+        using var server = new GameServer(endPoint, signer: signer);
         try
         {
             server.Start();
         }
-        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidOperationException)
         {
             error.WriteLine("Failed to start the game server on '" + endPoint + "': " + ex.Message);
             return 1;

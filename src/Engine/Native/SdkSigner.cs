@@ -34,12 +34,17 @@ public sealed class SdkSigner
 
     /// <summary>The key of <see cref="KeyVariable"/> when it is set, else a fresh random one.</summary>
     /// <exception cref="ArgumentException">The variable is set but holds no usable key.</exception>
-    public static SdkSigner FromEnvironment()
+    public static SdkSigner FromEnvironment() => FromSetting(Environment.GetEnvironmentVariable(KeyVariable));
+
+    /// <summary>The key written as hexadecimal digits; null or empty: a fresh random one.</summary>
+    /// <exception cref="ArgumentException">The text is not hexadecimal digits or the key is too short.</exception>
+    public static SdkSigner FromSetting(string? hex)
     {
-        string? hex = Environment.GetEnvironmentVariable(KeyVariable);
         if (string.IsNullOrEmpty(hex)) return CreateRandom();
-        try { return new SdkSigner(Convert.FromHexString(hex)); }
-        catch (FormatException) { throw new ArgumentException("Failed to read the SDK key of " + KeyVariable + ": it is not hexadecimal digits."); }
+        byte[] key;
+        try { key = Convert.FromHexString(hex); }
+        catch (FormatException) { throw new ArgumentException("Failed to read the SDK key: it is not hexadecimal digits.", nameof(hex)); }
+        return new SdkSigner(key);
     }
 
     /// <summary>A login token for <paramref name="uid"/> that is good until <paramref name="expires"/>.</summary>
