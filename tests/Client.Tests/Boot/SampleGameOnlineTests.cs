@@ -128,7 +128,7 @@ public sealed class SampleGameOnlineTests : IDisposable
     }
 
     [Fact]
-    public void A_payment_through_the_sdk_is_confirmed_by_the_server_and_a_cancelled_one_adds_nothing()
+    public void A_payment_through_the_sdk_is_confirmed_by_the_server_and_a_cancelled_or_forged_one_adds_nothing()
     {
         using BootedClient client = Boot();
         var player = new SampleGamePlayer(client);
@@ -149,6 +149,16 @@ public sealed class SampleGameOnlineTests : IDisposable
         Assert.Equal([false, true], player.Native.Channel.Payments.Select(p => p.Paid));
         // The receipt went to the server, not to the log.
         Assert.DoesNotContain(client.Lines, l => l.Contains(player.Native.Channel.Payments[1].OrderId + ";", StringComparison.Ordinal));
+
+        // A payment answer whose receipt the SDK did not sign is refused by the server and adds nothing.
+        player.Click("Lobby", "Shop/Panel/coins_600");
+        string order = System.Text.RegularExpressions.Regex.Match(WaitBody(client, player), @"Order (\S+)").Groups[1].Value;
+        client.Engine.Runtime.SendNativeMessage("SDKControl", "OnPayCallback", "1;" + order + ";" + new string('0', 64));
+        client.RunUntil(() => player.Toasted("支付凭证无效"), "the refused receipt");
+        Assert.Equal("支付凭证无效", SampleGamePlayer.Text("Lobby", "Shop/Panel/Status"));
+        player.Native.OpenDialog!.Close();
+        client.Engine.Step(0.05);
+        Assert.Equal("金币 700", SampleGamePlayer.Text("Lobby", "Top/Coins"));
     }
 
     private static string WaitBody(BootedClient client, SampleGamePlayer player)
