@@ -5,8 +5,10 @@ namespace Client.Tests.Boot;
 
 /// <summary>
 /// The online half of the sample game, end to end: the whole client booted headless with the desktop SDK
-/// stand-in against the development hosts, played through its screens.
+/// stand-in against the development hosts, played through its screens. The chat's filter reads process-wide
+/// sources that other tests set, so these run with the filter's tests, alone.
 /// </summary>
+[Collection(Ui.ChatFilterCollection.Name)]
 public sealed class SampleGameOnlineTests : IDisposable
 {
     private readonly string _chatFolder = Path.Combine(Path.GetTempPath(), "sample-chat-" + Guid.NewGuid().ToString("N"));

@@ -17,6 +17,7 @@ public sealed class ServiceScriptTests : IDisposable
     {
         Provider.CoroutineStarter = null;
         ChatFilterSource.Words = null;
+        ChatFilterSource.PlatformChannel = null;
         _host.Dispose();
     }
 
@@ -24,6 +25,8 @@ public sealed class ServiceScriptTests : IDisposable
     public void Scripts_make_the_service_and_call_its_filters_colours_callbacks_and_the_chat_folder()
     {
         ChatFilterSource.Words = ["abc"];
+        // Plain matching: whatever edition the last boot of the process (or an SDK test) left behind.
+        ChatFilterSource.PlatformChannel = null;
         LuaState s = _host.NewRuntime("");
         _host.Eval(s, """
             local ui = ToUIExtension()
