@@ -59,7 +59,7 @@ public sealed class SampleGameOnlineTests : IDisposable
     }
 
     [Fact]
-    public void A_cancelled_sdk_login_says_so_and_the_player_can_log_in_again()
+    public void A_cancelled_sdk_login_says_so_the_server_list_can_be_left_and_the_player_can_log_in_again()
     {
         using BootedClient client = Boot();
         var player = new SampleGamePlayer(client);
@@ -67,6 +67,16 @@ public sealed class SampleGameOnlineTests : IDisposable
         player.Answer("Channel SDK · login", "cancel");
         client.RunUntil(() => SampleGamePlayer.Text("StartScreen", "Panel/Status") == "登录已取消", "the cancelled login");
         Assert.Empty(client.Hosts.GameServer.ClientIds);
+
+        // Logged in, the player can leave the server list for the start again.
+        player.Click("StartScreen", "Login");
+        player.Answer("Channel SDK · login", "login");
+        player.WaitFor("StartScreen", "Servers");
+        Assert.Null(SampleGamePlayer.Shown("StartScreen", "Panel"));
+        player.Click("StartScreen", "Servers/Back");
+        Assert.NotNull(SampleGamePlayer.Shown("StartScreen", "Login"));
+        Assert.NotNull(SampleGamePlayer.Shown("StartScreen", "Panel"));
+        Assert.Null(SampleGamePlayer.Shown("StartScreen", "Servers"));
         player.EnterLobby();
     }
 

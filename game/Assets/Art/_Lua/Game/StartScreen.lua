@@ -38,24 +38,28 @@ local function backToLogin(reason)
     ui.waiting = nil
     ui.account = nil
     show("Servers", false)
+    show("Panel", true)
     show("Login", true)
     setStatus(reason or "")
 end
 
+local showServers
+
 local function connect(address)
     show("Servers", false)
+    show("Panel", true)
     Net.SetServer(address)
     local ok, where = Net.Connect()
     if not ok then
         Toast.Show(where)
-        show("Servers", true)
+        showServers()
         return
     end
     ui.waiting = "connect"
     setStatus("正在连接服务器 " .. where .. " ...")
 end
 
-local function showServers()
+function showServers()
     local servers = Provider.GetServerList
     if #servers == 0 and Provider.GetServerIP ~= "" then servers = { Provider.GetServerIP } end
     if #servers == 0 then
@@ -75,6 +79,8 @@ local function showServers()
         ui.rows[#ui.rows + 1] = row
     end
     show("Login", false)
+    -- The list covers the status panel: the panel comes back with the next status.
+    show("Panel", false)
     show("Servers", true)
     setStatus("请选择服务器")
 end
@@ -141,6 +147,7 @@ function StartScreen.Open(message)
         Toast.Use(window:FindChild("Toast"))
         button("Restart", restart)
         button("Login", login)
+        button("Servers/Back", function() backToLogin() end)
         -- The loading screen is still up on the first arrival only.
         local loading = SceneObject.Find("LoadingUI")
         if loading then loading:SetActive(false) end
