@@ -53,7 +53,7 @@ internal static class BootLauncher
             PersistentDataPath = launch.PersistentDataPath,
             Assets = launch.Package,
             IsEditor = options.Development,
-            Native = new DesktopNativeSide(),
+            Native = new DesktopNativeSide(signer: launch.SdkSigner),
         });
         host.WindowOpened += _ => ClientStart.LoadFirstScene();
         return host;
@@ -79,7 +79,7 @@ internal static class BootLauncher
             Assets = launch.Package,
             IsEditor = options.Development,
             // The stand-in native side draws its dialogs with the engine's UI, so it serves a run without a window too.
-            Native = new DesktopNativeSide(),
+            Native = new DesktopNativeSide(signer: launch.SdkSigner),
         });
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>

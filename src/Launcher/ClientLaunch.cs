@@ -12,6 +12,12 @@ internal sealed class ClientLaunch(string dataPath, string persistentDataPath, A
     /// <summary>The development hosts, or null when outside hosts were named.</summary>
     public DevelopmentSetup? Development { get; } = development;
 
+    /// <summary>
+    /// The SDK key the desktop SDK stand-in signs with: the development hosts' key of this run, so their game
+    /// server accepts its logins and receipts; with outside hosts, the key of the environment (or a random one).
+    /// </summary>
+    public Engine.SdkSigner SdkSigner { get; } = development?.Signer ?? Engine.SdkSigner.FromEnvironment();
+
     public void Dispose()
     {
         Package.Dispose();

@@ -25,6 +25,9 @@ internal sealed class DevelopmentSetup : IDisposable
 
     public string GameServer => _hosts.GameServerAddress;
 
+    /// <summary>The SDK key of this run (random), shared by the game server and the SDK stand-in.</summary>
+    public SdkSigner Signer => _hosts.Signer;
+
     /// <param name="gameFolder">The game's sources; null when they are not at hand (the installed bundles are served).</param>
     /// <param name="dataPath">The installed data folder (its bundles and the sensitive-word list).</param>
     /// <param name="workFolder">A writable folder for the update host's files.</param>
@@ -52,7 +55,7 @@ internal sealed class DevelopmentSetup : IDisposable
             Log.Warning("The game folder is not at hand; the update host serves the installed bundles.");
         }
         string words = Path.Combine(dataPath, GlobalDefine.SensitiveWord);
-        var hosts = new DevelopmentHosts(updateFolder, File.Exists(words) ? words : null, platform);
+        var hosts = new DevelopmentHosts(updateFolder, File.Exists(words) ? words : null, platform, signer: SdkSigner.CreateRandom());
         return new DevelopmentSetup(hosts, hosts.Update!.BaseAddress);
     }
 

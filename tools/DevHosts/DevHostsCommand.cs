@@ -74,7 +74,18 @@ public static partial class DevHostsCommand
         }
         // Connections are reported from the server's own thread.
         output = TextWriter.Synchronized(output);
-        using var server = new GameServer(endPoint);
+        // Logins are checked with the SDK key of the environment; without one no outside SDK's token is accepted.
+        Engine.SdkSigner signer;
+        try
+        {
+            signer = Engine.SdkSigner.FromEnvironment();
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine(ex.Message + " (" + Engine.SdkSigner.KeyVariable + ")");
+            return 1;
+        }
+        using var server = new GameServer(endPoint, signer: signer);
         try
         {
             server.Start();

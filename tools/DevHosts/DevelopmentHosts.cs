@@ -16,11 +16,13 @@ public sealed class DevelopmentHosts : IDisposable
     /// <param name="updateFolder">The update host's folder (the bundler's output for one platform); null: no update host.</param>
     /// <param name="sensitiveWordsFile">The sensitive-word list the configuration host serves; null: none.</param>
     /// <param name="platform">The platform entry of the server list ("Android").</param>
-    public DevelopmentHosts(string? updateFolder, string? sensitiveWordsFile, string platform = "Android", int configPort = 0)
+    /// <param name="signer">The SDK key the game server checks logins and receipts with (the desktop SDK stand-in
+    /// must sign with the same one); null: a random key of this run, see <see cref="Signer"/>.</param>
+    public DevelopmentHosts(string? updateFolder, string? sensitiveWordsFile, string platform = "Android", int configPort = 0, Engine.SdkSigner? signer = null)
     {
         try
         {
-            GameServer = Keep(new GameServer(new IPEndPoint(IPAddress.Loopback, 0)));
+            GameServer = Keep(new GameServer(new IPEndPoint(IPAddress.Loopback, 0), signer: signer ?? Engine.SdkSigner.CreateRandom()));
             GameServer.Start();
             GameHttp = Keep(new GameHttpHost(0));
             if (updateFolder is not null) Update = Keep(new UpdateHost(0, updateFolder));
@@ -34,6 +36,9 @@ public sealed class DevelopmentHosts : IDisposable
     }
 
     public GameServer GameServer { get; } = null!;
+
+    /// <summary>The SDK key of this run, for the SDK stand-in the client talks to.</summary>
+    public Engine.SdkSigner Signer => GameServer.Signer;
     public GameHttpHost GameHttp { get; } = null!;
     public UpdateHost? Update { get; }
     public ConfigurationHost Configuration { get; } = null!;

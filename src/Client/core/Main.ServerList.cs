@@ -68,16 +68,25 @@ public sealed partial class Main
     {
         var entries = JsonSerializer.Deserialize(text, ConfigJson.Default.ListServerInfo)
             ?? throw new InvalidDataException("the server list is empty (null).");
+        var addresses = new List<string>();
         foreach (ServerInfo entry in entries)
         {
             if (entry is null || entry.Platform != Provider.Platform) continue;
+            if (!string.IsNullOrEmpty(entry.ServerIp)) addresses.Add(entry.ServerIp);
             serverType = entry.ServerType;
             serverIP = entry.ServerIp ?? "";
             _isOpenHotfix = entry.IsOpenHotfix;
             _texNum = entry.TexNum;
             _useTex = entry.UseTex;
         }
+        s_serverList = addresses.ToArray();
     }
+
+    // Every game server the list names for the build's platform, in list order.
+    private static string[] s_serverList = [];
+
+    /// <summary>The game servers of the build's platform from the server list, for a script's server choice.</summary>
+    public static string[] GetServerList => (string[])s_serverList.Clone();
 
     /// <summary>Puts the values a fresh process starts with back (tests run many boots in one process).</summary>
     internal static void ResetServerValues()
@@ -87,5 +96,6 @@ public sealed partial class Main
         _isOpenHotfix = false;
         _texNum = 4;
         _useTex = null;
+        s_serverList = [];
     }
 }

@@ -53,6 +53,7 @@ public static class Provider
     public static string Platform_channel => Main.Platform_channel;
     public static int GetServerType => Main.GetServerType;
     public static string GetServerIP => Main.GetServerIP;
+    public static string[] GetServerList => Main.GetServerList;
     public static bool IsEditor => Main.GetIsEditor;
     public static int TexNum => Main.TexNum;
     public static bool HasNotch => GyroManager.Notch;

@@ -84,6 +84,16 @@ public sealed class AndroidSDKController : Behaviour
         LuaCaller.Instance.CallSDKLogin(message);
     }
 
+    /// <summary>
+    /// The native side's payment answer ("1;ORDER;RECEIPT" or "3;ORDER"), passed to the scripts unchanged through
+    /// their payment function. The receipt is for the game's server to check, so it is not logged.
+    /// </summary>
+    public void OnPayCallback(string message)
+    {
+        Log.Info("sdk支付返回信息: " + (message.StartsWith("1;", StringComparison.Ordinal) ? message[..message.LastIndexOf(';')] : message));
+        LuaCaller.Instance.CallSDKPaySuccess(message);
+    }
+
     /// <summary>The native side's logout answer, passed to the scripts unchanged.</summary>
     public void OnLogoutCallback(string message)
     {

@@ -9,6 +9,16 @@ public sealed class TMP_Link_Event : Behaviour, IPointerClickHandler
     public Camera? uiCamera;
     public Action<int>? onHerfClick = Nothing;
 
+    /// <summary>
+    /// The link reporter of <paramref name="obj"/>, added when it has none: scripts give it to the rich-text lines
+    /// they make (templates of the game's assets name engine components only, so they load anywhere).
+    /// </summary>
+    public static TMP_Link_Event Of(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return obj.GetComponent<TMP_Link_Event>() ?? obj.AddComponent<TMP_Link_Event>();
+    }
+
     /// <summary>Replaces the link handler.</summary>
     public void RegOnHrefClick(Action<int>? cb) => onHerfClick = cb;
 

@@ -13,9 +13,15 @@ public sealed partial class ToUIExtension
 
     /// <summary>
     /// Leaves the file holding exactly <paramref name="content"/>. The new text is written beside it and
-    /// moved over it, so a failed write never leaves the old content deleted.
+    /// moved over it, so a failed write never leaves the old content deleted. A missing folder is made first, so
+    /// a save into a fresh folder (the saved chat's) is not lost.
     /// </summary>
-    public void WriteFile(string file, string content) => Utils.ReplaceFile(file, content);
+    public void WriteFile(string file, string content)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        if (Path.GetDirectoryName(file) is { Length: > 0 } folder) Utils.CreateDirectory(folder);
+        Utils.ReplaceFile(file, content);
+    }
 
     /// <summary>
     /// The whole file as text, or null when there is none or it cannot be read. Both forms read the local

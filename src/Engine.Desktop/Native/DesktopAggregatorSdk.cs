@@ -58,7 +58,7 @@ public sealed class DesktopAggregatorSdk
         }
         bool switched = LoggedIn is { } before && before != account;
         LoggedIn = account;
-        var user = new JsonObject { ["uid"] = account.Uid, ["userName"] = account.Name, ["token"] = SdkAccount.NewToken() };
+        var user = new JsonObject { ["uid"] = account.Uid, ["userName"] = account.Name, ["token"] = _side.NewToken(account) };
         _side.Reply(ReceiverName, switched ? "onSwitchAccountSuccess" : "onLoginSuccess", Json(user));
     });
 

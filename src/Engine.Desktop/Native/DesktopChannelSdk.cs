@@ -7,11 +7,13 @@ namespace Engine.Desktop;
 /// records it, and answers a login or a logout through the player's choice in a dialog. Its answers are native
 /// messages to the scene object "SDKControl", in this format of ours:
 /// <list type="bullet">
-/// <item>"OnLoginCallback": "1;UID;TOKEN" after a login, "3" when the player cancelled;</item>
-/// <item>"OnLogoutCallback": "1" after a logout, "3" when the player cancelled.</item>
+/// <item>"OnLoginCallback": "1;UID;TOKEN" after a login, "3" when the player cancelled; TOKEN is signed (see
+/// <see cref="SdkSigner"/>) so the game's server can check it;</item>
+/// <item>"OnLogoutCallback": "1" after a logout, "3" when the player cancelled;</item>
+/// <item>"OnPayCallback": "1;ORDER;RECEIPT" after a payment of an order, "3;ORDER" when the player cancelled it.
+/// RECEIPT is signed over the order, the product and the sum, for the game's server to check.</item>
 /// </list>
-/// A payment answers nothing to the game (the game's server hears of payments); its outcome is kept in
-/// <see cref="Payments"/>.
+/// Every outcome is also kept in <see cref="Payments"/>.
 /// </summary>
 public sealed class DesktopChannelSdk : INativeInstance
 {
@@ -67,7 +69,7 @@ public sealed class DesktopChannelSdk : INativeInstance
             return;
         }
         LoggedIn = account;
-        Token = SdkAccount.NewToken();
+        Token = _side.NewToken(account);
         _side.Reply(ReceiverName, "OnLoginCallback", "1;" + account.Uid + ";" + Token);
     });
 
@@ -87,18 +89,23 @@ public sealed class DesktopChannelSdk : INativeInstance
         });
     }
 
-    // _sdkPay: no arguments, (order, url, sum, desc, ext) or (order, url, sum, product, desc, ext).
+    // _sdkPay: no arguments, (order, url, sum, desc, ext) or (order, url, sum, product, desc, ext). The generic
+    // controller has no product argument: its ext carries the product id.
     private void AskPay(object?[] args)
     {
         string? order = args.Length > 0 ? (string?)args[0] : null;
         string? sum = args.Length > 2 ? (string?)args[2] : null;
         string? desc = args.Length switch { 5 => (string?)args[3], 6 => (string?)args[4], _ => null };
+        string? product = args.Length switch { 5 => (string?)args[4], 6 => (string?)args[3], _ => null };
         string body = (order is null ? "Payment" : "Order " + order) + "\n" + (sum is null ? "" : "Sum " + sum + "  ") + (desc ?? "");
         _side.Ask("Channel SDK · payment", body.TrimEnd(), ["pay", "cancel"], choice =>
         {
             bool paid = choice == "pay";
             _payments.Add(new ChannelPayment(order, sum, desc, paid));
             Log.Info("Desktop channel SDK: payment " + (order is null ? "" : "'" + order + "' ") + (paid ? "paid." : "cancelled."));
+            // A payment without an order has nothing the game could confirm.
+            if (order is null) return;
+            _side.Reply(ReceiverName, "OnPayCallback", paid ? "1;" + order + ";" + _side.Signer.SignReceipt(order, product ?? "", sum ?? "") : "3;" + order);
         });
     }
 

@@ -16,9 +16,12 @@ public sealed class DesktopNativeSide : INativeBackend, IFrameUpdater
     private EngineRuntime? _runtime;
     private int _selected;
 
-    public DesktopNativeSide(IReadOnlyList<SdkAccount>? accounts = null)
+    /// <param name="signer">Signs login tokens and payment receipts with the key the game's server checks them with;
+    /// null: a random key of this run, which no server knows.</param>
+    public DesktopNativeSide(IReadOnlyList<SdkAccount>? accounts = null, SdkSigner? signer = null)
     {
         Accounts = accounts is { Count: > 0 } ? accounts : SdkAccount.Defaults;
+        Signer = signer ?? SdkSigner.CreateRandom();
         Channel = new DesktopChannelSdk(this);
         Aggregator = new DesktopAggregatorSdk(this);
     }
@@ -27,6 +30,14 @@ public sealed class DesktopNativeSide : INativeBackend, IFrameUpdater
     public NativeCallLog Calls { get; } = new();
 
     public IReadOnlyList<NativeCall> RecordedCalls => Calls.Calls;
+
+    /// <summary>How long a login token is good for.</summary>
+    public static readonly TimeSpan TokenLifetime = TimeSpan.FromHours(1);
+
+    internal SdkSigner Signer { get; }
+
+    /// <summary>A signed login token for <paramref name="account"/>, good for <see cref="TokenLifetime"/>.</summary>
+    internal string NewToken(SdkAccount account) => Signer.IssueToken(account.Uid, DateTimeOffset.UtcNow + TokenLifetime);
 
     /// <summary>The accounts the login dialogs offer.</summary>
     public IReadOnlyList<SdkAccount> Accounts { get; }

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Engine.Desktop;
 
 /// <summary>A player account of the simulated SDKs: the name shown in the dialogs and the user id reported.</summary>
@@ -11,7 +9,4 @@ public sealed record SdkAccount(string Name, string Uid)
         new("desktop-player", "10001"),
         new("second-player", "10002"),
     ];
-
-    /// <summary>A fresh login token: 32 random hexadecimal digits.</summary>
-    public static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 }

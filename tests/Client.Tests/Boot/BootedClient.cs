@@ -19,7 +19,7 @@ internal sealed class BootedClient : IDisposable
     /// <param name="update">Changes the game for the update host; null serves the installed build unchanged.</param>
     /// <param name="developmentScripts">Boots in development mode (an editor run) with scripts read from these folders.</param>
     public BootedClient(Action<GameFolder> installed, Action<GameFolder>? update = null, string? serverList = null, string? sensitiveWords = """[{"id":1,"word":"坏词"}]""",
-        IReadOnlyList<string>? developmentScripts = null)
+        IReadOnlyList<string>? developmentScripts = null, bool nativeSide = false)
     {
         Main.ResetServerValues();
         Game = new GameFolder();
@@ -49,7 +49,9 @@ internal sealed class BootedClient : IDisposable
             UpdateHostUrl = Hosts.Update!.BaseAddress,
             UnloadDelayFrames = 2,
         });
-        Engine = new HeadlessEngine(SceneFile, Package, isEditor: developmentScripts is not null);
+        // The desktop SDK stand-in, when asked for, signs with the development game server's key as the launcher's does.
+        Native = nativeSide ? new Engine.Desktop.DesktopNativeSide(signer: Hosts.Signer) : null;
+        Engine = new HeadlessEngine(SceneFile, Package, native: Native, isEditor: developmentScripts is not null);
         ClientStart.Apply(new ClientStartOptions { ConfigurationHost = Hosts.Configuration.BaseAddress, DevelopmentScripts = developmentScripts ?? [] });
     }
 
@@ -64,6 +66,9 @@ internal sealed class BootedClient : IDisposable
     public DevelopmentHosts Hosts { get; }
     public AssetPackage Package { get; }
     public HeadlessEngine Engine { get; }
+
+    /// <summary>The desktop SDK stand-in, when the client was made with one.</summary>
+    public Engine.Desktop.DesktopNativeSide? Native { get; }
 
     public IEnumerable<string> Lines => Engine.Logs.ToArray().Select(l => l.Message);
 

@@ -19,18 +19,26 @@ public sealed class GameServerSessionTests : GameSessionTestBase
     {
         Session.ConnectSocket("127.0.0.1", _server.Port);
         Assert.True(Pump(Session.IsConnected));
-        Session.SendProtocol(GameMessage.LoginField, GameMessage.Login(name).ToBytes());
+        string uid = "u-" + name;
+        Session.SendProtocol(GameMessage.LoginField, GameMessage.Login(name, uid, _server.Signer.IssueToken(uid, DateTimeOffset.UtcNow.AddMinutes(5))).ToBytes());
         var reply = NextMessage();
         Assert.Equal(GameMessage.LoginReplyField, reply.Kind);
         Assert.Equal(name, reply.Name);
+        // Everyone in the room, this player included, hears who is there now.
+        Assert.Equal(GameMessage.RoomStateField, NextMessage().Kind);
         return reply.PlayerId;
     }
 
+    private readonly Queue<CS2LuaProtocol> _arrived = new();
+
     private GameMessage NextMessage()
     {
-        var batch = new List<CS2LuaProtocol>();
-        Assert.True(Pump(() => (batch = Session.GetProtocols()).Count > 0), "a message arrived");
-        var protocol = Assert.Single(batch);
+        Assert.True(Pump(() =>
+        {
+            foreach (var p in Session.GetProtocols()) _arrived.Enqueue(p);
+            return _arrived.Count > 0;
+        }), "a message arrived");
+        var protocol = _arrived.Dequeue();
         Assert.Equal(1, protocol.Id);
         return GameMessage.Parse(protocol.Data);
     }
@@ -50,13 +58,13 @@ public sealed class GameServerSessionTests : GameSessionTestBase
     public void ChatGoesToEveryConnectedClient()
     {
         var me = ConnectAndLogIn("alice");
-        using var other = new Socketed(_server.Port);
-        Assert.True(Wait.Until(() => _server.ClientIds.Count == 2));
+        using var other = Client.Tests.DevHosts.GamePlayerSocket.LoggedIn(_server, "bea", "u-bea", out _);
+        Assert.Equal(GameMessage.RoomStateField, NextMessage().Kind);
 
         Session.SendProtocol(GameMessage.ChatSendField, GameMessage.ChatSend("你好").ToBytes());
 
         var mine = NextMessage();
-        var theirs = GameMessage.Parse(other.ReadFrame());
+        var theirs = new GameMessage(other.ReadUntil(global::DevHosts.Game.Messages.Envelope.BodyOneofCase.Chat));
         foreach (var chat in new[] { mine, theirs })
         {
             Assert.Equal(GameMessage.ChatField, chat.Kind);

@@ -31,7 +31,8 @@ public sealed class SessionFromLuaTests : IDisposable
     [Fact]
     public void A_script_connects_to_the_game_server_sends_a_protocol_and_receives_the_reply_through_its_globals()
     {
-        // Envelope { echo { data = "hi!" } } and Envelope { login { name = "ann" } }, written out by hand.
+        // Envelope { echo { data = "hi!" } } written out by hand; the login carries a token the server's key signed.
+        string loginBytes = string.Concat(GameMessage.Login("ann", "7", _server.Signer.IssueToken("7", DateTimeOffset.UtcNow.AddMinutes(5))).ToBytes().Select(b => "\\" + b.ToString("D3")));
         LuaState lua = _host.Init($$"""
             local session = GameSession.Instance
             states, replies = {}, {}
@@ -40,7 +41,7 @@ public sealed class SessionFromLuaTests : IDisposable
               states[#states + 1] = state
               if state == GameSessionState.CONNECTED then
                 session:SendProtocol(1, "\10\5\10\3hi!")
-                session:SendProtocol(2, "\18\5\10\3ann")
+                session:SendProtocol(2, "{{loginBytes}}")
               end
             end
             function Update()
@@ -53,7 +54,7 @@ public sealed class SessionFromLuaTests : IDisposable
         Assert.True(Wait.Until(() =>
         {
             _host.Caller.CallGameUpdate();
-            return (long)_host.Eval(lua, "return #replies")! == 2;
+            return (long)_host.Eval(lua, "return #replies")! >= 2;
         }));
 
         Assert.Equal("1", _host.Eval(lua, "return table.concat(states, ',')"));

@@ -64,13 +64,13 @@ public sealed class QuickControllerScriptTests
         native.OpenDialog.Choose("login");
         scene.Step();
         string first = Got(scene, "login")!;
-        Assert.Matches("^1;10001;[0-9a-f]{32}$", first);
+        Assert.Matches("^1;10001;[0-9]+\\.[0-9a-f]{64}$", first);
 
         scene.Eval("Provider.QuickSDK:SDKLogin()");
         native.OpenDialog!.Choose("other account");
         native.OpenDialog!.Choose("login");
         scene.Step();
-        Assert.Matches("^10002;[0-9a-f]{32}$", Got(scene, "logout")!);
+        Assert.Matches("^10002;[0-9]+\\.[0-9a-f]{64}$", Got(scene, "logout")!);
 
         scene.Eval("""Provider.QuickSDK:SDKPay("g1", "Gems", "60 gems", "pack", "X", 1, 6, 6, "http://cb", "C", "0", "R", "3", "Ana", "", "S1", "One", "0", "100")""");
         native.OpenDialog!.Choose("cancel");
@@ -99,7 +99,8 @@ public sealed class QuickControllerScriptTests
             scene.Step();
             tokens.Add(((string)(i == 0 ? Got(scene, "login")! : Got(scene, "logout")!)).Split(';')[^1]);
         }
-        Assert.All(tokens, t => Assert.Equal(32, t.Length));
+        // Signed tokens: the expiry, a dot and the 64 digits of the signature.
+        Assert.All(tokens, t => Assert.Matches("^[0-9]+\\.[0-9a-f]{64}$", t));
         Assert.All(tokens, t => Assert.DoesNotContain(scene.Engine.Logs, l => l.Message.Contains(t) || l.Stack.Contains(t)));
         Assert.Contains("----登录成功  userId....10001  token...." + tokens[0][..4] + "…", scene.Lines);
         Assert.Contains("----切换账号成功  userId....10002  token...." + tokens[1][..4] + "…", scene.Lines);

@@ -23,9 +23,9 @@ public sealed class BootWindowTests
         Texture2D? update = null, loading = null;
         float loadingValue = 0;
         bool started = false;
-        void OnLog(string message, string stack, LogType type) { if (message.StartsWith("LOGIN REPLY", StringComparison.Ordinal)) started = true; }
         host.FrameEnded += h =>
         {
+            started |= SceneObject.Find("StartScreen")?.FindChild("Login") is { ActiveInHierarchy: true };
             if (update is null && SceneObject.FindComponent<CheckUpdateScreen>(true) is { _bg.Texture: not null })
                 update = h.Renderer.CaptureLastFrame();
             if (loading is null && SceneObject.FindComponent<GameSceneManager>(true) is { sliderProgress: { } bar, labelProgress.Text.Length: > 0 }
@@ -36,11 +36,9 @@ public sealed class BootWindowTests
             }
             if (started && update is not null && loading is not null) h.Runtime.RequestQuit();
         };
-        Log.MessageReceived += OnLog;
-        try { host.Run(); }
-        finally { Log.MessageReceived -= OnLog; }
+        host.Run();
 
-        Assert.True(started, "the scripts' start screen logged in");
+        Assert.True(started, "the scripts' start screen is shown");
         Assert.NotNull(update);
         Assert.NotNull(loading);
         Pixels.Save(update, "boot-update-screen.png");

@@ -5,14 +5,17 @@ using Google.Protobuf;
 using Net;
 using Net.Sockets;
 using PB;
+using Engine;
+using Proto = DevHosts.Game.Messages;
 
 namespace DevHosts.Game;
 
 /// <summary>
-/// The sample game's development server on the socket engine's server role: echoes, logs players in and
-/// broadcasts chat to every connected client. Tests can also make it drop a client or break the framing.
+/// The sample game's development server on the socket engine's server role: echoes, logs players in with a
+/// signed SDK token, keeps one room, broadcasts chat, answers player cards, rewards and payments (the rules are
+/// in GameServer.Rules.cs). Tests can also make it drop a client or break the framing.
 /// </summary>
-public sealed class GameServer : IDisposable
+public sealed partial class GameServer : IDisposable
 {
     // How long the event loop waits when no frame arrives, so accepts and closes are still seen promptly.
     private const int IdlePollMs = 5;
@@ -23,17 +26,26 @@ public sealed class GameServer : IDisposable
     private readonly ConcurrentDictionary<int, Player> _players = new();
     private readonly ConcurrentDictionary<Socket, int> _idsBySocket = new();
     private readonly Thread _loop;
+    private readonly TimeProvider _time;
     private volatile bool _stopping;
     private int _lastId;
 
     /// <param name="endPoint">Where to listen; port 0 picks a free one (see <see cref="Port"/>).</param>
     /// <param name="maxConnections">Clients served at once; each holds a receive record with its accumulator.</param>
-    public GameServer(IPEndPoint endPoint, int maxConnections = 16)
+    /// <param name="signer">Checks login tokens and payment receipts with the SDK's key; null: a random key of this
+    /// server, for which only <see cref="Signer"/> can issue tokens.</param>
+    /// <param name="time">The server's clock (token expiry, chat times, reward refresh); null: the system's.</param>
+    public GameServer(IPEndPoint endPoint, int maxConnections = 16, SdkSigner? signer = null, TimeProvider? time = null)
     {
+        Signer = signer ?? SdkSigner.CreateRandom();
+        _time = time ?? TimeProvider.System;
         _settings = new ServerSettings(maxConnections, 2, 8192, endPoint, 64);
         _network = new Network(_settings, _processor);
         _loop = new Thread(RunLoop) { IsBackground = true, Name = "DevHosts.GameServer" };
     }
+
+    /// <summary>The key the server checks tokens and receipts with; tests issue tokens with it.</summary>
+    public SdkSigner Signer { get; }
 
     public event Action<int>? ClientConnected;
 
@@ -77,7 +89,11 @@ public sealed class GameServer : IDisposable
         return true;
     }
 
-    public bool Send(int id, GameMessage message) => SendRaw(id, Protocol.SerializeWithLength(message.Kind, message.ToBytes()));
+    public bool Send(int id, GameMessage message) => SendRaw(id, Frame(message.Envelope));
+
+    private static byte[] Frame(Proto.Envelope envelope) => Protocol.SerializeWithLength((int)envelope.BodyCase, envelope.ToByteArray());
+
+    private void Send(Player player, Proto.Envelope envelope) => _network.Send(player.Socket, Frame(envelope));
 
     public void Dispose()
     {
@@ -123,40 +139,11 @@ public sealed class GameServer : IDisposable
                     OnMessage(_players[sender], e.Message.Data);
                 break;
             case NetworkEventType.Disconnect or NetworkEventType.Close when e.Socket is not null:
-                if (_idsBySocket.TryRemove(e.Socket, out var gone) && _players.TryRemove(gone, out _))
+                if (_idsBySocket.TryRemove(e.Socket, out var gone) && _players.TryRemove(gone, out var left))
+                {
+                    if (left.Account is not null) BroadcastRoomState();
                     ClientLeft?.Invoke(gone);
-                break;
-        }
-    }
-
-    private void OnMessage(Player player, byte[] payload)
-    {
-        GameMessage message;
-        try
-        {
-            message = GameMessage.Parse(payload);
-        }
-        catch (Exception error) when (error is InvalidProtocolBufferException or FormatException)
-        {
-            Send(player.Id, GameMessage.Error($"Failed to read message: {error.Message}."));
-            return;
-        }
-        switch (message.Kind)
-        {
-            case GameMessage.EchoField:
-                Send(player.Id, message);
-                break;
-            case GameMessage.LoginField:
-                player.Name = message.Name;
-                Send(player.Id, GameMessage.LoginReply(player.Id, player.Name));
-                break;
-            case GameMessage.ChatSendField:
-                var chat = Protocol.SerializeWithLength(GameMessage.ChatField, GameMessage.Chat(player.Id, player.Name, message.Text).ToBytes());
-                foreach (var other in _players.Values)
-                    _network.Send(other.Socket, chat);
-                break;
-            default:
-                Send(player.Id, GameMessage.Error($"Failed to handle message: kind '{message.Kind}' is for clients."));
+                }
                 break;
         }
     }
@@ -168,5 +155,8 @@ public sealed class GameServer : IDisposable
         public Socket Socket { get; } = socket;
 
         public string Name { get; set; } = string.Empty;
+
+        /// <summary>The account this connection logged in as; null until a login was accepted.</summary>
+        public Account? Account { get; set; }
     }
 }

@@ -12,6 +12,7 @@ local session = GameSession.Instance
 local handlers = {}      -- body name -> { [owner] = fn }
 local stateHandlers = {} -- owner -> fn(state)
 local schemaLoaded = false
+local chosenServer = nil -- "ip:port" the player chose from the server list
 
 function Net.LoadSchema()
     if schemaLoaded then return end
@@ -19,10 +20,17 @@ function Net.LoadSchema()
     schemaLoaded = true
 end
 
---- Connects to the server the server list chose; returns false and a reason when its address is unusable.
+--- The server Net.Connect uses from now on ("ip:port"); nil goes back to the one the server list applied.
+function Net.SetServer(address)
+    chosenServer = address
+end
+
+--- Connects to the server the player chose, else the one the server list applied; returns false and a
+--- reason when its address is unusable.
 function Net.Connect()
-    local ip, port = Provider.GetServerIP:match("^(.-):(%d+)$")
-    if not ip then return false, "服务器地址无效: " .. Provider.GetServerIP end
+    local address = chosenServer or Provider.GetServerIP
+    local ip, port = address:match("^(.-):(%d+)$")
+    if not ip then return false, "服务器地址无效: " .. address end
     session:ConnectSocket(ip, tonumber(port))
     return true, ip .. ":" .. port
 end

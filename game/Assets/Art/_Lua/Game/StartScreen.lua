@@ -1,66 +1,174 @@
--- The start screen: versions, the connection to the game server and its login reply, and a restart button.
+-- The start screen: the versions, "登录" through the channel SDK, the server list of the configuration host,
+-- then the connection and the login to the chosen game server; a login reply opens the lobby.
 local Net = require "Game.Net"
 local App = require "Game.App"
+local Sdk = require "Game.Sdk"
+local Toast = require "Game.Toast"
 
 local StartScreen = {}
 
 local WINDOW = "StartScreen"
 local PREFAB = "Assets/Art/UI/Prefabs/StartScreen.json"
 
--- The open window's parts; emptied when it closes.
+-- The open window's parts and the SDK account of this login; emptied when it closes.
 local ui = {}
 
 local function label(path)
     return ui.root:FindChild(path):GetComponent("TextLabel")
 end
 
-local function connect()
-    local ok, where = Net.Connect()
-    ui.status.Text = ok and ("正在连接服务器 " .. where .. " ...") or where
+local function button(path, fn)
+    ui.root:FindChild(path):GetComponent("Button"):add_Clicked(fn)
+end
+
+local function show(part, visible)
+    ui.root:FindChild(part):SetActive(visible)
+end
+
+local function setStatus(text)
+    ui.status.Text = text
 end
 
 local function restart()
-    ui.status.Text = "正在重新启动..."
+    setStatus("正在重新启动...")
     ToUIExtension():RestartGame()
 end
 
+local function backToLogin(reason)
+    ui.waiting = nil
+    ui.account = nil
+    show("Servers", false)
+    show("Panel", true)
+    show("Login", true)
+    setStatus(reason or "")
+end
+
+local showServers
+
+local function connect(address)
+    show("Servers", false)
+    show("Panel", true)
+    Net.SetServer(address)
+    local ok, where = Net.Connect()
+    if not ok then
+        Toast.Show(where)
+        showServers()
+        return
+    end
+    ui.waiting = "connect"
+    setStatus("正在连接服务器 " .. where .. " ...")
+end
+
+function showServers()
+    local servers = Provider.GetServerList
+    if #servers == 0 and Provider.GetServerIP ~= "" then servers = { Provider.GetServerIP } end
+    if #servers == 0 then
+        backToLogin("没有可用的服务器")
+        return
+    end
+    local list = ui.root:FindChild("Servers/List/Viewport/Content")
+    local template = list:FindChild("Row")
+    for _, row in ipairs(ui.rows or {}) do row:Destroy() end
+    ui.rows = {}
+    for i, address in ipairs(servers) do
+        local row = SceneObject.Instantiate(template, list)
+        row.Name = "Server" .. i
+        row:FindChild("Label"):GetComponent("TextLabel").Text = "服务器 " .. i .. "    " .. address
+        row:GetComponent("Button"):add_Clicked(function() connect(address) end)
+        row:SetActive(true)
+        ui.rows[#ui.rows + 1] = row
+    end
+    show("Login", false)
+    -- The list covers the status panel: the panel comes back with the next status.
+    show("Panel", false)
+    show("Servers", true)
+    setStatus("请选择服务器")
+end
+
+local function login()
+    if ui.waiting then return end
+    ui.waiting = "sdk"
+    setStatus("正在登录...")
+    Sdk.Login(function(account, reason)
+        if not ui.root then return end
+        ui.waiting = nil
+        if not account then
+            setStatus(reason)
+            return
+        end
+        ui.account = account
+        ui.player.Text = "账号 " .. account.uid
+        showServers()
+    end)
+end
+
 local function onState(state)
+    if ui.waiting ~= "connect" and ui.waiting ~= "login" then return end
     if state == GameSessionState.CONNECTED then
-        ui.status.Text = "已连接, 正在登录..."
-        Net.Send("login", { name = "旅人" .. math.random(100, 999) })
+        ui.waiting = "login"
+        setStatus("已连接, 正在登录...")
+        Net.Send("login", { name = "旅人" .. ui.account.uid, uid = ui.account.uid, token = ui.account.token })
     elseif state == GameSessionState.CONNECT_FAILED then
-        ui.status.Text = "连接服务器失败"
+        ui.waiting = nil
+        Toast.Show("连接服务器失败")
+        showServers()
     elseif state == GameSessionState.DISCONNECT then
-        ui.status.Text = "与服务器的连接已断开"
+        ui.waiting = nil
+        Toast.Show("与服务器的连接已断开")
+        showServers()
     end
 end
 
 local function onLogin(reply)
-    App.player = reply
-    ui.status.Text = "登录成功"
-    ui.player.Text = "欢迎, " .. reply.name .. " (#" .. reply.player_id .. ")"
+    ui.waiting = nil
+    App.player = { player_id = reply.player_id, name = reply.name, coins = reply.coins, uid = ui.account.uid }
     print("LOGIN REPLY " .. reply.name)
+    App.Show("Lobby")
 end
 
-function StartScreen.Open()
+local function onError(reply)
+    Toast.Show(reply.text)
+    if ui.waiting == "login" then
+        -- The server refused the login: the connection is of no use, the player logs in again.
+        Net.Close()
+        backToLogin(reply.text)
+    end
+end
+
+--- `message`: what to tell the player on arrival (why the lobby was left), or nil.
+function StartScreen.Open(message)
     IResourcesManager.Instance:LoadUIPrefab(WINDOW, PREFAB, function(window)
-        ui.root = window
+        ui = { root = window }
         window:SetParent(SceneObject.Find("UIRoot"))
         ui.status, ui.player = label("Panel/Status"), label("Panel/Player")
         label("Version").Text = Provider.Ver
         label("Panel/Resources").Text = "资源版本 " .. Provider.ResVer
         ui.player.Text = ""
-        window:FindChild("Restart"):GetComponent("Button"):add_Clicked(restart)
-        SceneObject.Find("LoadingUI"):SetActive(false)
+        Toast.Use(window:FindChild("Toast"))
+        button("Restart", restart)
+        button("Login", login)
+        button("Servers/Back", function() backToLogin() end)
+        -- The loading screen is still up on the first arrival only.
+        local loading = SceneObject.Find("LoadingUI")
+        if loading then loading:SetActive(false) end
         Net.OnState(StartScreen, onState)
         Net.On(StartScreen, "login_reply", onLogin)
-        connect()
+        Net.On(StartScreen, "error", onError)
+        backToLogin(message)
+        if message then Toast.Show(message) end
     end)
+end
+
+function StartScreen.Update()
+    Toast.Update()
 end
 
 function StartScreen.Close()
     Net.Off(StartScreen)
-    IResourcesManager.Instance:ReleaseUI(WINDOW, ReleaseType.clear)
+    Toast.Use(nil)
+    -- The window goes now, not at the end of the frame: the next screen is already being shown.
+    if ui.root then ui.root:Destroy() end
+    IResourcesManager.Instance:ReleaseUI(WINDOW, ReleaseType.release)
     ui = {}
 end
 

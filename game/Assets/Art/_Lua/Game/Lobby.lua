@@ -1,0 +1,142 @@
+-- The lobby of the room: its players, the player's coins, the chat (a rich-text line per message, the
+-- sender's name a link that opens the player card), the shop, and the way out. A lost connection goes back
+-- to the start screen with a message.
+local Net = require "Game.Net"
+local App = require "Game.App"
+local Sdk = require "Game.Sdk"
+local Toast = require "Game.Toast"
+local ChatLog = require "Game.ChatLog"
+local PlayerCard = require "Game.PlayerCard"
+local Shop = require "Game.Shop"
+
+local Lobby = {}
+
+local WINDOW = "Lobby"
+local PREFAB = "Assets/Art/UI/Prefabs/Lobby.json"
+
+-- The open window's parts and its chat; emptied when it closes.
+local ui = {}
+
+local function find(path)
+    return ui.root:FindChild(path)
+end
+
+local function label(path)
+    return find(path):GetComponent("TextLabel")
+end
+
+local function button(path, fn)
+    find(path):GetComponent("Button"):add_Clicked(fn)
+end
+
+local function showCoins(coins)
+    App.player.coins = coins
+    ui.coins.Text = "金币 " .. coins
+end
+
+local function addRow(message)
+    local row = SceneObject.Instantiate(ui.rowTemplate, ui.rowParent)
+    row.Name = "Message" .. (#ui.rows + 1)
+    row:GetComponent("RichTextLabel").Text = ChatLog.Format(message)
+    -- A line has one link, its sender's name.
+    TMP_Link_Event.Of(row):RegOnHrefClick(function() PlayerCard.Show(message.player_id) end)
+    row:SetActive(true)
+    ui.rows[#ui.rows + 1] = row
+    if #ui.rows > ChatLog.KEEP then
+        table.remove(ui.rows, 1):Destroy()
+    end
+end
+
+local function onChat(message)
+    ui.messages[#ui.messages + 1] = message
+    while #ui.messages > ChatLog.KEEP do table.remove(ui.messages, 1) end
+    addRow(message)
+    ChatLog.Save(App.player.uid, ui.messages)
+    find("Chat/Messages"):GetComponent("ScrollView").VerticalNormalizedPosition = 0
+end
+
+local function send()
+    local text = ui.input.Text
+    if text:match("^%s*$") then return end
+    Net.Send("chat_send", { text = text })
+    ui.input.Text = ""
+end
+
+local function onRoom(room)
+    label("Top/Room").Text = room.room_name
+    local lines = {}
+    for _, p in ipairs(room.players or {}) do
+        lines[#lines + 1] = ChatLog.Name(p.name) .. "  Lv." .. p.level
+        if p.player_id == App.player.player_id then showCoins(p.coins) end
+    end
+    label("Players/List").Text = table.concat(lines, "\n")
+end
+
+local function onError(reply)
+    Toast.Show(reply.text)
+    Shop.OnError(reply.text)
+end
+
+local function onState(state)
+    if state == GameSessionState.DISCONNECT or state == GameSessionState.CONNECT_FAILED then
+        App.Show("StartScreen", "与服务器的连接已断开")
+    end
+end
+
+local function exit()
+    Sdk.Logout(function(done)
+        if not done then return end
+        App.player = nil
+        -- The start screen's own handlers are not listening yet: the close reports to nobody.
+        App.Show("StartScreen")
+        Net.Close()
+    end)
+end
+
+function Lobby.Open()
+    IResourcesManager.Instance:LoadUIPrefab(WINDOW, PREFAB, function(window)
+        ui = { root = window, rows = {}, messages = {} }
+        window:SetParent(SceneObject.Find("UIRoot"))
+        ui.coins = label("Top/Coins")
+        ui.input = find("Chat/Input"):GetComponent("TextInput")
+        ui.rowParent = find("Chat/Messages/Viewport/Content")
+        ui.rowTemplate = ui.rowParent:FindChild("Row")
+        label("Top/Player").Text = App.player.name .. "  #" .. App.player.player_id
+        showCoins(App.player.coins)
+        Toast.Use(find("Toast"))
+        PlayerCard.Use(find("Card"))
+        Shop.Use(find("Shop"), showCoins)
+        button("Chat/Send", send)
+        ui.input:add_Submitted(send)
+        button("Buttons/Shop", Shop.Open)
+        button("Buttons/Exit", exit)
+        button("Buttons/Play", function() App.Show("PlayArea") end)
+        button("Buttons/Settings", function() require("Game.Settings").Open() end)
+        -- The chat saved before (this run or an earlier one) comes back first.
+        for _, message in ipairs(ChatLog.Load(App.player.uid)) do
+            ui.messages[#ui.messages + 1] = message
+            addRow(message)
+        end
+        Net.On(Lobby, "room_state", onRoom)
+        Net.On(Lobby, "chat", onChat)
+        Net.On(Lobby, "error", onError)
+        Net.OnState(Lobby, onState)
+    end)
+end
+
+function Lobby.Update()
+    Toast.Update()
+end
+
+function Lobby.Close()
+    Net.Off(Lobby)
+    PlayerCard.Use(nil)
+    Shop.Use(nil)
+    Toast.Use(nil)
+    -- The window goes now, not at the end of the frame: the next screen is already being shown.
+    if ui.root then ui.root:Destroy() end
+    IResourcesManager.Instance:ReleaseUI(WINDOW, ReleaseType.release)
+    ui = {}
+end
+
+return Lobby

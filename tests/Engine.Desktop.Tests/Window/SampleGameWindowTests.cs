@@ -1,0 +1,95 @@
+using System.Numerics;
+using Launcher;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>
+/// The sample game in the real window against the launcher's development hosts, played by mouse: the start
+/// screen's "登录", the SDK stand-in's login dialog, the server list, and the lobby. Each screen is kept.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class SampleGameWindowTests
+{
+    private static readonly DeviceProfile Screen = DeviceProfile.Full("sample", 1280, 720, 96f);
+
+    // Screen points (pixels from the bottom left) of what is clicked, from the templates' layout at 1280 x 720.
+    private static readonly Vector2 LoginButton = new(640, 200);       // StartScreen/Login
+    private static readonly Vector2 DialogLogin = new(470, 260);       // the dialog's first button
+    private static readonly Vector2 FirstServer = new(640, 430);       // StartScreen/Servers/.../Server1
+    private static readonly Color DialogPanel = Color.FromBytes(0x22, 0x32, 0x4A);
+
+    private enum Step { Start, Dialog, Servers, Lobby, Done }
+
+    [Fact]
+    public void Start_screen_login_dialog_server_list_and_lobby_are_played_by_mouse_and_drawn()
+    {
+        var options = LauncherOptions.Parse([]) with { Profile = Screen, Frames = 2400 };
+        string data = Path.Combine(AppContext.BaseDirectory, "Data");
+        using ClientLaunch launch = BootLauncher.Prepare(options, data, TestPaths.NewTempFolder());
+        using DesktopHost host = BootLauncher.CreateWindow(options, launch, readDeviceInput: false);
+        host.Runtime.ApplicationInfo.RunInBackground = true;
+        var shots = new Dictionary<Step, Texture2D>();
+        var errors = new List<string>();
+        Exception? failure = null;
+        Step step = Step.Start;
+        int settle = 0, release = 0;
+        string? room = null;
+        void OnLog(string message, string stack, LogType type) { if (type >= LogType.Error) errors.Add(message); }
+
+        // Waits a few frames once the screen of `step` is up (so it is drawn), keeps it, then clicks `at`.
+        void Shoot(DesktopHost h, bool ready, Vector2? at, Step next)
+        {
+            if (!ready) { settle = 0; return; }
+            if (++settle < 4) return;
+            shots[step] = h.Renderer.CaptureLastFrame()!;
+            settle = 0;
+            if (at is { } point)
+            {
+                h.Runtime.Input.SetPointer(point);
+                h.Runtime.Input.SetButton(0, true);
+                release = 2;
+            }
+            step = next;
+        }
+
+        host.FrameEnded += h =>
+        {
+            try
+            {
+                if (release > 0 && --release == 0) h.Runtime.Input.SetButton(0, false);
+                if (release > 0) return;
+                var native = (DesktopNativeSide)h.Runtime.Native!;
+                switch (step)
+                {
+                    case Step.Start: Shoot(h, Shown("StartScreen", "Login") is not null, LoginButton, Step.Dialog); break;
+                    case Step.Dialog: Shoot(h, native.OpenDialog is { IsOpen: true }, DialogLogin, Step.Servers); break;
+                    case Step.Servers: Shoot(h, Shown("StartScreen", "Servers/List/Viewport/Content/Server1") is not null, FirstServer, Step.Lobby); break;
+                    case Step.Lobby:
+                        Shoot(h, Shown("Lobby", "Players/List")?.GetComponent<TextLabel>() is { Text.Length: > 0 }, null, Step.Done);
+                        if (step != Step.Done) break;
+                        room = Shown("Lobby", "Top/Room")?.GetComponent<TextLabel>()?.Text;
+                        h.Runtime.RequestQuit();
+                        break;
+                }
+            }
+            catch (Exception ex) { failure ??= ex; }
+        };
+        Log.MessageReceived += OnLog;
+        try { host.Run(); }
+        finally { Log.MessageReceived -= OnLog; }
+
+        foreach (var (shot, frame) in shots) Pixels.Save(frame, "sample-game-" + shot.ToString().ToLowerInvariant() + ".png");
+        Assert.Null(failure);
+        Assert.True(step == Step.Done, "the lobby was reached by mouse; stopped at " + step);
+        Assert.Empty(errors);
+
+        // The dialog over the start screen; the lobby names the room and the player.
+        Pixels.AssertColor(shots[Step.Dialog], 380, 300, DialogPanel, tolerance: 8);
+        Assert.Equal("星火营地", room);
+        Assert.True(Pixels.Count(Pixels.Ink(shots[Step.Lobby], new Rect(24, 660, 300, 50), threshold: 180)) > 60, "the room's name is drawn");
+    }
+
+    // The active object at `path` under the screen `window` (the screens hang under "UIRoot").
+    private static SceneObject? Shown(string window, string path) =>
+        SceneObject.Find(window)?.FindChild(path) is { ActiveInHierarchy: true } found ? found : null;
+}

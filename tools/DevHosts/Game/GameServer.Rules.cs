@@ -1,0 +1,222 @@
+using System.Globalization;
+using Google.Protobuf;
+using Proto = DevHosts.Game.Messages;
+
+namespace DevHosts.Game;
+
+// The game's rules: what each body a client sends does. Runs on the server's event loop only, so the state
+// below needs no locks.
+public sealed partial class GameServer
+{
+    private readonly Dictionary<string, Account> _accounts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Order> _orders = new(StringComparer.Ordinal);
+    private int _lastOrder;
+
+    private void OnMessage(Player player, byte[] payload)
+    {
+        Proto.Envelope envelope;
+        try
+        {
+            envelope = Proto.Envelope.Parser.ParseFrom(payload);
+            if (envelope.BodyCase == Proto.Envelope.BodyOneofCase.None) throw new FormatException("the envelope has no body");
+        }
+        catch (Exception error) when (error is InvalidProtocolBufferException or FormatException)
+        {
+            Refuse(player, $"Failed to read message: {error.Message}.");
+            return;
+        }
+        if (envelope.BodyCase is not (Proto.Envelope.BodyOneofCase.Echo or Proto.Envelope.BodyOneofCase.Login) && player.Account is null)
+        {
+            Refuse(player, "请先登录");
+            return;
+        }
+        switch (envelope.BodyCase)
+        {
+            case Proto.Envelope.BodyOneofCase.Echo:
+                Send(player, envelope);
+                break;
+            case Proto.Envelope.BodyOneofCase.Login:
+                LogIn(player, envelope.Login);
+                break;
+            case Proto.Envelope.BodyOneofCase.ChatSend:
+                Chat(player, envelope.ChatSend.Text);
+                break;
+            case Proto.Envelope.BodyOneofCase.CardRequest:
+                Card(player, envelope.CardRequest.PlayerId);
+                break;
+            case Proto.Envelope.BodyOneofCase.RewardClaim:
+                Claim(player, envelope.RewardClaim.Spot);
+                break;
+            case Proto.Envelope.BodyOneofCase.OrderRequest:
+                MakeOrder(player, envelope.OrderRequest.ProductId);
+                break;
+            case Proto.Envelope.BodyOneofCase.PaymentDone:
+                ConfirmPayment(player, envelope.PaymentDone);
+                break;
+            default:
+                Refuse(player, $"Failed to handle message: kind '{(int)envelope.BodyCase}' is for clients.");
+                break;
+        }
+    }
+
+    private void LogIn(Player player, Proto.Login login)
+    {
+        if (player.Account is not null)
+        {
+            Refuse(player, "已经登录");
+            return;
+        }
+        if (Signer.CheckToken(login.Uid, login.Token, _time.GetUtcNow()) is { } why)
+        {
+            Engine.Log.Warning("Game server: refused the login of player " + player.Id + " as '" + login.Uid + "': " + why + ".");
+            Refuse(player, "登录验证失败");
+            return;
+        }
+        string name = login.Name.Trim();
+        if (name.Length > GameCatalog.MaxNameLength)
+        {
+            Refuse(player, "名字过长");
+            return;
+        }
+        if (name.Length == 0) name = "玩家" + login.Uid;
+        if (!_accounts.TryGetValue(login.Uid, out var account))
+            _accounts[login.Uid] = account = new Account(login.Uid) { Coins = GameCatalog.StartCoins };
+        player.Name = name;
+        player.Account = account;
+        Send(player, new Proto.Envelope { LoginReply = new Proto.LoginReply { PlayerId = player.Id, Name = name, Coins = account.Coins } });
+        BroadcastRoomState();
+    }
+
+    private void Chat(Player player, string text)
+    {
+        if (text.Length > GameCatalog.MaxChatLength)
+        {
+            Refuse(player, "消息过长 (最多 " + GameCatalog.MaxChatLength + " 字)");
+            return;
+        }
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Refuse(player, "消息为空");
+            return;
+        }
+        Broadcast(new Proto.Envelope
+        {
+            Chat = new Proto.ChatMessage { PlayerId = player.Id, Name = player.Name, Text = text, Time = _time.GetUtcNow().ToUnixTimeSeconds() },
+        });
+    }
+
+    private void Card(Player player, int id)
+    {
+        if (!_players.TryGetValue(id, out var other) || other.Account is not { } account)
+        {
+            Refuse(player, "玩家不存在");
+            return;
+        }
+        Send(player, new Proto.Envelope { Card = new Proto.PlayerCard { Player = Describe(other), Motto = GameCatalog.MottoOf(account.Uid) } });
+    }
+
+    private void Claim(Player player, int spot)
+    {
+        Account account = player.Account!;
+        if (GameCatalog.RewardAt(spot) is not { } reward)
+        {
+            Refuse(player, "奖励位置无效");
+            return;
+        }
+        DateTimeOffset now = _time.GetUtcNow();
+        if (account.LastClaims.TryGetValue(spot, out var last) && now - last < GameCatalog.RewardRefresh)
+        {
+            Refuse(player, "奖励尚未刷新");
+            return;
+        }
+        account.LastClaims[spot] = now;
+        account.Coins += reward.Coins;
+        Send(player, new Proto.Envelope { Reward = new Proto.Reward { Spot = spot, Item = reward.Item, Amount = reward.Amount, Coins = account.Coins } });
+    }
+
+    private void MakeOrder(Player player, string productId)
+    {
+        if (!GameCatalog.Products.TryGetValue(productId, out var product))
+        {
+            Refuse(player, "商品不存在");
+            return;
+        }
+        string id = "GO" + (++_lastOrder).ToString("D6", CultureInfo.InvariantCulture) + "-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
+        _orders[id] = new Order(id, product, player.Account!);
+        Send(player, new Proto.Envelope
+        {
+            OrderReply = new Proto.OrderReply { OrderId = id, ProductId = product.Id, Price = product.PriceCents, ProductName = product.Name },
+        });
+    }
+
+    private void ConfirmPayment(Player player, Proto.PaymentDone done)
+    {
+        // Another account's order reads as unknown: nobody learns which order ids exist.
+        if (!_orders.TryGetValue(done.OrderId, out var order) || order.Buyer != player.Account)
+        {
+            Refuse(player, "订单不存在");
+            return;
+        }
+        if (order.Confirmed)
+        {
+            Refuse(player, "订单已确认");
+            return;
+        }
+        string price = order.Product.PriceCents.ToString(CultureInfo.InvariantCulture);
+        if (!Signer.VerifyReceipt(order.Id, order.Product.Id, price, done.Receipt))
+        {
+            Engine.Log.Warning("Game server: refused the receipt of order '" + order.Id + "' from player " + player.Id + ".");
+            Refuse(player, "支付凭证无效");
+            return;
+        }
+        order.Confirmed = true;
+        order.Buyer.Coins += order.Product.Coins;
+        Send(player, new Proto.Envelope
+        {
+            PaymentConfirm = new Proto.PaymentConfirm { OrderId = order.Id, CoinsAdded = order.Product.Coins, Coins = order.Buyer.Coins },
+        });
+    }
+
+    private void BroadcastRoomState()
+    {
+        var state = new Proto.RoomState { RoomId = GameCatalog.RoomId, RoomName = GameCatalog.RoomName };
+        state.Players.AddRange(LoggedIn().OrderBy(p => p.Id).Select(Describe));
+        Broadcast(new Proto.Envelope { RoomState = state });
+    }
+
+    private static Proto.Player Describe(Player p) => new()
+    {
+        PlayerId = p.Id, Name = p.Name, Coins = p.Account!.Coins, Level = GameCatalog.LevelOf(p.Account.Coins),
+    };
+
+    private IEnumerable<Player> LoggedIn() => _players.Values.Where(p => p.Account is not null);
+
+    private void Broadcast(Proto.Envelope envelope)
+    {
+        byte[] frame = Frame(envelope);
+        foreach (var other in LoggedIn()) _network.Send(other.Socket, frame);
+    }
+
+    private void Refuse(Player player, string text) => Send(player, new Proto.Envelope { Error = new Proto.ErrorReply { Text = text } });
+
+    /// <summary>What the server keeps of an SDK account across its connections.</summary>
+    private sealed class Account(string uid)
+    {
+        public string Uid { get; } = uid;
+
+        public int Coins { get; set; }
+
+        public Dictionary<int, DateTimeOffset> LastClaims { get; } = new();
+    }
+
+    private sealed class Order(string id, Product product, Account buyer)
+    {
+        public string Id { get; } = id;
+
+        public Product Product { get; } = product;
+
+        public Account Buyer { get; } = buyer;
+
+        public bool Confirmed { get; set; }
+    }
+}
