@@ -21,8 +21,11 @@ public sealed class PoolManager
         _root.SetActive(false);
     }
 
-    /// <summary>The current manager; the first use (and the first after <see cref="Dispose"/>) makes a new one.</summary>
-    public static PoolManager Instance => _instance ??= new PoolManager();
+    /// <summary>
+    /// The current manager; the first use (and the first after <see cref="Dispose"/>, or after its holder was
+    /// destroyed with the engine or by a script) makes a new one.
+    /// </summary>
+    public static PoolManager Instance => _instance is { _root.IsDestroyed: false } live ? live : _instance = new PoolManager();
 
     /// <summary>The holder of all pools.</summary>
     public SceneObject Root => _root;

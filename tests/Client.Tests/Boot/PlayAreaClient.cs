@@ -13,27 +13,41 @@ internal sealed class PlayAreaClient : IDisposable
 
     public PlayAreaClient()
     {
-        Client = new BootedClient(Install);
-        Client.Boot();
-        WaitForLogin(1);
+        Client = new BootedClient(Install, nativeSide: true);
+        try
+        {
+            Client.Boot();
+            Player = new SampleGamePlayer(Client);
+            WaitForLogin(1);
+        }
+        catch
+        {
+            // A boot that does not reach the lobby must not leave its engine running for the next test.
+            Dispose();
+            throw;
+        }
     }
 
     public BootedClient Client { get; }
 
+    public SampleGamePlayer Player { get; } = null!;
+
     public HeadlessEngine Engine => Client.Engine;
 
-    /// <summary>The game's scripts and protocol as the sample ships them (its art and sounds come with the client).</summary>
-    public static void Install(Assets.Tests.GameFolder game)
-    {
-        string root = Path.Combine(BootedClient.RepositoryRoot, "game");
-        foreach (string folder in new[] { Path.Combine("Assets", "Art", "_Lua"), "proto" })
-            foreach (string file in Directory.EnumerateFiles(Path.Combine(root, folder), "*", SearchOption.AllDirectories))
-                game.Add(Path.GetRelativePath(root, file), File.ReadAllBytes(file));
-    }
+    /// <summary>The game's scripts, protocol and templates as the sample ships them.</summary>
+    public static void Install(Assets.Tests.GameFolder game) => SampleGamePlayer.Install(game);
 
     public int Logins => Client.Lines.Count(l => l.StartsWith("LOGIN REPLY ", StringComparison.Ordinal));
 
-    public void WaitForLogin(int count) => Client.RunUntil(() => Logins >= count, "login reply " + count);
+    /// <summary>Logs in through the SDK and the server list (again, after a restart) until the lobby shows.</summary>
+    public void WaitForLogin(int count)
+    {
+        if (Logins < count) Player.EnterLobby();
+        Client.RunUntil(() => Logins >= count, "login reply " + count);
+    }
+
+    /// <summary>The server's rewards the play area has shown, as "spot item xamount".</summary>
+    public List<string> Rewards => Client.Lines.Where(l => l.StartsWith("PLAY REWARD ", StringComparison.Ordinal)).Select(l => l["PLAY REWARD ".Length..]).ToList();
 
     public object? Lua(string code) => LuaCaller.Instance.LuaState!.DoString(code, "test.lua");
 
@@ -93,7 +107,7 @@ internal sealed class PlayAreaClient : IDisposable
     public void Dispose()
     {
         // The pools outlive a boot (only a restart drops them); their objects belong to this engine.
-        PoolManager.Instance.Dispose();
+        PoolManager.Instance?.Dispose();
         Client.Dispose();
     }
 }

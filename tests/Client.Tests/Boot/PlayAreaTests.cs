@@ -31,7 +31,8 @@ public class PlayAreaTests
         int frame = fire.CurrentFrame;
         game.Engine.Steps(10, 0.05);
         Assert.NotEqual(frame, fire.CurrentFrame);
-        Assert.Equal("0", game.Map.FindChild("HUD/Coins/Count")!.GetComponent<TextLabel>()!.Text);
+        // The counter starts at the coins of the login reply (a new player's 100).
+        Assert.Equal("100", game.Map.FindChild("HUD/Coins/Count")!.GetComponent<TextLabel>()!.Text);
     }
 
     [Fact]
@@ -56,15 +57,22 @@ public class PlayAreaTests
         game.Client.RunUntil(() =>
         {
             path.Add(game.LocalPoint(game.Marker));
-            return game.Toast is not null;
+            return game.Rewards.Count > 0;
         }, "the server's answer to the claim", frameSeconds: 0.05);
 
         Assert.Equal(game.LocalPoint(game.Spot(7)), game.LocalPoint(game.Marker));
         Assert.Contains(path, p => Vector2.Distance(p, new Vector2(216, 0)) < 30);   // crossed on the bridge
         Assert.Equal(0, Helper.DrawLines.Instance.Count);
-        // The development server of this branch does not know the claim yet: its error shows as a toast.
-        Assert.Equal("Failed to read message: the envelope has no body.", game.Toast);
+        // Spot 7 holds coins: the development server grants 10 on top of the 100 a new player has.
+        Assert.Equal(["7 coin x10"], game.Rewards);
         Assert.Equal("reward_claim 7", game.Lua("return table.concat(sent, ',')"));
+        Assert.Equal(110L, game.Lua("return require('Game.App').player.coins"));
+        Assert.Null(game.Toast);
+
+        // The server's refusal shows as a toast, which then hides.
+        game.Lua("require('Game.Net').Send('reward_claim', { spot = 99 })");
+        game.Client.RunUntil(() => game.Toast is not null, "the refusal of spot 99");
+        Assert.Equal("奖励位置无效", game.Toast);
         game.Engine.Steps(60, 0.05);
         Assert.Null(game.Toast);
     }
@@ -84,7 +92,7 @@ public class PlayAreaTests
         game.Client.RunUntil(() =>
         {
             path.Add(game.LocalPoint(game.Marker));
-            return game.Toast is not null;
+            return game.Rewards.Count > 0;
         }, "the server's answer to the claim", frameSeconds: 0.05);
 
         Vector2 dir = Vector2.Normalize(goal - start);
@@ -94,7 +102,7 @@ public class PlayAreaTests
             Assert.True(MathF.Abs(off.X * dir.Y - off.Y * dir.X) < 0.5f, "off the straight line at " + p);
         }
         game.Engine.Steps(10, 0.05);
-        Assert.Single(game.Client.Lines, l => l.StartsWith("PLAY TOAST ", StringComparison.Ordinal));   // one claim sent
+        Assert.Equal(["2 gem x1"], game.Rewards);   // one claim sent
     }
 
     public static TheoryData<int, string, int> Rewards => new()

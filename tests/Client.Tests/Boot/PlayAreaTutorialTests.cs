@@ -33,7 +33,7 @@ public class PlayAreaTutorialTests
         Tap(game, game.Spot(1));
         Assert.False(game.TutorialShown);
         Assert.Equal(1, Preferences.GetInt(PlayAreaClient.TutorialKey));
-        game.Client.RunUntil(() => game.Toast is not null, "the claim of the first spot");
+        game.Client.RunUntil(() => game.Rewards.Count > 0, "the reward of the first spot");
         Assert.Equal(game.LocalPoint(game.Spot(1)), game.LocalPoint(game.Marker));
 
         game.ClosePlayArea();
@@ -63,7 +63,7 @@ public class PlayAreaTutorialTests
         // The spots take presses again, and none was claimed by the skip.
         Assert.DoesNotContain(game.Client.Lines, l => l.StartsWith("PLAY TOAST ", StringComparison.Ordinal));
         Tap(game, game.Spot(2));
-        game.Client.RunUntil(() => game.Toast is not null, "the claim of the second spot");
+        game.Client.RunUntil(() => game.Rewards.Count > 0, "the reward of the second spot");
         Assert.Equal(game.LocalPoint(game.Spot(2)), game.LocalPoint(game.Marker));
     }
 }

@@ -111,7 +111,7 @@ public sealed partial class WritingAGameGuideTests
         {
             InstallSample(game);
             foreach (Block b in blocks.Where(b => b.Marker == "file")) game.Add(b.Argument, b.Text);
-        });
+        }, nativeSide: true);
         client.Boot();
         // Game/App.lua is the sample's stable screen switcher: once it shows a screen, the game is the scripts'.
         client.RunUntil(() => LuaCaller.Instance.LuaState is { } s && s.DoString("return require('Game.App').Current() ~= nil", "probe.lua") is true, "the game's first screen");
@@ -128,7 +128,12 @@ public sealed partial class WritingAGameGuideTests
             {
                 Assert.Fail($"{Where(b)}: {e.Message}");
             }
-            client.RunUntil(() => client.Engine.Logs.Skip(seen).Any(l => l.Message.Contains(b.Argument, StringComparison.Ordinal)), $"'{b.Argument}' after {Where(b)}", realSeconds: 15);
+            client.RunUntil(() =>
+            {
+                // The player agrees to whatever the SDK stand-in asks (a block's login).
+                if (client.Native?.OpenDialog is { IsOpen: true } dialog) dialog.Choose(dialog.Choices[0]);
+                return client.Engine.Logs.Skip(seen).Any(l => l.Message.Contains(b.Argument, StringComparison.Ordinal));
+            }, $"'{b.Argument}' after {Where(b)}", realSeconds: 15);
         }
         // A script with a __reload hook says it keeps its state across a live reload: reload it as development mode would.
         foreach (Block b in blocks.Where(b => b.Marker == "file" && ModuleName(b.Argument) is not null && b.Text.Contains("__reload", StringComparison.Ordinal)))

@@ -43,6 +43,20 @@ public sealed class PoolManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_manager_whose_holder_was_destroyed_gives_way_to_a_new_one()
+    {
+        Pools.InitPool(Path, 1);
+        PoolManager old = Pools;
+        old.Root.Destroy();
+        Engine.Step();
+
+        Assert.NotSame(old, Pools);
+        Assert.False(Pools.Root.IsDestroyed);
+        Assert.True(Pools.InitPool(Path, 1));
+        Assert.NotNull(Pools.GetObjectFromPool(Path));
+    }
+
+    [Fact]
     public void Pooled_objects_carry_the_path_as_their_name_and_wait_inactive_under_the_pool_holder()
     {
         Pools.InitPool(Path, 2);

@@ -120,6 +120,8 @@ local function onState(state)
 end
 
 local function onLogin(reply)
+    -- Only the answer to this screen's own login leads on (another script may log in on the connection).
+    if ui.waiting ~= "login" or not ui.account then return end
     ui.waiting = nil
     App.player = { player_id = reply.player_id, name = reply.name, coins = reply.coins, uid = ui.account.uid }
     print("LOGIN REPLY " .. reply.name)
