@@ -67,7 +67,7 @@ public class RestartTests
         Assert.InRange(Settle(), 0, memory + 8 * 1024 * 1024);
     }
 
-    private static IEnumerable<SceneObject> AllObjects()
+    internal static IEnumerable<SceneObject> AllObjects()
     {
         EngineRuntime runtime = EngineRuntime.Current;
         foreach (Scene scene in runtime.LoadedScenes.Append(runtime.PersistentScene))
@@ -78,7 +78,7 @@ public class RestartTests
 
     private static IEnumerable<SceneObject> Tree(SceneObject o) => o.Children.SelectMany(Tree).Prepend(o);
 
-    private static long Settle()
+    internal static long Settle()
     {
         for (int i = 0; i < 3; i++)
         {

@@ -8,6 +8,7 @@ local Toast = require "Game.Toast"
 local ChatLog = require "Game.ChatLog"
 local PlayerCard = require "Game.PlayerCard"
 local Shop = require "Game.Shop"
+local Windows = require "Game.Windows"
 
 local Lobby = {}
 
@@ -16,6 +17,12 @@ local PREFAB = "Assets/Art/UI/Prefabs/Lobby.json"
 
 -- The open window's parts and its chat; emptied when it closes.
 local ui = {}
+
+-- While logged in, whichever screen shows (the lobby or the play area): the room as the server last sent
+-- it (it only sends changes, and the lobby may have been away), and the way back to the start screen when
+-- the connection is lost.
+local Session = {}
+local lastRoom
 
 local function find(path)
     return ui.root:FindChild(path)
@@ -62,12 +69,13 @@ local function send()
     ui.input.Text = ""
 end
 
-local function onRoom(room)
+--- `replay`: the room kept from before this opening, whose coins are older than the player's.
+local function onRoom(room, replay)
     label("Top/Room").Text = room.room_name
     local lines = {}
     for _, p in ipairs(room.players or {}) do
         lines[#lines + 1] = ChatLog.Name(p.name) .. "  Lv." .. p.level
-        if p.player_id == App.player.player_id then showCoins(p.coins) end
+        if p.player_id == App.player.player_id and not replay then showCoins(p.coins) end
     end
     label("Players/List").Text = table.concat(lines, "\n")
 end
@@ -77,8 +85,15 @@ local function onError(reply)
     Shop.OnError(reply.text)
 end
 
+local function endSession()
+    lastRoom = nil
+    Net.Off(Session)
+end
+
 local function onState(state)
     if state == GameSessionState.DISCONNECT or state == GameSessionState.CONNECT_FAILED then
+        endSession()
+        App.player = nil
         App.Show("StartScreen", "与服务器的连接已断开")
     end
 end
@@ -87,6 +102,7 @@ local function exit()
     Sdk.Logout(function(done)
         if not done then return end
         App.player = nil
+        endSession()
         -- The start screen's own handlers are not listening yet: the close reports to nobody.
         App.Show("StartScreen")
         Net.Close()
@@ -94,8 +110,11 @@ local function exit()
 end
 
 function Lobby.Open()
-    IResourcesManager.Instance:LoadUIPrefab(WINDOW, PREFAB, function(window)
-        ui = { root = window, rows = {}, messages = {} }
+    Net.On(Session, "room_state", function(room) lastRoom = room end)
+    Net.OnState(Session, onState)
+    local owner = Windows.Owner(WINDOW)
+    IResourcesManager.Instance:LoadUIPrefab(owner, PREFAB, function(window)
+        ui = { root = window, owner = owner, rows = {}, messages = {} }
         window:SetParent(SceneObject.Find("UIRoot"))
         ui.coins = label("Top/Coins")
         ui.input = find("Chat/Input"):GetComponent("TextInput")
@@ -117,10 +136,10 @@ function Lobby.Open()
             ui.messages[#ui.messages + 1] = message
             addRow(message)
         end
+        if lastRoom then onRoom(lastRoom, true) end
         Net.On(Lobby, "room_state", onRoom)
         Net.On(Lobby, "chat", onChat)
         Net.On(Lobby, "error", onError)
-        Net.OnState(Lobby, onState)
     end)
 end
 
@@ -134,8 +153,7 @@ function Lobby.Close()
     Shop.Use(nil)
     Toast.Use(nil)
     -- The window goes now, not at the end of the frame: the next screen is already being shown.
-    if ui.root then ui.root:Destroy() end
-    IResourcesManager.Instance:ReleaseUI(WINDOW, ReleaseType.release)
+    Windows.Release(ui.root, ui.owner)
     ui = {}
 end
 

@@ -63,10 +63,19 @@ function Net.Off(owner)
     stateHandlers[owner] = nil
 end
 
+-- Calls each handler of `byOwner` once. Handlers often open or close screens, which adds or drops handlers:
+-- the table is not walked while that happens, and a handler dropped by an earlier one is not called.
+local function callEach(byOwner, arg)
+    local due = {}
+    for owner, fn in pairs(byOwner) do due[#due + 1] = { owner, fn } end
+    for _, entry in ipairs(due) do
+        if byOwner[entry[1]] == entry[2] then entry[2](arg) end
+    end
+end
+
 local function dispatch(body, value)
     local byOwner = handlers[body]
-    if not byOwner then return end
-    for _, fn in pairs(byOwner) do fn(value) end
+    if byOwner then callEach(byOwner, value) end
 end
 
 --- Hands `value` to the handlers of `body` as if it had arrived from the server (tools and tests).
@@ -86,7 +95,7 @@ function Net.Update()
 end
 
 function Net.OnSessionStateChanged(state)
-    for _, fn in pairs(stateHandlers) do fn(state) end
+    callEach(stateHandlers, state)
 end
 
 --- Forgets every handler (the game's scripts are closing).

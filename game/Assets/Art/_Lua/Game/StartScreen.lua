@@ -4,6 +4,7 @@ local Net = require "Game.Net"
 local App = require "Game.App"
 local Sdk = require "Game.Sdk"
 local Toast = require "Game.Toast"
+local Windows = require "Game.Windows"
 
 local StartScreen = {}
 
@@ -139,8 +140,9 @@ end
 
 --- `message`: what to tell the player on arrival (why the lobby was left), or nil.
 function StartScreen.Open(message)
-    IResourcesManager.Instance:LoadUIPrefab(WINDOW, PREFAB, function(window)
-        ui = { root = window }
+    local owner = Windows.Owner(WINDOW)
+    IResourcesManager.Instance:LoadUIPrefab(owner, PREFAB, function(window)
+        ui = { root = window, owner = owner }
         window:SetParent(SceneObject.Find("UIRoot"))
         ui.status, ui.player = label("Panel/Status"), label("Panel/Player")
         label("Version").Text = Provider.Ver
@@ -169,8 +171,7 @@ function StartScreen.Close()
     Net.Off(StartScreen)
     Toast.Use(nil)
     -- The window goes now, not at the end of the frame: the next screen is already being shown.
-    if ui.root then ui.root:Destroy() end
-    IResourcesManager.Instance:ReleaseUI(WINDOW, ReleaseType.release)
+    Windows.Release(ui.root, ui.owner)
     ui = {}
 end
 
