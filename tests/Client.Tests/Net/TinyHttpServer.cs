@@ -58,18 +58,31 @@ internal sealed class TinyHttpServer : IDisposable
             {
                 return;
             }
-            using var body = new MemoryStream();
-            await context.Request.InputStream.CopyToAsync(body);
-            var request = new RecordedRequest(context.Request.HttpMethod, context.Request.Headers["Content-Type"],
-                context.Request.ContentLength64, body.ToArray());
-            _requests.Enqueue(request);
-            var (status, text) = _answer(_requests.Count, request);
-            var reply = Encoding.UTF8.GetBytes(text);
-            context.Response.StatusCode = status;
-            context.Response.ContentLength64 = reply.Length;
-            await context.Response.OutputStream.WriteAsync(reply);
-            context.Response.Close();
+            try
+            {
+                await Answer(context);
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException && !_listener.IsListening)
+            {
+                // The test ended the server while an answer was still on its way (a deliberately late one).
+                return;
+            }
         }
+    }
+
+    private async Task Answer(HttpListenerContext context)
+    {
+        using var body = new MemoryStream();
+        await context.Request.InputStream.CopyToAsync(body);
+        var request = new RecordedRequest(context.Request.HttpMethod, context.Request.Headers["Content-Type"],
+            context.Request.ContentLength64, body.ToArray());
+        _requests.Enqueue(request);
+        var (status, text) = _answer(_requests.Count, request);
+        var reply = Encoding.UTF8.GetBytes(text);
+        context.Response.StatusCode = status;
+        context.Response.ContentLength64 = reply.Length;
+        await context.Response.OutputStream.WriteAsync(reply);
+        context.Response.Close();
     }
 }
 
