@@ -5,7 +5,8 @@ namespace Engine.Desktop.Tests;
 
 /// <summary>
 /// The sample game in the real window against the launcher's development hosts, played by mouse: the start
-/// screen's "登录", the SDK stand-in's login dialog, the server list, and the lobby. Each screen is kept.
+/// screen's "登录", the SDK stand-in's login dialog, the server list, the lobby, and the play area it leads to
+/// (its first visit, with the tutorial). Each screen is kept.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SampleGameWindowTests
@@ -16,12 +17,13 @@ public sealed class SampleGameWindowTests
     private static readonly Vector2 LoginButton = new(640, 200);       // StartScreen/Login
     private static readonly Vector2 DialogLogin = new(470, 260);       // the dialog's first button
     private static readonly Vector2 FirstServer = new(640, 430);       // StartScreen/Servers/.../Server1
+    private static readonly Vector2 PlayButton = new(167, 52);         // Lobby/Buttons/Play
     private static readonly Color DialogPanel = Color.FromBytes(0x22, 0x32, 0x4A);
 
-    private enum Step { Start, Dialog, Servers, Lobby, Done }
+    private enum Step { Start, Dialog, Servers, Lobby, PlayArea, Done }
 
     [Fact]
-    public void Start_screen_login_dialog_server_list_and_lobby_are_played_by_mouse_and_drawn()
+    public void Start_screen_login_dialog_server_list_lobby_and_play_area_are_played_by_mouse_and_drawn()
     {
         var options = LauncherOptions.Parse([]) with { Profile = Screen, Frames = 2400 };
         string data = Path.Combine(AppContext.BaseDirectory, "Data");
@@ -65,10 +67,12 @@ public sealed class SampleGameWindowTests
                     case Step.Dialog: Shoot(h, native.OpenDialog is { IsOpen: true }, DialogLogin, Step.Servers); break;
                     case Step.Servers: Shoot(h, Shown("StartScreen", "Servers/List/Viewport/Content/Server1") is not null, FirstServer, Step.Lobby); break;
                     case Step.Lobby:
-                        Shoot(h, Shown("Lobby", "Players/List")?.GetComponent<TextLabel>() is { Text.Length: > 0 }, null, Step.Done);
-                        if (step != Step.Done) break;
-                        room = Shown("Lobby", "Top/Room")?.GetComponent<TextLabel>()?.Text;
-                        h.Runtime.RequestQuit();
+                        room ??= Shown("Lobby", "Top/Room")?.GetComponent<TextLabel>() is { Text.Length: > 0 } label ? label.Text : null;
+                        Shoot(h, Shown("Lobby", "Players/List")?.GetComponent<TextLabel>() is { Text.Length: > 0 }, PlayButton, Step.PlayArea);
+                        break;
+                    case Step.PlayArea:
+                        Shoot(h, Shown("City", "Map/Guide") is not null, null, Step.Done);
+                        if (step == Step.Done) h.Runtime.RequestQuit();
                         break;
                 }
             }
@@ -80,7 +84,7 @@ public sealed class SampleGameWindowTests
 
         foreach (var (shot, frame) in shots) Pixels.Save(frame, "sample-game-" + shot.ToString().ToLowerInvariant() + ".png");
         Assert.Null(failure);
-        Assert.True(step == Step.Done, "the lobby was reached by mouse; stopped at " + step);
+        Assert.True(step == Step.Done, "the play area was reached by mouse; stopped at " + step);
         Assert.Empty(errors);
 
         // The dialog over the start screen; the lobby names the room and the player.
