@@ -46,17 +46,12 @@ internal static class DemoLauncher
         return host;
     }
 
-    /// <summary>The installed bundles under Data/Bundles, trusting updates signed by the key the build used.</summary>
-    private static AssetPackageSettings PackageSettings(string dataPath)
-    {
-        string installed = Path.Combine(dataPath, "Bundles");
-        string keyFile = Path.Combine(installed, "update-key.pem");
-        return new AssetPackageSettings
-        {
-            InstalledPath = installed,
-            PublicKeyPem = File.Exists(keyFile) ? File.ReadAllText(keyFile) : null,
-        };
-    }
+    /// <summary>
+    /// The installed bundles under Data/Bundles only. A scene opened on its own runs no update check, so a
+    /// download left by an earlier run of the flow (built from an older game folder) would hide what this
+    /// build installed; no key means nothing downloaded is trusted.
+    /// </summary>
+    private static AssetPackageSettings PackageSettings(string dataPath) => new() { InstalledPath = Path.Combine(dataPath, "Bundles") };
 
     /// <returns>0, or 1 when the scene failed to load or the screenshot could not be saved.</returns>
     public static int Run(LauncherOptions options, string dataPath)
