@@ -77,10 +77,10 @@ public sealed class AndroidSDKController : Behaviour
         Send("SDKBack", "_sdkBack");
     }
 
-    /// <summary>The native side's login answer, passed to the scripts unchanged.</summary>
+    /// <summary>The native side's login answer, passed to the scripts unchanged (its token is masked in the log).</summary>
     public void OnLoginCallback(string message)
     {
-        Log.Info("norvale登录返回信息: " + message);
+        Log.Info("norvale登录返回信息: " + TokenMask.MaskLoginAnswer(message));
         LuaCaller.Instance.CallSDKLogin(message);
     }
 

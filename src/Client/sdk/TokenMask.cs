@@ -31,6 +31,17 @@ public static partial class TokenMask
         }
     }
 
+    /// <summary>
+    /// A native login answer for a log line: in "1;UID;TOKEN" (a successful login) the token is masked; any
+    /// other answer carries no token and stays as it is.
+    /// </summary>
+    public static string MaskLoginAnswer(string? message)
+    {
+        if (string.IsNullOrEmpty(message) || !message.StartsWith("1;", StringComparison.Ordinal)) return message ?? string.Empty;
+        int last = message.IndexOf(';', 2);
+        return last < 0 ? message : message[..(last + 1)] + Mask(message[(last + 1)..]);
+    }
+
     [GeneratedRegex("""(?<head>"(?:[^"\\]|\\.)*token(?:[^"\\]|\\.)*"\s*:\s*")(?<value>(?:[^"\\]|\\.)*)" """, RegexOptions.IgnoreCase | RegexOptions.IgnorePatternWhitespace, 1000)]
     private static partial Regex JsonMember();
 

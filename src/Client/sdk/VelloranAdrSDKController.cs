@@ -42,7 +42,7 @@ public sealed class VelloranAdrSDKController : Behaviour
 
     public void OnLoginCallback(string message)
     {
-        Log.Info("sdk登录返回信息: " + message);
+        Log.Info("sdk登录返回信息: " + TokenMask.MaskLoginAnswer(message));
         LuaCaller.Instance.CallSDKLogin(message);
     }
 

@@ -116,6 +116,23 @@ public sealed class NativeControllerTests
         Assert.Equal("raw;text;☃", scene.Eval("return got." + function));
     }
 
+    [Theory]
+    [InlineData(Config_Platform.norvale, "norvale登录返回信息: ")]
+    [InlineData(Config_Platform.velloran, "sdk登录返回信息: ")]
+    public void A_successful_login_reaches_the_scripts_whole_and_the_log_without_its_token(string edition, string line)
+    {
+        const string answer = "1;10001;1798193795.97b4afa1657fa706a6374b181a01c20f";
+        using var scene = new SdkScene(edition);
+        scene.Scripts("function OnSDKLogin(s) got = s end");
+        scene.Boot.InitSDK();
+        scene.Step();
+        scene.Engine.Runtime.SendNativeMessage("SDKControl", "OnLoginCallback", answer);
+        scene.Step();
+        Assert.Equal(answer, scene.Eval("return got"));
+        Assert.Contains(line + "1;10001;1798…", scene.Lines);
+        Assert.DoesNotContain(scene.Engine.Logs, l => l.Message.Contains("97b4afa1", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_a_native_object_the_android_request_is_logged_and_goes_nowhere()
     {
