@@ -41,7 +41,7 @@ local function backToLogin(reason)
     show("Servers", false)
     show("Panel", true)
     show("Login", true)
-    setStatus(reason or "")
+    setStatus(reason or "点击「登录」进入游戏")
 end
 
 local showServers
