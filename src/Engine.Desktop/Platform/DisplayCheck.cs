@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 namespace Engine.Desktop;
@@ -15,11 +14,11 @@ public static partial class DisplayCheck
 
     /// <summary>
     /// Why no window can be shown, or null when there is a display. Only X11 and Wayland desktops need
-    /// one named in the environment; a local X display (":N") must also answer on its socket. A video
+    /// one named in the environment; a local X display (":N") must also accept a connection. A video
     /// driver chosen by hand (SDL_VIDEODRIVER, e.g. "offscreen") and Wayland are trusted.
     /// </summary>
-    /// <param name="xServerAnswers">Replaces the socket probe of a local X display number (tests).</param>
-    public static string? MissingDisplay(Func<string, string?>? environment = null, bool? unixDesktop = null, Func<int, bool>? xServerAnswers = null)
+    /// <param name="xServerAnswers">Replaces the connection probe of a local X display (tests).</param>
+    public static string? MissingDisplay(Func<string, string?>? environment = null, bool? unixDesktop = null, Func<string, bool>? xServerAnswers = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         bool needsDisplay = unixDesktop ?? (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
@@ -29,31 +28,13 @@ public static partial class DisplayCheck
         if (string.IsNullOrEmpty(display)) return "there is no display (DISPLAY is not set)";
         // Only a local display is probed; one over the network (host:N) is left to the platform layer.
         Match local = LocalDisplay().Match(display);
-        if (!local.Success || !int.TryParse(local.Groups[1].Value, out int number)) return null;
-        return (xServerAnswers ?? XServerAnswers)(number) ? null : "there is no display (no X server answers on DISPLAY '" + display + "')";
+        if (!local.Success) return null;
+        return (xServerAnswers ?? XServerAnswers)(display) ? null : "there is no display (no X server answers on DISPLAY '" + display + "')";
     }
 
-    /// <summary>Whether a local X server listens for display <paramref name="number"/>, on its abstract or its file socket.</summary>
-    private static bool XServerAnswers(int number)
-    {
-        string path = "/tmp/.X11-unix/X" + number;
-        return CanConnect("\0" + path) || (File.Exists(path) && CanConnect(path));
-    }
+    // Without libX11 nothing can be asked (nor drawn on X11): the platform layer reports its own failure.
+    private static bool XServerAnswers(string display) => XDisplayProbe.Answers(display) ?? true;
 
-    private static bool CanConnect(string path)
-    {
-        try
-        {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.Connect(new UnixDomainSocketEndPoint(path));
-            return true;
-        }
-        catch (Exception ex) when (ex is SocketException or IOException or ArgumentException or PlatformNotSupportedException)
-        {
-            return false;
-        }
-    }
-
-    [GeneratedRegex(@"^(?:unix)?:(\d+)(?:\.\d+)?$")]
+    [GeneratedRegex(@"^(?:unix)?:\d+(?:\.\d+)?$")]
     private static partial Regex LocalDisplay();
 }

@@ -20,13 +20,13 @@ public sealed class DisplayCheckTests
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland, ["SDL_VIDEODRIVER"] = driver };
         // Display 0 answers, every other is silent.
-        Assert.Equal(problem, DisplayCheck.MissingDisplay(name => env.GetValueOrDefault(name), unix, number => number == 0));
+        Assert.Equal(problem, DisplayCheck.MissingDisplay(name => env.GetValueOrDefault(name), unix, shown => shown == ":0"));
     }
 
     [Fact]
     public void The_display_the_tests_run_on_answers_its_probe()
     {
-        // Window tests run on a display (Xvfb under test.sh); the real socket probe must find it.
+        // Window tests run on a display (Xvfb under test.sh); the real connection probe must find it.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         Assert.Null(DisplayCheck.MissingDisplay());
         Assert.Equal("there is no display (no X server answers on DISPLAY ':65000')",
