@@ -21,15 +21,6 @@ public sealed class DemoSceneTests
         host.Runtime.ApplicationInfo.RunInBackground = true;
         var frames = new List<Texture2D>();
         var labels = new List<string>();
-        var errors = new List<string>();
-        void OnLog(string message, string stack, LogType type) { if (type >= LogType.Error) errors.Add(message); }
-        // The host logs what its callbacks throw and goes on; keep the failure for the test.
-        Exception? failure = null;
-        host.FrameEnded += h =>
-        {
-            try { OnFrame(h); }
-            catch (Exception ex) { failure ??= ex; }
-        };
         void OnFrame(DesktopHost h)
         {
             frames.Add(h.Renderer.CaptureLastFrame()!);
@@ -44,10 +35,7 @@ public sealed class DemoSceneTests
                 case 8: Release(input); break;
             }
         }
-        Log.MessageReceived += OnLog;
-        try { host.Run(); }
-        finally { Log.MessageReceived -= OnLog; }
-        Assert.Null(failure);
+        List<string> errors = WindowRun.Drive(host, OnFrame);
 
         Assert.Empty(errors);
         Assert.Equal(14, frames.Count);

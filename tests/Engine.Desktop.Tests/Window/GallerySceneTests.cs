@@ -64,14 +64,6 @@ public sealed class GallerySceneTests
         var frames = new List<Texture2D>();
         var seen = new Seen();
         GalleryController? gallery = null;
-        void OnLog(string message, string stack, LogType type) { if (type >= LogType.Warning) seen.Errors.Add(type + ": " + message); }
-        // The host logs what its callbacks throw and goes on; keep the failure for the test.
-        Exception? failure = null;
-        host.FrameEnded += h =>
-        {
-            try { OnFrame(h); }
-            catch (Exception ex) { failure ??= ex; }
-        };
         void OnFrame(DesktopHost h)
         {
             int frame = frames.Count;
@@ -101,10 +93,7 @@ public sealed class GallerySceneTests
                 case Step.Release: input.SetButton(0, false); break;
             }
         }
-        Log.MessageReceived += OnLog;
-        try { host.Run(); }
-        finally { Log.MessageReceived -= OnLog; }
-        Assert.Null(failure);
+        seen.Errors.AddRange(WindowRun.Drive(host, OnFrame, LogType.Warning));
         Assert.Empty(seen.Errors);
         Assert.Equal(Frames, frames.Count);
         Assert.NotNull(gallery);

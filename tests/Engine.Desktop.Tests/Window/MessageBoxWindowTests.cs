@@ -22,15 +22,7 @@ public sealed class MessageBoxWindowTests
         var frames = new List<Texture2D>();
         var labels = new List<string>();
         var answers = new List<bool>();
-        var errors = new List<string>();
-        void OnLog(string message, string stack, LogType type) { if (type >= LogType.Error) errors.Add(message); }
-        Exception? failure = null;
         ClientHost? owner = null;
-        host.FrameEnded += h =>
-        {
-            try { OnFrame(h); }
-            catch (Exception ex) { failure ??= ex; }
-        };
         void OnFrame(DesktopHost h)
         {
             frames.Add(h.Renderer.CaptureLastFrame()!);
@@ -51,14 +43,9 @@ public sealed class MessageBoxWindowTests
                 case 12: Release(input); break;
             }
         }
-        Log.MessageReceived += OnLog;
-        try { host.Run(); }
-        finally
-        {
-            Log.MessageReceived -= OnLog;
-            Assets.UI.MessageBox.CloseAll();
-        }
-        Assert.Null(failure);
+        List<string> errors;
+        try { errors = WindowRun.Drive(host, OnFrame); }
+        finally { Assets.UI.MessageBox.CloseAll(); }
         Assert.Empty(errors);
         Assert.Equal(15, frames.Count);
 

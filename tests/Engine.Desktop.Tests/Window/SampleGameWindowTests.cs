@@ -31,12 +31,9 @@ public sealed class SampleGameWindowTests
         using DesktopHost host = BootLauncher.CreateWindow(options, launch, readDeviceInput: false);
         host.Runtime.ApplicationInfo.RunInBackground = true;
         var shots = new Dictionary<Step, Texture2D>();
-        var errors = new List<string>();
-        Exception? failure = null;
         Step step = Step.Start;
         int settle = 0, release = 0;
         string? room = null;
-        void OnLog(string message, string stack, LogType type) { if (type >= LogType.Error) errors.Add(message); }
 
         // Waits a few frames once the screen of `step` is up (so it is drawn), keeps it, then clicks `at`.
         void Shoot(DesktopHost h, bool ready, Vector2? at, Step next)
@@ -54,36 +51,31 @@ public sealed class SampleGameWindowTests
             step = next;
         }
 
-        host.FrameEnded += h =>
+        void OnFrame(DesktopHost h)
         {
-            try
+            if (release > 0 && --release == 0) h.Runtime.Input.SetButton(0, false);
+            if (release > 0) return;
+            var native = (DesktopNativeSide)h.Runtime.Native!;
+            switch (step)
             {
-                if (release > 0 && --release == 0) h.Runtime.Input.SetButton(0, false);
-                if (release > 0) return;
-                var native = (DesktopNativeSide)h.Runtime.Native!;
-                switch (step)
-                {
-                    case Step.Start: Shoot(h, Shown("StartScreen", "Login") is not null, LoginButton, Step.Dialog); break;
-                    case Step.Dialog: Shoot(h, native.OpenDialog is { IsOpen: true }, DialogLogin, Step.Servers); break;
-                    case Step.Servers: Shoot(h, Shown("StartScreen", "Servers/List/Viewport/Content/Server1") is not null, FirstServer, Step.Lobby); break;
-                    case Step.Lobby:
-                        room ??= Shown("Lobby", "Top/Room")?.GetComponent<TextLabel>() is { Text.Length: > 0 } label ? label.Text : null;
-                        Shoot(h, Shown("Lobby", "Players/List")?.GetComponent<TextLabel>() is { Text.Length: > 0 }, PlayButton, Step.PlayArea);
-                        break;
-                    case Step.PlayArea:
-                        Shoot(h, Shown("City", "Map/Guide") is not null, null, Step.Done);
-                        if (step == Step.Done) h.Runtime.RequestQuit();
-                        break;
-                }
+                case Step.Start: Shoot(h, Shown("StartScreen", "Login") is not null, LoginButton, Step.Dialog); break;
+                case Step.Dialog: Shoot(h, native.OpenDialog is { IsOpen: true }, DialogLogin, Step.Servers); break;
+                case Step.Servers: Shoot(h, Shown("StartScreen", "Servers/List/Viewport/Content/Server1") is not null, FirstServer, Step.Lobby); break;
+                case Step.Lobby:
+                    room ??= Shown("Lobby", "Top/Room")?.GetComponent<TextLabel>() is { Text.Length: > 0 } label ? label.Text : null;
+                    Shoot(h, Shown("Lobby", "Players/List")?.GetComponent<TextLabel>() is { Text.Length: > 0 }, PlayButton, Step.PlayArea);
+                    break;
+                case Step.PlayArea:
+                    Shoot(h, Shown("City", "Map/Guide") is not null, null, Step.Done);
+                    if (step == Step.Done) h.Runtime.RequestQuit();
+                    break;
             }
-            catch (Exception ex) { failure ??= ex; }
-        };
-        Log.MessageReceived += OnLog;
-        try { host.Run(); }
-        finally { Log.MessageReceived -= OnLog; }
+        }
 
-        foreach (var (shot, frame) in shots) Pixels.Save(frame, "sample-game-" + shot.ToString().ToLowerInvariant() + ".png");
-        Assert.Null(failure);
+        List<string> errors;
+        // The screens reached are kept even when the run fails, to show where it stopped.
+        try { errors = WindowRun.Drive(host, OnFrame); }
+        finally { foreach (var (shot, frame) in shots) Pixels.Save(frame, "sample-game-" + shot.ToString().ToLowerInvariant() + ".png"); }
         Assert.True(step == Step.Done, "the play area was reached by mouse; stopped at " + step);
         Assert.Empty(errors);
 

@@ -14,13 +14,6 @@ internal sealed class WindowRun
     public List<string> Log { get; } = new();
 
     /// <summary>
-    /// Runs <paramref name="frames"/> frames on a <paramref name="width"/> x <paramref name="height"/>
-    /// screen. <paramref name="build"/> adds draw items to each built frame (frame number, frame);
-    /// <paramref name="setup"/> runs once the window is open. Every frame is captured. Without
-    /// <paramref name="readDeviceInput"/> the test writes the engine's input itself (in <paramref name="afterFrame"/>).
-    /// <paramref name="native"/> is the native side (none by default).
-    /// </summary>
-    /// <summary>
     /// A window of <paramref name="width"/> x <paramref name="height"/> at 96 dpi over a fresh data folder, running
     /// in the background at full speed, for <paramref name="frames"/> frames.
     /// </summary>
@@ -50,6 +43,13 @@ internal sealed class WindowRun
         return host;
     }
 
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames on a <paramref name="width"/> x <paramref name="height"/>
+    /// screen. <paramref name="build"/> adds draw items to each built frame (frame number, frame);
+    /// <paramref name="setup"/> runs once the window is open. Every frame is captured. Without
+    /// <paramref name="readDeviceInput"/> the test writes the engine's input itself (in <paramref name="afterFrame"/>).
+    /// <paramref name="native"/> is the native side (none by default).
+    /// </summary>
     public static WindowRun Start(int width, int height, Action<int, RenderFrame>? build = null, Action<DesktopHost>? setup = null,
         int frames = DefaultFrames, Action<DesktopHost, int>? afterFrame = null, bool readDeviceInput = true,
         INativeBackend? native = null)
@@ -86,5 +86,27 @@ internal sealed class WindowRun
         return run;
 
         void OnLog(string message, string stack, LogType type) => run.Log.Add(type + ": " + message);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="host"/> to its end, calling <paramref name="onFrame"/> after each frame. The host only logs
+    /// what its callbacks throw, so the first failure is thrown here, after the run. Returns the log lines of
+    /// <paramref name="atLeast"/> or worse ("Type: message").
+    /// </summary>
+    public static List<string> Drive(DesktopHost host, Action<DesktopHost> onFrame, LogType atLeast = LogType.Error)
+    {
+        var lines = new List<string>();
+        Exception? failure = null;
+        host.FrameEnded += h =>
+        {
+            try { onFrame(h); }
+            catch (Exception ex) { failure ??= ex; }
+        };
+        void OnLog(string message, string stack, LogType type) { if (type >= atLeast) lines.Add(type + ": " + message); }
+        Engine.Log.MessageReceived += OnLog;
+        try { host.Run(); }
+        finally { Engine.Log.MessageReceived -= OnLog; }
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        return lines;
     }
 }
