@@ -93,7 +93,9 @@ internal static class BootLauncher
         {
             frame.Restart();
             runtime.RunFrame();
-            int rest = 1000 / Math.Max(1, Application.TargetFrameRate) - (int)frame.ElapsedMilliseconds;
+            // As in the window: a target of 0 or below runs uncapped.
+            int rate = Application.TargetFrameRate;
+            int rest = rate > 0 ? 1000 / rate - (int)frame.ElapsedMilliseconds : 0;
             if (rest > 0) Thread.Sleep(rest);
         }
         return 0;

@@ -53,6 +53,27 @@ public sealed class ModuleAnnotationsTests
             """.ReplaceLineEndings("\n"), LuaModuleAnnotations.Write(module));
     }
 
+    public static TheoryData<string, string, string> IteratorCases() => new()
+    {
+        // parameters, results, the lines written for them
+        { "", "fun(): string?, integer, string", "---@return fun(): string?, integer, string" },
+        { "each: fun(name: string, n: integer)", "integer", "---@param each fun(name: string, n: integer)\n---@return integer" },
+        { "", "integer count, fun(): string?", "---@return integer count\n---@return fun(): string?" },
+    };
+
+    // An iterator's own results (for k, v in f() do) and a callback's parameters stay inside its type.
+    [Theory]
+    [MemberData(nameof(IteratorCases))]
+    public void Commas_inside_a_function_type_do_not_split_it(string parameters, string results, string lines)
+    {
+        var module = new LuaModuleDefinition("pb", "pb", "Test.", ["f"], new Dictionary<string, LuaSignature>
+        {
+            ["f"] = LuaSignature.Of("F.", parameters, results),
+        });
+        Assert.Contains("---F.\n" + lines + "\nfunction pb.f(",
+            LuaModuleAnnotations.Write(module).Replace("\r\n", "\n", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
     // pb.encode's third argument: the annotation's overload says the buffer comes back, not a string.
     [Fact]
     public void Encoding_into_a_buffer_returns_that_buffer_as_its_overload_says()

@@ -17,8 +17,7 @@ public sealed partial class GameServer
         Proto.Envelope envelope;
         try
         {
-            envelope = Proto.Envelope.Parser.ParseFrom(payload);
-            if (envelope.BodyCase == Proto.Envelope.BodyOneofCase.None) throw new FormatException("the envelope has no body");
+            envelope = GameMessage.Parse(payload).Envelope;
         }
         catch (Exception error) when (error is InvalidProtocolBufferException or FormatException)
         {
