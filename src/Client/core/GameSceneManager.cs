@@ -43,10 +43,18 @@ public sealed partial class GameSceneManager : Behaviour, IGameRestart
         if (!Reduced) TintBar(GlobalDefine.alpha1, showHandle: true);
     }
 
+    // The label follows the bar; a new text only when the step or the value moved (it is the whole session's frame).
+    private string? _labelledText;
+    private float _labelledValue = float.NaN;
+
     protected override void OnUpdate()
     {
         if (Reduced || labelProgress is null) return;
-        labelProgress.Text = saveText.Length == 0 ? string.Empty : ProgressText.Format(saveText, (sliderProgress?.Value ?? 0) * 100);
+        float value = sliderProgress?.Value ?? 0;
+        if (ReferenceEquals(saveText, _labelledText) && value == _labelledValue) return;
+        _labelledText = saveText;
+        _labelledValue = value;
+        labelProgress.Text = saveText.Length == 0 ? string.Empty : ProgressText.Format(saveText, value * 100);
     }
 
     /// <summary>Moves the bar to <paramref name="value"/> and labels it; <paramref name="time"/> -1 means the default.</summary>
@@ -122,6 +130,7 @@ public sealed partial class GameSceneManager : Behaviour, IGameRestart
     private void SetLabel(string text)
     {
         if (labelProgress is not null) labelProgress.Text = text;
+        _labelledValue = float.NaN;
     }
 
     private void TintBar(Color color, bool showHandle)

@@ -42,6 +42,17 @@ public static partial class TokenMask
         return last < 0 ? message : message[..(last + 1)] + Mask(message[(last + 1)..]);
     }
 
+    /// <summary>
+    /// A native payment answer for a log line: "1;ORDER;RECEIPT" (a payment made) without its receipt, which is for
+    /// the game's server to check; any other answer stays as it is.
+    /// </summary>
+    public static string MaskPayAnswer(string? message)
+    {
+        if (string.IsNullOrEmpty(message) || !message.StartsWith("1;", StringComparison.Ordinal)) return message ?? string.Empty;
+        int last = message.LastIndexOf(';');
+        return message[..last];
+    }
+
     [GeneratedRegex("""(?<head>"(?:[^"\\]|\\.)*token(?:[^"\\]|\\.)*"\s*:\s*")(?<value>(?:[^"\\]|\\.)*)" """, RegexOptions.IgnoreCase | RegexOptions.IgnorePatternWhitespace, 1000)]
     private static partial Regex JsonMember();
 

@@ -52,7 +52,7 @@ public sealed class VelloranAdrSDKController : Behaviour
     /// </summary>
     public void OnPayCallback(string message)
     {
-        Log.Info("sdk支付返回信息: " + (message.StartsWith("1;", StringComparison.Ordinal) ? message[..message.LastIndexOf(';')] : message));
+        Log.Info("sdk支付返回信息: " + TokenMask.MaskPayAnswer(message));
         LuaCaller.Instance.CallSDKPaySuccess(message);
     }
 

@@ -25,16 +25,7 @@ public sealed partial class ToUIExtension
 
     private static void Restart()
     {
-        IGameRestart? restart = null;
-        foreach (Scene scene in EngineRuntime.Current.LoadedScenes.Append(EngineRuntime.Current.PersistentScene))
-        {
-            foreach (SceneObject root in scene.RootObjects)
-            {
-                restart = root.GetComponentInChildren<IGameRestart>(includeInactive: true);
-                if (restart is not null) break;
-            }
-            if (restart is not null) break;
-        }
+        IGameRestart? restart = SceneObject.FindComponent<IGameRestart>(includeInactive: true);
         if (restart is null)
         {
             Log.Error($"Failed to restart the game: no game scene manager in the scene '{GameScene}'.");
