@@ -119,6 +119,17 @@ internal sealed class BootedClient : IDisposable
 
     public bool Logged(string line) => Lines.Contains(line);
 
+    /// <summary>The sample game's logins answered so far (it prints each reply).</summary>
+    public int Logins => Lines.Count(l => l.StartsWith("LOGIN REPLY ", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Errors logged so far. Without a native side the channel controller's lookup of the player class fails
+    /// (logged): that one is expected and left out.
+    /// </summary>
+    public List<string> Errors => Engine.Logs
+        .Where(l => l.Type >= LogType.Error && !l.Message.StartsWith("NativeException: Failed to find native class", StringComparison.Ordinal))
+        .Select(l => l.Message).ToList();
+
     private static string? SceneFile(string name)
     {
         string file = Path.Combine(RepositoryRoot, "game", "Scenes", name + ".json");

@@ -37,7 +37,7 @@ internal sealed class PlayAreaClient : IDisposable
     /// <summary>The game's scripts, protocol and templates as the sample ships them.</summary>
     public static void Install(Assets.Tests.GameFolder game) => SampleGamePlayer.Install(game);
 
-    public int Logins => Client.Lines.Count(l => l.StartsWith("LOGIN REPLY ", StringComparison.Ordinal));
+    public int Logins => Client.Logins;
 
     /// <summary>Logs in through the SDK and the server list (again, after a restart) until the lobby shows.</summary>
     public void WaitForLogin(int count)

@@ -225,7 +225,7 @@ public class PlayAreaTests
 
     [Theory]
     [InlineData("{ spot = 99, item = 'coin', amount = 1, coins = 7 }", "coin")]   // no such spot
-    [InlineData("{ spot = 4, item = 'ruby', amount = 1, coins = 7 }", "coin")]    // an item the client has no picture for: the spot's own
+    [InlineData("{ spot = 5, item = 'ruby', amount = 1, coins = 7 }", "gem")]     // an item the client has no picture for: the spot's own
     [InlineData("{ spot = 0, item = 'ruby', coins = 7 }", "coin")]                 // neither: shown as coins
     [InlineData("{ coins = 7 }", "coin")]                                           // nothing but the coins
     public void A_reward_the_area_does_not_expect_still_updates_the_coins_and_breaks_nothing(string reward, string shown)
@@ -239,7 +239,7 @@ public class PlayAreaTests
         Assert.Equal("7", game.Map.FindChild("HUD/Coins/Count")!.GetComponent<TextLabel>()!.Text);
         foreach (string item in Items)
             Assert.Equal(item == shown, game.Map.FindChild("HUD/Coins/Float/" + item)!.GetComponent<HUDImage>()!.isVisible);
-        Assert.DoesNotContain(game.Engine.Logs, l => l.Type >= LogType.Error && !l.Message.StartsWith("NativeException", StringComparison.Ordinal));
+        Assert.Empty(game.Client.Errors);
         game.Lua("require('Game.PlayArea').Tap(0) require('Game.PlayArea').Tap(nil) require('Game.PlayArea').Tap(9)");
         Assert.Equal(0, Helper.DrawLines.Instance.Count);
     }

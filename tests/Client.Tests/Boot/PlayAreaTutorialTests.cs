@@ -46,7 +46,7 @@ public class PlayAreaTutorialTests
         Assert.False(game.TutorialShown);
         Assert.Single(game.Client.Lines, l => l == "TUTORIAL SHOWN");
         // Restarting with the area open released it without a fault (headless runs have no native player class).
-        Assert.DoesNotContain(game.Engine.Logs, l => l.Type >= LogType.Error && !l.Message.StartsWith("NativeException", StringComparison.Ordinal));
+        Assert.Empty(game.Client.Errors);
     }
 
     [Fact]

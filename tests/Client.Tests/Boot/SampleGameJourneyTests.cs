@@ -52,7 +52,7 @@ public sealed class SampleGameJourneyTests
         game.Engine.Steps(2);
         Assert.Null(game.Area);
         Assert.True(player.Toasted("与服务器的连接已断开"));
-        Assert.DoesNotContain(game.Engine.Logs, l => l.Type >= LogType.Error && !l.Message.StartsWith("NativeException: Failed to find native class", StringComparison.Ordinal));
+        Assert.Empty(game.Client.Errors);
     }
 
     // One round as a player plays it: the settings' restart from the lobby, the login again, a visit to the play area.
@@ -89,6 +89,6 @@ public sealed class SampleGameJourneyTests
         Assert.Single(game.Client.Hosts.GameServer.ClientIds);
         Assert.InRange(Process.GetCurrentProcess().Threads.Count, 0, threads + 8);
         Assert.InRange(RestartTests.Settle(), 0, memory + 8 * 1024 * 1024);
-        Assert.DoesNotContain(game.Engine.Logs, l => l.Type >= LogType.Error && !l.Message.StartsWith("NativeException: Failed to find native class", StringComparison.Ordinal));
+        Assert.Empty(game.Client.Errors);
     }
 }

@@ -5,8 +5,6 @@ namespace Client.Tests.Boot;
 /// <summary>The sample game's own scripts, booted against the development hosts: the start screen logs in and restarts.</summary>
 public class SampleGameTests
 {
-    private static int Logins(BootedClient client) => client.Lines.Count(l => l.StartsWith("LOGIN REPLY ", StringComparison.Ordinal));
-
     [Fact]
     public void The_start_screen_shows_the_versions_logs_in_and_its_button_restarts_the_game()
     {
@@ -27,9 +25,9 @@ public class SampleGameTests
 
         player.Click("StartScreen", "Restart");
         client.RunUntil(() => client.Progress.Count > 0 && SampleGamePlayer.Shown("StartScreen", "Login") is not null, "the start screen after the restart");
-        Assert.Contains("正在重新启动游戏，请稍后...    0.0%", client.Progress.Select(p => p.Text + "    0.0%"));
+        Assert.Contains(("正在重新启动游戏，请稍后...", 0f), client.Progress.Select(p => (p.Text, p.Value)));
         player.EnterLobby();
-        Assert.Equal(1, Logins(client));
+        Assert.Equal(1, client.Logins);
         Assert.DoesNotContain(client.Engine.Logs, l => l.Type >= LogType.Error);
     }
 }

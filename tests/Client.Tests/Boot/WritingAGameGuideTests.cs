@@ -109,7 +109,7 @@ public sealed partial class WritingAGameGuideTests
         Assert.Contains(blocks, b => b.Marker == "run");
         using var client = new BootedClient(game =>
         {
-            InstallSample(game);
+            SampleGamePlayer.Install(game);
             foreach (Block b in blocks.Where(b => b.Marker == "file")) game.Add(b.Argument, b.Text);
         }, nativeSide: true);
         client.Boot();
@@ -147,7 +147,7 @@ public sealed partial class WritingAGameGuideTests
             string after = (string)state.DoString(numbers, "probe.lua")!;
             Assert.True(before == after, $"{Where(b)}: a reload lost the module's state ({before} before, {after} after)");
         }
-        Assert.DoesNotContain(client.Engine.Logs, l => l.Type >= LogType.Error && !l.Message.StartsWith("NativeException: Failed to find native class", StringComparison.Ordinal));
+        Assert.Empty(client.Errors);
     }
 
     // The page's bundler command, run as written (its relative paths put under a folder of the test's own),
@@ -182,14 +182,6 @@ public sealed partial class WritingAGameGuideTests
         {
             Directory.Delete(work, recursive: true);
         }
-    }
-
-    private static void InstallSample(Assets.Tests.GameFolder game)
-    {
-        string root = Path.Combine(BootedClient.RepositoryRoot, "game");
-        foreach (string folder in new[] { Path.Combine("Assets", "Art", "_Lua"), Path.Combine("Assets", "Sounds"), "proto" })
-            foreach (string file in Directory.EnumerateFiles(Path.Combine(root, folder), "*", SearchOption.AllDirectories))
-                game.Add(Path.GetRelativePath(root, file), File.ReadAllBytes(file));
     }
 
     // "Assets/Art/_Lua/Game/Score.lua" is required as "Game.Score".

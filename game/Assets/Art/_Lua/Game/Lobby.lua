@@ -59,7 +59,7 @@ local function onChat(message)
     while #ui.messages > ChatLog.KEEP do table.remove(ui.messages, 1) end
     addRow(message)
     ChatLog.Save(App.player.uid, ui.messages)
-    find("Chat/Messages"):GetComponent("ScrollView").VerticalNormalizedPosition = 0
+    ui.scroll.VerticalNormalizedPosition = 0
 end
 
 local function send()
@@ -118,6 +118,7 @@ function Lobby.Open()
         window:SetParent(SceneObject.Find("UIRoot"))
         ui.coins = label("Top/Coins")
         ui.input = find("Chat/Input"):GetComponent("TextInput")
+        ui.scroll = find("Chat/Messages"):GetComponent("ScrollView")
         ui.rowParent = find("Chat/Messages/Viewport/Content")
         ui.rowTemplate = ui.rowParent:FindChild("Row")
         label("Top/Player").Text = App.player.name .. "  #" .. App.player.player_id

@@ -39,10 +39,6 @@ function Net.Close()
     session:CloseSocket()
 end
 
-function Net.IsConnected()
-    return session:IsConnected()
-end
-
 --- Sends one envelope whose body is `body` (a field name of game.Envelope) holding `value`.
 function Net.Send(body, value)
     local bytes = assert(pb.encode("game.Envelope", { [body] = value }))

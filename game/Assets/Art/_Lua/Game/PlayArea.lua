@@ -39,10 +39,6 @@ function PlayArea.PickupPath(item)
     return PICKUP:format(item)
 end
 
-function PlayArea.IsOpen()
-    return ui.root ~= nil
-end
-
 -- Elements are placed by their pivot in the parent's space (the map's centre is 0, 0).
 local function localPoint(obj)
     local p = obj.RectTransform.LocalPivotPosition
@@ -190,11 +186,6 @@ function PlayArea.Open()
         Net.On(PlayArea, "error", onError)
         Tutorial.OnPlayAreaOpened(PlayArea, ui.map:FindChild("Guide"), ui.spots[1])
     end)
-end
-
---- The spot's scene object (for the tutorial and tests).
-function PlayArea.Spot(spot)
-    return ui.spots and ui.spots[spot]
 end
 
 local function updateWalk(dt)

@@ -23,15 +23,6 @@ function PlayRoute.Between(from, to)
     return points
 end
 
---- The length of a route.
-function PlayRoute.Length(points)
-    local total = 0
-    for i = 2, #points do
-        total = total + math.sqrt((points[i][1] - points[i - 1][1]) ^ 2 + (points[i][2] - points[i - 1][2]) ^ 2)
-    end
-    return total
-end
-
 --- Moves `distance` along the route from its first point: the new position and whether the end is reached.
 --- The route is shortened in place, so calling it every frame walks it.
 function PlayRoute.Advance(points, distance)

@@ -37,9 +37,9 @@ function Settings.Apply()
     audio:EffectVolume(v.effects)
 end
 
+-- Written to disk when the popup closes: a slider reports every step of a drag.
 local function store(key, setter, value)
     setter(key, value)
-    Preferences.Save()
     Settings.Apply()
 end
 
@@ -98,6 +98,7 @@ function Settings.Open()
 end
 
 function Settings.Close()
+    if ui.root then Preferences.Save() end
     Windows.Release(ui.root, ui.owner)
     ui = {}
 end

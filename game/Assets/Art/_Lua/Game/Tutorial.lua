@@ -11,10 +11,6 @@ function Tutorial.IsDone()
     return Preferences.GetInt(Tutorial.PREFERENCE, 0) ~= 0
 end
 
-function Tutorial.IsShowing()
-    return active ~= nil
-end
-
 local function finish()
     if not active then return end
     Preferences.SetInt(Tutorial.PREFERENCE, 1)
