@@ -201,15 +201,16 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>
-    /// True when the download folder or the installed copy holds <paramref name="entry"/>'s file with its
-    /// size and hash (a manifest the application shipped with is not fetched again). The hash is checked
-    /// in both modes: manifests are small, and two versions of one manifest often have the same length,
-    /// so a size check alone would skip an update.
+    /// True when the download folder holds <paramref name="entry"/>'s file with its size and hash, or the
+    /// installed copy does and it is the version in use (a manifest the application shipped with is not
+    /// fetched again; one that a download replaced is, to go back to it). The hash is checked in both
+    /// modes: manifests are small, and two versions of one manifest often have the same length, so a size
+    /// check alone would skip an update.
     /// </summary>
     public bool Exists(VersionEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        return HasCopy(Files.DownloadPath(entry.File), entry) || HasCopy(Files.InstalledFile(entry.File), entry);
+        return HasCopy(Files.DownloadPath(entry.File), entry) || (!IsChanged(entry) && HasCopy(Files.InstalledFile(entry.File), entry));
     }
 
     private static bool HasCopy(string? path, VersionEntry entry)

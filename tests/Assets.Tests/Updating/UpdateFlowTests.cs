@@ -116,6 +116,42 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(0, next.ChangedVersions);
     }
 
+    [Fact]
+    public void An_edit_taken_back_on_the_host_brings_the_installed_content_back()
+    {
+        // As the development host does: one manifest version, a list number that rises with each build.
+        using var game = new GameFolder();
+        game.Add(Script, "return 'shipped'").Add("Assets/Art/UI/red.png", TestMedia.Png(2, 2, Color.Red));
+        game.Build(host: Path.Combine(game.Root, "unused-host"), listNumber: 1);
+        using var server = FileServer.Start();
+        void Serve(string script, long number)
+        {
+            game.Add(Script, script);
+            string host = Path.Combine(game.Root, "host-" + number);
+            game.Build(installed: Path.Combine(game.Root, "unused-installed"), host: host, listNumber: number);
+            server.Files.Clear();
+            foreach (string file in Directory.GetFiles(Path.Combine(host, "linux"))) server.Files[Path.GetFileName(file)] = File.ReadAllBytes(file);
+        }
+
+        Serve("return 'edited'", 2);
+        using (var session = new UpdateSession(game, server.BaseAddress)) Assert.Null(session.Update());
+        Serve("return 'shipped'", 3);
+        using (var session = new UpdateSession(game, server.BaseAddress))
+        {
+            Assert.Equal("return 'edited'", session.ScriptText());
+            Assert.Null(session.Update());
+            Assert.Equal(1, session.ChangedVersions);
+            Assert.Equal(0, session.BytesToFetch);   // the installed bundles hold it
+        }
+        using (var next = new UpdateSession(game, server.BaseAddress))
+        {
+            Assert.Equal("return 'shipped'", next.ScriptText());
+            // The host unchanged: nothing more to fetch.
+            Assert.Null(next.Update());
+            Assert.Equal(0, next.ChangedVersions);
+        }
+    }
+
     private BundleInfo ChangedBundle()
     {
         Manifest m = Manifest.Parse(_server.Files["game.manifest.json"], "host");
