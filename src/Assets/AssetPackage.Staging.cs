@@ -60,7 +60,10 @@ public sealed partial class AssetPackage
     {
         ArgumentNullException.ThrowIfNull(entry);
         if (_staged is null) return false;
-        if (!TryReadManifestAt(GetStagedPath(entry.File), entry, out Manifest? manifest, out string? error))
+        string? path = GetStagedPath(entry.File);
+        // Not arrived (its download failed): nothing to say beyond the download's own failure.
+        if (path is null || !File.Exists(path)) return false;
+        if (!TryReadManifestAt(path, entry, out Manifest? manifest, out string? error))
         {
             Log.Error("Failed to stage the downloaded version '" + entry.Name + "': " + error);
             return false;
@@ -116,8 +119,8 @@ public sealed partial class AssetPackage
             DeleteStagingFolder();
             return;
         }
-        List<Manifest> missing = staged.Manifests.Values.Select(s => s.Manifest).ToList();
-        if (MissingBundlesOf(missing) is { Count: > 0 } absent)
+        List<Manifest> manifests = staged.Manifests.Values.Select(s => s.Manifest).ToList();
+        if (MissingBundlesOf(manifests) is { Count: > 0 } absent)
         {
             Log.Warning("The update is not made current: " + absent.Count + " of its bundles are missing ('" + absent[0].Name + "' first).");
             return;
@@ -137,10 +140,11 @@ public sealed partial class AssetPackage
             Log.Error("Failed to make the update current: " + ex.Message);
             return;
         }
-        Accepted.Raise(staged.List, missing);
+        Accepted.Raise(staged.List, manifests);
         Accepted.Save();
         foreach ((VersionEntry entry, Manifest _) in staged.Manifests.Values) LoadDownloadedVersion(entry);
-        Log.Info("The update of " + staged.Manifests.Count + " versions (list number " + staged.List.Number + ") is current.");
+        Log.Info("The update is current: version list number " + staged.List.Number + ", " + staged.Manifests.Count + " changed "
+            + (staged.Manifests.Count == 1 ? "version" : "versions") + ".");
         DeleteStagingFolder();
     }
 
