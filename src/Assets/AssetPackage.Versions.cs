@@ -90,7 +90,7 @@ public sealed partial class AssetPackage
     {
         list = null;
         // The size first: a list is small, and nothing of it is read before that holds.
-        long ceiling = Downloader.Settings.MaxUnsizedFileSize;
+        long ceiling = (_settings.Download ?? new Download.DownloadSettings()).MaxUnsizedFileSize;
         try
         {
             if (new FileInfo(path).Length is long length && length > ceiling)
