@@ -103,7 +103,7 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>
-    /// Makes the staged update current, once every bundle it names is here and verified: the manifests
+    /// Makes the staged update current; called once every bundle it names is here and verified: the manifests
     /// and then the list move into the download folder, the accepted versions are raised, and later
     /// loads use the new manifests. An update missing a version of its list is not made current (the
     /// next check fetches it again). Does nothing without a staged update.
@@ -119,14 +119,14 @@ public sealed partial class AssetPackage
             DeleteStagingFolder();
             return;
         }
+        // Its bundles were verified by the size query (nothing missing) or by their download (which
+        // succeeded): they are not hashed again here, on the main thread.
         List<Manifest> manifests = staged.Manifests.Values.Select(s => s.Manifest).ToList();
-        if (MissingBundlesOf(manifests) is { Count: > 0 } absent)
-        {
-            Log.Warning("The update is not made current: " + absent.Count + " of its bundles are missing ('" + absent[0].Name + "' first).");
-            return;
-        }
         try
         {
+            // From here the staged files are verified and complete: should the moves be cut short, the
+            // next start finishes them (see FinishInterruptedCommit).
+            File.WriteAllBytes(Path.Combine(Files.Staging, CommitMarker), []);
             foreach ((VersionEntry entry, Manifest _) in staged.Manifests.Values)
             {
                 MoveStaged(entry.File);
@@ -145,6 +145,35 @@ public sealed partial class AssetPackage
         foreach ((VersionEntry entry, Manifest _) in staged.Manifests.Values) LoadDownloadedVersion(entry);
         Log.Info("The update is current: version list number " + staged.List.Number + ", " + staged.Manifests.Count + " changed "
             + (staged.Manifests.Count == 1 ? "version" : "versions") + ".");
+        DeleteStagingFolder();
+    }
+
+    // Written into the staging folder once what it holds is verified and about to become current.
+    private const string CommitMarker = "commit.marker";
+
+    /// <summary>
+    /// Finishes the moves of an update that was being made current when the process ended: without
+    /// this, a manifest already moved beside the old list would match neither, and the next start would
+    /// fall back to the installed copy.
+    /// </summary>
+    private void FinishInterruptedCommit()
+    {
+        if (!File.Exists(Path.Combine(Files.Staging, CommitMarker))) return;
+        try
+        {
+            List<string> names = Directory.EnumerateFiles(Files.Staging, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(Files.Staging, f).Replace('\\', '/'))
+                .Where(n => n != CommitMarker && !n.EndsWith(Download.DownloadPath.PartialSuffix, StringComparison.Ordinal))
+                // The list last, as in the commit itself.
+                .OrderBy(n => n.StartsWith(VersionList.FileName, StringComparison.Ordinal))
+                .ToList();
+            foreach (string name in names) MoveStaged(name);
+            Log.Warning("Finished making the update current that the last run left half done (" + names.Count + " files).");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Failed to finish making the last run's update current: " + ex.Message);
+        }
         DeleteStagingFolder();
     }
 

@@ -11,6 +11,7 @@ public sealed partial class AssetPackage
         _installedVersions.Clear();
         _staged = null;
         _accepted = null;
+        FinishInterruptedCommit();
         VersionList? installed = null;
         string? installedFile = Files.InstalledFile(VersionList.FileName);
         if (installedFile is not null && File.Exists(installedFile))

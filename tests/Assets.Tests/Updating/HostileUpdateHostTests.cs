@@ -187,6 +187,25 @@ public sealed class HostileUpdateHostTests : IDisposable
         }
     }
 
+    [Fact]
+    public void An_update_cut_short_while_it_became_current_is_finished_at_the_next_start()
+    {
+        UpdateTo(2);
+        string v3 = Release("return 'v3'", version: 3);
+        // What a crash between the moves leaves: v3's bundles and manifest in place, its list still staged.
+        string staged = Path.Combine(_game.Downloads, ".staged");
+        Directory.CreateDirectory(staged);
+        foreach (string file in Directory.GetFiles(v3))
+        {
+            string name = Path.GetFileName(file);
+            File.Copy(file, Path.Combine(name.StartsWith(List, StringComparison.Ordinal) ? staged : _game.Downloads, name), overwrite: true);
+        }
+        File.WriteAllBytes(Path.Combine(staged, "commit.marker"), []);
+
+        AssertStartsOn("return 'v3'", 3);
+        Assert.False(Directory.Exists(staged));
+    }
+
     private void Break(Breakage breakage)
     {
         switch (breakage)
