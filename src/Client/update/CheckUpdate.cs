@@ -55,8 +55,7 @@ public sealed class CheckUpdate : PackageOperation
             // A stale mirror must not trap players in a retry loop: the game goes on with what it has.
             Log.Warning("The version list on the update host is refused as a replay: " + replay + "; the game goes on with the version it has.");
             _package.DiscardStaged();
-            Log.Info(string.Format("------ downloadSize : {0}  #_change : {1}", downloadSize, _changes.Count));
-            Finish();
+            FinishWithChanges();
             return;
         }
         _package.StageVersionList(list!);
@@ -66,6 +65,11 @@ public sealed class CheckUpdate : PackageOperation
             _changes.Add(entry);
             downloadSize += entry.Size;
         }
+        FinishWithChanges();
+    }
+
+    private void FinishWithChanges()
+    {
         Log.Info(string.Format("------ downloadSize : {0}  #_change : {1}", downloadSize, _changes.Count));
         Finish();
     }
