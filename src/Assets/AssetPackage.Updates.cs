@@ -31,21 +31,25 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>
-    /// Deletes the downloaded version list and starts fetching it again with its signature; read it
-    /// afterwards with <see cref="TryReadVersionList"/>.
+    /// Deletes a staged version list left from an earlier run and starts fetching the list again with its
+    /// signature into the staging folder (the current list stays until an update is complete); read it
+    /// afterwards from <see cref="GetStagedPath"/> with <see cref="TryReadVersionList"/>.
     /// </summary>
     public PackageDownload DownloadVersionList()
     {
-        DeleteDownloaded(VersionList.FileName);
-        DeleteDownloaded(FileSignature.SignatureName(VersionList.FileName));
+        DeleteIn(Files.Staging, VersionList.FileName);
+        DeleteIn(Files.Staging, FileSignature.SignatureName(VersionList.FileName));
         var download = new PackageDownload(this,
             [new DownloadItem(VersionList.FileName, FastVerify: false), new DownloadItem(FileSignature.SignatureName(VersionList.FileName), FastVerify: false)],
-            [VersionList.FileName]);
+            [VersionList.FileName], Files.Staging);
         download.Start();
         return download;
     }
 
-    /// <summary>A download (not started) of the manifests of <paramref name="entries"/>, each with its size, hash and signature.</summary>
+    /// <summary>
+    /// A download (not started) of the manifests of <paramref name="entries"/> into the staging folder,
+    /// each with its size, hash and signature; stage each with <see cref="StageDownloadedVersion"/>.
+    /// </summary>
     public PackageDownload CreateVersionDownload(IEnumerable<VersionEntry> entries)
     {
         var items = new List<DownloadItem>();
@@ -56,12 +60,15 @@ public sealed partial class AssetPackage
             items.Add(new DownloadItem(FileSignature.SignatureName(e.File), FastVerify: false));
             signed.Add(e.File);
         }
-        return new PackageDownload(this, items, signed);
+        return new PackageDownload(this, items, signed, Files.Staging);
     }
 
     /// <summary>A download (not started) of bundles, each checked against its size and hash.</summary>
-    public PackageDownload CreateBundleDownload(IEnumerable<BundleInfo> bundles) =>
-        new(this, bundles.Select(b => new DownloadItem(b.Name, b.Size, b.Hash, FastVerify: true)), []);
+    public PackageDownload CreateBundleDownload(IEnumerable<BundleInfo> bundles) => CreateBundleDownload(bundles, commitsStaged: false);
+
+    /// <summary>The same; a run that succeeds makes the staged update current when <paramref name="commitsStaged"/>.</summary>
+    internal PackageDownload CreateBundleDownload(IEnumerable<BundleInfo> bundles, bool commitsStaged) =>
+        new(this, bundles.Select(b => new DownloadItem(b.Name, b.Size, b.Hash, FastVerify: true)), [], Files.Downloads) { CommitsStaged = commitsStaged };
 
     /// <summary>Starts the query for the bundles still to fetch.</summary>
     public DownloadSizeQuery QueryDownloadSize()
@@ -71,17 +78,19 @@ public sealed partial class AssetPackage
         return query;
     }
 
-    /// <summary>Null when the downloaded <paramref name="fileName"/> is signed by the publisher's key, else why not.</summary>
-    internal string? CheckSignature(string fileName)
+    /// <summary>Null when <paramref name="fileName"/> in <paramref name="folder"/> is signed by the publisher's key, else why not.</summary>
+    internal string? CheckSignature(string folder, string fileName)
     {
-        string? path = GetDownloadPath(fileName);
+        string? path = LocalFiles.PathIn(folder, fileName);
         if (path is null) return "has a name outside the download folder";
         return TryReadSigned(path, out _, out string? error) ? null : error;
     }
 
-    internal void DeleteDownloaded(string fileName)
+    internal void DeleteDownloaded(string fileName) => DeleteIn(Files.Downloads, fileName);
+
+    internal void DeleteIn(string folder, string fileName)
     {
-        if (GetDownloadPath(fileName) is not { } path) return;
+        if (LocalFiles.PathIn(folder, fileName) is not { } path) return;
         try
         {
             if (File.Exists(path)) File.Delete(path);
@@ -97,6 +106,6 @@ public sealed partial class AssetPackage
         if (_downloader is not null) return;
         // Downloaded bytes are always hashed as they stream in (it costs nothing extra): a bundle that
         // passes a size check alone could carry someone else's scripts.
-        _downloader = new Downloader(new DownloadSettings { Mode = VerifyMode.Hash });
+        _downloader = new Downloader((_settings.Download ?? new DownloadSettings()) with { Mode = VerifyMode.Hash });
     }
 }

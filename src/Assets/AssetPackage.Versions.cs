@@ -8,6 +8,10 @@ public sealed partial class AssetPackage
     private string? ReadVersions()
     {
         _versions.Clear();
+        _installedVersions.Clear();
+        _staged = null;
+        _accepted = null;
+        FinishInterruptedCommit();
         VersionList? installed = null;
         string? installedFile = Files.InstalledFile(VersionList.FileName);
         if (installedFile is not null && File.Exists(installedFile))
@@ -42,6 +46,7 @@ public sealed partial class AssetPackage
         foreach (string name in names)
         {
             LoadedVersion? fromInstall = installed?.Find(name) is { } ie ? ReadInstalledManifest(ie) : null;
+            if (fromInstall is not null) _installedVersions[name] = fromInstall.Manifest.Version;
             LoadedVersion? fromDownload = downloaded?.Find(name) is { } de && TryReadDownloadedManifest(de, out Manifest? m, out string? why)
                 ? new LoadedVersion(de, m!, FileSource.Downloaded)
                 : null;
@@ -58,6 +63,8 @@ public sealed partial class AssetPackage
             if (use is not null) _versions.Add(use);
         }
         RebuildAssetTable();
+        // What was made current earlier counts as accepted, even where the record of it was lost.
+        Accepted.Raise(downloaded, _versions.Where(v => v.Source == FileSource.Downloaded).Select(v => v.Manifest));
         return _versions.Count == 0 ? "no manifest of the version list could be read" : null;
     }
 
@@ -83,6 +90,21 @@ public sealed partial class AssetPackage
     public bool TryReadVersionList(string path, out VersionList? list, out string? error)
     {
         list = null;
+        // The size first: a list is small, and nothing of it is read before that holds.
+        long ceiling = (_settings.Download ?? new Download.DownloadSettings()).MaxUnsizedFileSize;
+        try
+        {
+            if (new FileInfo(path).Length is long length && length > ceiling)
+            {
+                error = "'" + Path.GetFileName(path) + "' has " + length + " bytes, more than the " + ceiling + " a version list may have";
+                return false;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+            return false;
+        }
         if (!TryReadSigned(path, out byte[]? bytes, out error)) return false;
         try
         {
@@ -100,10 +122,12 @@ public sealed partial class AssetPackage
     /// Reads the downloaded manifest of <paramref name="entry"/>: it must match the entry's size (and hash
     /// in hash mode) and carry a valid signature. False with the reason otherwise.
     /// </summary>
-    public bool TryReadDownloadedManifest(VersionEntry entry, out Manifest? manifest, out string? error)
+    public bool TryReadDownloadedManifest(VersionEntry entry, out Manifest? manifest, out string? error) =>
+        TryReadManifestAt(Files.DownloadPath(entry.File), entry, out manifest, out error);
+
+    private bool TryReadManifestAt(string? path, VersionEntry entry, out Manifest? manifest, out string? error)
     {
         manifest = null;
-        string? path = Files.DownloadPath(entry.File);
         if (path is null) { error = "the file name '" + entry.File + "' would leave the download folder"; return false; }
         if (!Files.Verifies(path, entry.Size, entry.Hash)) { error = "'" + entry.File + "' is missing or does not match its size or hash"; return false; }
         if (!TryReadSigned(path, out byte[]? bytes, out error)) return false;
@@ -120,6 +144,9 @@ public sealed partial class AssetPackage
         return true;
     }
 
+    // A signature is 88 characters of base64; anything much longer is not one.
+    private const int MaxSignatureLength = 4096;
+
     private bool TryReadSigned(string path, out byte[]? bytes, out string? error)
     {
         bytes = null;
@@ -128,7 +155,7 @@ public sealed partial class AssetPackage
         {
             bytes = File.ReadAllBytes(path);
             string sigFile = FileSignature.SignatureName(path);
-            string? signature = File.Exists(sigFile) ? File.ReadAllText(sigFile) : null;
+            string? signature = File.Exists(sigFile) && new FileInfo(sigFile).Length <= MaxSignatureLength ? File.ReadAllText(sigFile) : null;
             if (signature is null) { error = "'" + Path.GetFileName(path) + "' has no signature"; bytes = null; return false; }
             if (!FileSignature.Verify(bytes, signature, _publicKey)) { error = "'" + Path.GetFileName(path) + "' is not signed by the publisher's key"; bytes = null; return false; }
             error = null;
@@ -175,14 +202,20 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>
-    /// True when the download path holds a copy of <paramref name="entry"/>'s file with its size and hash.
-    /// The hash is checked in both modes: manifests are small, and two versions of one manifest often
-    /// have the same length, so a size check alone would skip an update.
+    /// True when the download folder holds <paramref name="entry"/>'s file with its size and hash, or the
+    /// installed copy does and it is the version in use (a manifest the application shipped with is not
+    /// fetched again; one that a download replaced is, to go back to it). The hash is checked in both
+    /// modes: manifests are small, and two versions of one manifest often have the same length, so a size
+    /// check alone would skip an update.
     /// </summary>
     public bool Exists(VersionEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        string? path = Files.DownloadPath(entry.File);
+        return HasCopy(Files.DownloadPath(entry.File), entry) || (!IsChanged(entry) && HasCopy(Files.InstalledFile(entry.File), entry));
+    }
+
+    private static bool HasCopy(string? path, VersionEntry entry)
+    {
         if (path is null) return false;
         try
         {

@@ -18,6 +18,12 @@ public sealed class AssetPackageSettings
     /// </summary>
     public string? PublicKeyPem { get; init; }
 
+    /// <summary>
+    /// How downloads work (ceilings, timeouts, retries); null for the defaults. Downloaded bytes are
+    /// always hashed, whatever <see cref="Download.DownloadSettings.Mode"/> says.
+    /// </summary>
+    public Download.DownloadSettings? Download { get; init; }
+
     /// <summary>Frames an asset stays loaded after its last reference is released (a reload in between reuses it).</summary>
     public int UnloadDelayFrames { get; init; } = 30;
 }

@@ -45,6 +45,8 @@ internal sealed class DevelopmentSetup : IDisposable
                 Platform = bundlePlatform,
                 UpdateHostFolder = updateRoot,
                 SigningKeyPem = SigningKeys.Resolve(null),
+                // Above the installed copy's (numbered when it was built) and every earlier run's.
+                ListNumber = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
             });
             updateFolder = Path.Combine(updateRoot, bundlePlatform);
             Log.Info("Built the update host's bundles from '" + gameFolder + "' (" + build.Files.Count + " files).");

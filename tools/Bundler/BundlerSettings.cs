@@ -21,6 +21,12 @@ public sealed class BundlerSettings
     /// <summary>The manifest's version number.</summary>
     public int VersionNumber { get; init; } = 1;
 
+    /// <summary>
+    /// The release number written into "versions.json" and signed with it. Each release must number its
+    /// list above the last one: clients refuse a list below the highest they have accepted, as a replay.
+    /// </summary>
+    public long ListNumber { get; init; }
+
     /// <summary>The private signing key (PEM).</summary>
     public required string SigningKeyPem { get; init; }
 

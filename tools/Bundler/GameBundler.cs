@@ -47,6 +47,7 @@ public static class GameBundler
 
         var versions = new VersionList
         {
+            Number = settings.ListNumber,
             Versions = [new VersionEntry { Name = settings.VersionName, File = manifestFile, Size = manifestJson.Length, Hash = Assets.Download.FileHash.Sha256Hex(manifestJson) }],
         };
         byte[] versionsJson = versions.ToJson();

@@ -1,8 +1,8 @@
 using Bundler;
 
-// bundler --game DIR --platform NAME [--installed DIR] [--host DIR] [--key FILE] [--name NAME] [--version N]
+// bundler --game DIR --platform NAME [--installed DIR] [--host DIR] [--key FILE] [--name NAME] [--version N] [--number N]
 const string Usage = """
-    Usage: bundler --game DIR --platform NAME [--installed DIR] [--host DIR] [--key FILE] [--name NAME] [--version N]
+    Usage: bundler --game DIR --platform NAME [--installed DIR] [--host DIR] [--key FILE] [--name NAME] [--version N] [--number N]
       --game DIR       the game folder (its Assets/ and proto/)
       --platform NAME  the platform the build is for
       --installed DIR  write the installed copy here (replaced)
@@ -11,6 +11,8 @@ const string Usage = """
                        or a development key kept in the user's local application data
       --name NAME      the version name (default "game")
       --version N      the manifest's version number (default 1)
+      --number N       the version list's release number, above every earlier release's
+                       (default: the seconds since 1970, so each build numbers above the last)
     """;
 
 var values = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -28,7 +30,7 @@ for (int i = 0; i < args.Length; i++)
 }
 foreach (string known in values.Keys)
 {
-    if (known is not ("game" or "platform" or "installed" or "host" or "key" or "name" or "version"))
+    if (known is not ("game" or "platform" or "installed" or "host" or "key" or "name" or "version" or "number"))
     {
         Console.Error.WriteLine("Unknown option '--" + known + "'.");
         Console.Error.Write(Usage);
@@ -47,6 +49,12 @@ if (values.TryGetValue("version", out string? v) && (!int.TryParse(v, out versio
     Console.Error.WriteLine("--version must be a whole number, 0 or more.");
     return 2;
 }
+long number = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+if (values.TryGetValue("number", out string? n) && (!long.TryParse(n, out number) || number < 0))
+{
+    Console.Error.WriteLine("--number must be a whole number, 0 or more.");
+    return 2;
+}
 
 try
 {
@@ -58,9 +66,10 @@ try
         UpdateHostFolder = values.GetValueOrDefault("host"),
         VersionName = values.GetValueOrDefault("name") ?? "game",
         VersionNumber = version,
+        ListNumber = number,
         SigningKeyPem = SigningKeys.Resolve(values.GetValueOrDefault("key")),
     });
-    Console.WriteLine("Bundled " + result.Manifest.Assets.Count + " assets into " + result.Manifest.Bundles.Count + " bundles (version " + result.Manifest.Name + " " + result.Manifest.Version + ").");
+    Console.WriteLine("Bundled " + result.Manifest.Assets.Count + " assets into " + result.Manifest.Bundles.Count + " bundles (version " + result.Manifest.Name + " " + result.Manifest.Version + ", list number " + result.Versions.Number + ").");
     return 0;
 }
 catch (BundlerException ex)

@@ -23,6 +23,22 @@ public sealed record DownloadSettings
 
     public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// The most a file of unknown size may have (the version list and the signatures): a transfer that
+    /// passes it stops there and its partial file is discarded. Files with a stated size (manifests,
+    /// bundles) are held to that size instead.
+    /// </summary>
+    public long MaxUnsizedFileSize { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// The slowest a body may arrive, in bytes per second, averaged over <see cref="RateWindow"/>: a
+    /// server that keeps trickling bytes would otherwise never reach <see cref="RequestTimeout"/>.
+    /// </summary>
+    public long MinimumRate { get; init; } = 1024;
+
+    /// <summary>The span the <see cref="MinimumRate"/> is measured over.</summary>
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Bytes read from the network per step.</summary>
     public int BufferSize { get; init; } = 128 * 1024;
 
@@ -42,6 +58,9 @@ public sealed record DownloadSettings
         if (MaxRetries < 0) throw new ArgumentOutOfRangeException(nameof(MaxRetries), MaxRetries, "The retry count cannot be negative.");
         if (RetryDelay < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(RetryDelay), RetryDelay, "The retry delay cannot be negative.");
         if (MaxRetryDelay < RetryDelay) throw new ArgumentOutOfRangeException(nameof(MaxRetryDelay), MaxRetryDelay, "The longest retry delay cannot be below the first.");
+        if (MaxUnsizedFileSize < 1) throw new ArgumentOutOfRangeException(nameof(MaxUnsizedFileSize), MaxUnsizedFileSize, "The ceiling of a file of unknown size must be positive.");
+        if (MinimumRate < 0) throw new ArgumentOutOfRangeException(nameof(MinimumRate), MinimumRate, "The minimum rate cannot be negative.");
+        if (RateWindow <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(RateWindow), RateWindow, "The rate window must be positive.");
         if (BufferSize < 4096) throw new ArgumentOutOfRangeException(nameof(BufferSize), BufferSize, "The buffer must hold at least 4096 bytes.");
     }
 }

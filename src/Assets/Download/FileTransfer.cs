@@ -40,9 +40,13 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
         }
         catch (Exception ex)
         {
-            throw new DownloadException("Failed to download '" + target.Name + "': " + ex.Message.TrimEnd('.') + ".", RetryPipeline.IsTransient(ex));
+            // The host is named so that a damaged mirror can be told from a network failure.
+            throw new DownloadException("Failed to download '" + target.Name + "': " + ex.Message.TrimEnd('.') + " (from " + target.Address.Authority + ").", RetryPipeline.IsTransient(ex));
         }
     }
+
+    /// <summary>The most bytes the file may have: its stated size, else the ceiling of unsized files.</summary>
+    private long CeilingOf(FileTarget target) => target.ExpectedSize >= 0 ? target.ExpectedSize : settings.MaxUnsizedFileSize;
 
     private bool ChecksHash(FileTarget target) => settings.Mode == VerifyMode.Hash && target.ExpectedHash is not null;
 
@@ -80,7 +84,7 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
         await using (file.ConfigureAwait(false))
         {
             long have = file.Length;
-            if (target.ExpectedSize >= 0 && have > target.ExpectedSize)
+            if (have > CeilingOf(target))
             {
                 file.SetLength(0);
                 have = 0;
@@ -141,7 +145,7 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
         {
             long start = StartOf(response, have);
             if (start == 0) state.SetOnDisk(0);
-            CheckLength(response, start, state);
+            CheckLength(response, start, state, settings.MaxUnsizedFileSize);
             return await StreamAsync(file, response, start, state, timeout, cancellationToken).ConfigureAwait(false);
         }
     }
@@ -169,7 +173,7 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
     }
 
     /// <summary>Refuses an answer whose length shows it is not the file expected, before streaming it.</summary>
-    private static void CheckLength(HttpResponseMessage response, long start, TransferState state)
+    private static void CheckLength(HttpResponseMessage response, long start, TransferState state, long unsizedCeiling)
     {
         FileTarget target = state.Target;
         long? total = response.Content.Headers.ContentRange?.Length
@@ -177,6 +181,8 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
         if (total is not long told) return;
         if (target.ExpectedSize < 0)
         {
+            if (told > unsizedCeiling)
+                throw new DownloadException("the server's file has " + told + " bytes, more than the " + unsizedCeiling + " allowed", transient: false) { DropsPartial = true };
             state.LearnTotal(told);
             return;
         }
@@ -192,7 +198,7 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
         CancellationTokenSource timeout, CancellationToken cancellationToken)
     {
         FileTarget target = state.Target;
-        long limit = target.ExpectedSize >= 0 ? target.ExpectedSize : state.LearnedTotal;
+        long limit = target.ExpectedSize < 0 && state.LearnedTotal >= 0 ? state.LearnedTotal : CeilingOf(target);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(settings.BufferSize);
         using IncrementalHash? hash = ChecksHash(target) ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
         try
@@ -205,6 +211,7 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
             await using (body.ConfigureAwait(false))
             {
                 long written = start;
+                var rate = new RateCheck(settings.MinimumRate, settings.RateWindow);
                 while (true)
                 {
                     timeout.CancelAfter(settings.RequestTimeout);
@@ -219,8 +226,11 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
                         throw TimedOut();
                     }
                     if (read == 0) break;
-                    if (limit >= 0 && written + read > limit)
+                    if (written + read > limit)
                         throw new DownloadException("the server sent more than the " + limit + " bytes expected", transient: false) { DropsPartial = true };
+                    if (!rate.Add(read))
+                        throw new DownloadException("the server sent fewer than " + settings.MinimumRate + " bytes a second over "
+                            + settings.RateWindow.TotalSeconds.ToString("0.###") + " s", transient: true);
                     await file.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
                     hash?.AppendData(buffer, 0, read);
                     written += read;
@@ -283,6 +293,8 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
         }
         File.Move(target.PartialPath, target.FinalPath, overwrite: true);
         if (written.Hash is not null) verified.Record(target.FinalPath, written.Length, written.WrittenUtc, written.Hash);
+        Engine.Log.Info("Downloaded '" + target.Name + "' (" + written.Length + " bytes) from " + target.Address.Authority
+            + (written.Hash is null ? "; its size verified." : "; its size and SHA-256 verified."));
     }
 
     private TimeoutException TimedOut() =>

@@ -8,6 +8,12 @@ public sealed record VersionList
 {
     public const string FileName = "versions.json";
 
+    /// <summary>
+    /// The publisher's release number of this list, signed with it: each release numbers its list above
+    /// the last, so an older list served again is known as a replay. A list without it counts as 0.
+    /// </summary>
+    [JsonPropertyName("number")] public long Number { get; init; }
+
     [JsonPropertyName("versions")] public required IReadOnlyList<VersionEntry> Versions { get; init; }
 
     public VersionEntry? Find(string name)
@@ -30,6 +36,7 @@ public sealed record VersionList
             throw new InvalidDataException("'" + source + "' is not a version list: " + ex.Message, ex);
         }
         if (list?.Versions is null) throw new InvalidDataException("'" + source + "' is not a version list: \"versions\" is missing.");
+        if (list.Number < 0) throw new InvalidDataException("'" + source + "' has a negative release number.");
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (VersionEntry e in list.Versions)
         {

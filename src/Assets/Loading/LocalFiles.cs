@@ -17,6 +17,9 @@ internal sealed class LocalFiles
 
     public string Downloads { get; }
 
+    /// <summary>Where an update's list and manifests wait until everything they name has arrived.</summary>
+    public string Staging => Path.Combine(Downloads, ".staged");
+
     public VerifyMode Mode { get; set; }
 
     // Files hashed once, with the length and write time they had then, so they are not read again.

@@ -1,8 +1,9 @@
 namespace Assets;
 
 /// <summary>
-/// Finds the bundles of the loaded manifests that have no verified local copy, off the main thread
-/// (hash checks read whole files), and sums their sizes.
+/// Finds the bundles of the loaded manifests (a staged update's in place of the ones they replace) that
+/// have no verified local copy, off the main thread (hash checks read whole files), and sums their sizes.
+/// When nothing is missing, a staged update becomes current here; else once its bundle download succeeds.
 /// </summary>
 public sealed class DownloadSizeQuery : PackageOperation
 {
@@ -21,7 +22,7 @@ public sealed class DownloadSizeQuery : PackageOperation
     {
         if (Status != OperationStatus.Idle) return;
         base.Start();
-        List<Manifest> manifests = _package.LoadedManifests();
+        List<Manifest> manifests = _package.ManifestsAfterUpdate();
         _work = Task.Run(() => _package.MissingBundlesOf(manifests));
     }
 
@@ -35,9 +36,10 @@ public sealed class DownloadSizeQuery : PackageOperation
         }
         Bundles = work.Result;
         DownloadSize = Bundles.Sum(b => b.Size);
+        if (Bundles.Count == 0) _package.CommitStaged();
         Finish();
     }
 
     /// <summary>A download of the bundles found; call <see cref="PackageDownload.Start"/> on it.</summary>
-    public PackageDownload CreateDownload() => _package.CreateBundleDownload(Bundles);
+    public PackageDownload CreateDownload() => _package.CreateBundleDownload(Bundles, commitsStaged: true);
 }

@@ -20,12 +20,18 @@ public sealed class PackageDownload : IDisposable
     private bool _completedOnce;
     private bool _disposed;
 
-    internal PackageDownload(AssetPackage package, IEnumerable<DownloadItem> items, IEnumerable<string> signed)
+    private readonly string _folder;
+
+    internal PackageDownload(AssetPackage package, IEnumerable<DownloadItem> items, IEnumerable<string> signed, string folder)
     {
         _package = package;
+        _folder = folder;
         _items = items.ToList();
         _signed = new HashSet<string>(signed, StringComparer.Ordinal);
     }
+
+    /// <summary>A run that succeeds makes the package's staged update current (the bundles of a staged update).</summary>
+    internal bool CommitsStaged { get; init; }
 
     /// <summary>The files of this download (signature files included).</summary>
     public IReadOnlyList<DownloadItem> Items => _items;
@@ -89,7 +95,7 @@ public sealed class PackageDownload : IDisposable
             End(string.Empty, []);
             return;
         }
-        MultiFileDownload run = _package.Downloader.CreateDownload(batch, name => new Uri(_package.GetUpdateUrl(name) ?? throw new InvalidOperationException("No update host is set.")), _package.DownloadFolder);
+        MultiFileDownload run = _package.Downloader.CreateDownload(batch, name => new Uri(_package.GetUpdateUrl(name) ?? throw new InvalidOperationException("No update host is set.")), _folder);
         _run = run;
         run.Completed += d => OnRunEnded((MultiFileDownload)d, batch);
         run.Start();
@@ -104,11 +110,11 @@ public sealed class PackageDownload : IDisposable
         {
             if (!batch.Exists(i => i.Name == file) && !batch.Exists(i => i.Name == FileSignature.SignatureName(file))) continue;
             if (failed.Contains(file) || failed.Contains(FileSignature.SignatureName(file))) continue;
-            if (_package.CheckSignature(file) is { } bad)
+            if (_package.CheckSignature(_folder, file) is { } bad)
             {
                 Log.Error("Failed to download '" + file + "': " + bad + "; it is not used.");
-                _package.DeleteDownloaded(file);
-                _package.DeleteDownloaded(FileSignature.SignatureName(file));
+                _package.DeleteIn(_folder, file);
+                _package.DeleteIn(_folder, FileSignature.SignatureName(file));
                 failed.Add(file);
                 failed.Add(FileSignature.SignatureName(file));
                 error = (error.Length > 0 ? error + "; " : "") + "'" + file + "' " + bad;
@@ -123,6 +129,7 @@ public sealed class PackageDownload : IDisposable
         _failed.UnionWith(failed);
         Error = failed.Count > 0 && error.Length == 0 ? "Failed to download " + failed.Count + " files." : error;
         Status = failed.Count > 0 || Error.Length > 0 ? DownloadStatus.Failed : DownloadStatus.Success;
+        if (Status == DownloadStatus.Success && CommitsStaged) _package.CommitStaged();
         IsDone = true;
         if (!_completedOnce)
         {

@@ -6,8 +6,9 @@ using Engine;
 
 /// <summary>
 /// Finds the version manifests on the update host that differ from the local copies, and once they are
-/// downloaded makes them the current versions. A package operation: the update screen starts it and the
-/// package drives it every frame.
+/// downloaded stages them as the package's update (it becomes current when its bundles are here too).
+/// A package operation: the update screen starts it and the package drives it every frame. A list or
+/// manifest older than one this client has had is a replay: it is logged and counts as no update.
 /// </summary>
 public sealed class CheckUpdate : PackageOperation
 {
@@ -27,7 +28,8 @@ public sealed class CheckUpdate : PackageOperation
     {
         if (Status != OperationStatus.Idle) return;
         base.Start();
-        // A version list left from an earlier run is deleted before the new one is fetched.
+        // A staged version list left from an earlier run is deleted before the new one is fetched; the
+        // current one stays until the update is complete.
         _download = _package.DownloadVersionList();
     }
 
@@ -41,23 +43,38 @@ public sealed class CheckUpdate : PackageOperation
             return;
         }
         downloadSize = 0;
-        string path = _package.GetDownloadPath(VersionList.FileName)!;
+        string path = _package.GetStagedPath(VersionList.FileName)!;
         if (!_package.TryReadVersionList(path, out VersionList? list, out string? error))
         {
+            _package.DiscardStaged();
             Finish(error);
             return;
         }
+        if (_package.CheckReplay(list!) is { } replay)
+        {
+            // A stale mirror must not trap players in a retry loop: the game goes on with what it has.
+            Log.Warning("The version list on the update host is refused as a replay: " + replay + "; the game goes on with the version it has.");
+            _package.DiscardStaged();
+            FinishWithChanges();
+            return;
+        }
+        _package.StageVersionList(list!);
         foreach (VersionEntry entry in list!.Versions)
         {
             if (_package.Exists(entry)) continue;
             _changes.Add(entry);
             downloadSize += entry.Size;
         }
+        FinishWithChanges();
+    }
+
+    private void FinishWithChanges()
+    {
         Log.Info(string.Format("------ downloadSize : {0}  #_change : {1}", downloadSize, _changes.Count));
         Finish();
     }
 
-    /// <summary>Starts the download of the changed manifests; when it completes the complete ones become current.</summary>
+    /// <summary>Starts the download of the changed manifests; when it completes the complete ones are staged.</summary>
     public PackageDownload DownloadAsync()
     {
         PackageDownload download = _package.CreateVersionDownload(_changes);
@@ -69,8 +86,11 @@ public sealed class CheckUpdate : PackageOperation
     private void ApplyChanges()
     {
         foreach (VersionEntry entry in _changes)
-            if (_package.IsChanged(entry) && _package.Exists(entry))
-                _package.LoadDownloadedVersion(entry);
+        {
+            // A replayed manifest drops the whole staged update; the rest is not looked at.
+            if (!_package.HasStagedUpdate) break;
+            if (_package.IsChanged(entry)) _package.StageDownloadedVersion(entry);
+        }
         _changes.Clear();
     }
 }

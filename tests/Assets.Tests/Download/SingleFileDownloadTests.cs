@@ -49,6 +49,45 @@ public sealed class SingleFileDownloadTests : DownloadFixture
     }
 
     [Theory]
+    [InlineData(64 * 1024, true)]
+    [InlineData(64 * 1024 + 1, false)]
+    [InlineData(1024 * 1024, false)]
+    public void A_file_of_unknown_size_is_held_to_the_ceiling_and_one_past_it_leaves_nothing(int length, bool fits)
+    {
+        byte[] data = Server.Add("versions.json", length, 1);
+        SingleFileDownload download = NewDownloader(Quick with { MaxUnsizedFileSize = 64 * 1024, MaxRetries = 0 })
+            .DownloadFile(Server.AddressOf("versions.json"), Target);
+        Pump(download);
+
+        if (fits)
+        {
+            Assert.Equal(DownloadStatus.Success, download.Status);
+            Assert.Equal(data, File.ReadAllBytes(Target));
+            return;
+        }
+        Assert.Equal(DownloadStatus.Failed, download.Status);
+        Assert.Contains("more than the 65536", download.Error);
+        Assert.False(File.Exists(Target));
+        Assert.False(File.Exists(Target + DownloadPath.PartialSuffix));
+    }
+
+    [Theory]
+    [InlineData(nameof(DownloadSettings.MaxUnsizedFileSize))]
+    [InlineData(nameof(DownloadSettings.MinimumRate))]
+    [InlineData(nameof(DownloadSettings.RateWindow))]
+    public void A_ceiling_or_rate_setting_out_of_range_is_refused(string setting)
+    {
+        DownloadSettings bad = setting switch
+        {
+            nameof(DownloadSettings.MaxUnsizedFileSize) => Quick with { MaxUnsizedFileSize = 0 },
+            nameof(DownloadSettings.MinimumRate) => Quick with { MinimumRate = -1 },
+            _ => Quick with { RateWindow = TimeSpan.Zero },
+        };
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => new Downloader(bad));
+        Assert.Equal(setting, error.ParamName);
+    }
+
+    [Theory]
     [InlineData(-1, "0000000000000000000000000000000000000000000000000000000000000000", "SHA-256")]
     [InlineData(123, null, "123 expected")]
     [InlineData(-1, "xyz", "not a SHA-256 hex string")]

@@ -41,8 +41,10 @@ public sealed class GameFolder : IDisposable
 
     public GameFolder Add(string relative, string text) => Add(relative, Encoding.UTF8.GetBytes(text));
 
-    public BuildResult Build(string? installed = null, string? host = null, int version = 1) => GameBundler.Build(new BundlerSettings
+    /// <summary>Builds the game; the version list is numbered <paramref name="listNumber"/>, by default the manifest's version.</summary>
+    public BuildResult Build(string? installed = null, string? host = null, int version = 1, long? listNumber = null) => GameBundler.Build(new BundlerSettings
     {
+        ListNumber = listNumber ?? version,
         GameFolder = Game,
         Platform = "linux",
         InstalledFolder = installed ?? Installed,

@@ -40,16 +40,15 @@ public sealed class UpdateFlowTests : IDisposable
     public void A_tampered_file_on_the_update_host_is_refused_and_the_installed_content_loads(Tamper tamper, string expected, string? failingStep)
     {
         Apply(tamper);
-        using (var session = new Session(_game, _server))
+        using (var session = new UpdateSession(_game, _server.BaseAddress))
         {
             string? failed = session.Update();
             Assert.Equal(failingStep, failed);
-            // A missing bundle leaves its asset unloadable in this run (the update screen offers a retry); nothing tampered loads.
-            string? now = failingStep switch { null => "return 'updated'", "bundles" => null, _ => "return 'installed'" };
-            Assert.Equal(now, session.ScriptText());
+            // Nothing tampered loads, and a manifest whose bundle did not arrive never becomes current.
+            Assert.Equal(expected, session.ScriptText());
         }
         // The next start reads what the last one left behind.
-        using (var next = new Session(_game, _server))
+        using (var next = new UpdateSession(_game, _server.BaseAddress))
         {
             Assert.Equal(expected, next.ScriptText());
             Assert.Equal(failingStep is null ? 2 : 1, next.Package.ManifestVersion);
@@ -61,7 +60,7 @@ public sealed class UpdateFlowTests : IDisposable
     {
         BundleInfo changed = ChangedBundle();
         _server.Faults[changed.Name] = new Fault { Status = 500, Times = 100 };
-        using var session = new Session(_game, _server);
+        using var session = new UpdateSession(_game, _server.BaseAddress);
         Assert.Equal("bundles", session.Update());
         PackageDownload bundles = session.LastBundleDownload!;
         Assert.Equal(DownloadStatus.Failed, bundles.Status);
@@ -78,11 +77,11 @@ public sealed class UpdateFlowTests : IDisposable
     [Fact]
     public void A_newer_installed_version_wins_over_an_older_download()
     {
-        using (var session = new Session(_game, _server)) Assert.Null(session.Update());
+        using (var session = new UpdateSession(_game, _server.BaseAddress)) Assert.Null(session.Update());
         // The application itself is updated with version 3.
         _game.Add("Assets/Art/_Lua/Main.lua", "return 'reinstalled'");
         _game.Build(host: Path.Combine(_game.Root, "unused-host"), version: 3);
-        using var next = new Session(_game, _server);
+        using var next = new UpdateSession(_game, _server.BaseAddress);
         Assert.Equal(3, next.Package.ManifestVersion);
         Assert.Equal("return 'reinstalled'", next.ScriptText());
     }
@@ -90,7 +89,7 @@ public sealed class UpdateFlowTests : IDisposable
     [Fact]
     public void Without_a_public_key_nothing_downloaded_is_used()
     {
-        using (var session = new Session(_game, _server)) Assert.Null(session.Update());
+        using (var session = new UpdateSession(_game, _server.BaseAddress)) Assert.Null(session.Update());
         using var engine = new HeadlessEngine();
         var package = new AssetPackage(new AssetPackageSettings { InstalledPath = _game.Installed, DownloadPath = _game.Downloads });
         package.Initialize(VerifyMode.Hash);
@@ -105,16 +104,52 @@ public sealed class UpdateFlowTests : IDisposable
         _server.Files.Clear();
         foreach (string file in Directory.GetFiles(_game.Installed))
             _server.Files[Path.GetFileName(file)] = File.ReadAllBytes(file);
-        using (var session = new Session(_game, _server))
+        using (var session = new UpdateSession(_game, _server.BaseAddress))
         {
             Assert.Null(session.Update());
-            Assert.Equal(1, session.ChangedVersions);   // not downloaded yet, though the same as installed
+            Assert.Equal(0, session.ChangedVersions);   // the installed manifest is the host's: nothing is fetched
             Assert.Equal(0, session.BytesToFetch);
             Assert.Equal(1, session.Package.ManifestVersion);
         }
-        using var next = new Session(_game, _server);
+        using var next = new UpdateSession(_game, _server.BaseAddress);
         Assert.Null(next.Update());
         Assert.Equal(0, next.ChangedVersions);
+    }
+
+    [Fact]
+    public void An_edit_taken_back_on_the_host_brings_the_installed_content_back()
+    {
+        // As the development host does: one manifest version, a list number that rises with each build.
+        using var game = new GameFolder();
+        game.Add(Script, "return 'shipped'").Add("Assets/Art/UI/red.png", TestMedia.Png(2, 2, Color.Red));
+        game.Build(host: Path.Combine(game.Root, "unused-host"), listNumber: 1);
+        using var server = FileServer.Start();
+        void Serve(string script, long number)
+        {
+            game.Add(Script, script);
+            string host = Path.Combine(game.Root, "host-" + number);
+            game.Build(installed: Path.Combine(game.Root, "unused-installed"), host: host, listNumber: number);
+            server.Files.Clear();
+            foreach (string file in Directory.GetFiles(Path.Combine(host, "linux"))) server.Files[Path.GetFileName(file)] = File.ReadAllBytes(file);
+        }
+
+        Serve("return 'edited'", 2);
+        using (var session = new UpdateSession(game, server.BaseAddress)) Assert.Null(session.Update());
+        Serve("return 'shipped'", 3);
+        using (var session = new UpdateSession(game, server.BaseAddress))
+        {
+            Assert.Equal("return 'edited'", session.ScriptText());
+            Assert.Null(session.Update());
+            Assert.Equal(1, session.ChangedVersions);
+            Assert.Equal(0, session.BytesToFetch);   // the installed bundles hold it
+        }
+        using (var next = new UpdateSession(game, server.BaseAddress))
+        {
+            Assert.Equal("return 'shipped'", next.ScriptText());
+            // The host unchanged: nothing more to fetch.
+            Assert.Null(next.Update());
+            Assert.Equal(0, next.ChangedVersions);
+        }
     }
 
     private BundleInfo ChangedBundle()
@@ -157,90 +192,5 @@ public sealed class UpdateFlowTests : IDisposable
     {
         _server.Dispose();
         _game.Dispose();
-    }
-
-    /// <summary>One run of the client: an engine, the package, and the update steps as the update screen drives them.</summary>
-    private sealed class Session : IDisposable
-    {
-        private readonly HeadlessEngine _engine;
-
-        public Session(GameFolder game, FileServer server)
-        {
-            Package = new AssetPackage(new AssetPackageSettings
-            {
-                InstalledPath = game.Installed,
-                DownloadPath = game.Downloads,
-                PublicKeyPem = game.PublicKeyPem,
-                UpdateHostUrl = server.BaseAddress.ToString(),
-            });
-            _engine = new HeadlessEngine(assets: Package);
-            Assert.Equal(OperationStatus.Success, Package.Initialize(VerifyMode.Size).Status);
-        }
-
-        public AssetPackage Package { get; }
-        public int ChangedVersions { get; private set; }
-        public long BytesToFetch { get; private set; }
-        public PackageDownload? LastBundleDownload { get; private set; }
-        public int BundleCompletions { get; private set; }
-
-        /// <summary>The name of the step that failed, or null.</summary>
-        public string? Update()
-        {
-            PackageDownload list = Package.DownloadVersionList();
-            Pump(() => list.IsDone);
-            if (list.Status != DownloadStatus.Success) return "version list";
-            if (!Package.TryReadVersionList(Package.GetDownloadPath(VersionList.FileName)!, out VersionList? versions, out string? error))
-                return "version list: " + error;
-
-            List<VersionEntry> changes = versions!.Versions.Where(e => !Package.Exists(e)).ToList();
-            ChangedVersions = changes.Count;
-            if (changes.Count > 0)
-            {
-                PackageDownload manifests = Package.CreateVersionDownload(changes);
-                manifests.Completed += _ =>
-                {
-                    foreach (VersionEntry e in changes)
-                        if (Package.IsChanged(e) && Package.Exists(e)) Package.LoadDownloadedVersion(e);
-                };
-                manifests.Start();
-                Pump(() => manifests.IsDone);
-                if (manifests.Status != DownloadStatus.Success) return "manifests";
-            }
-
-            DownloadSizeQuery query = Package.QueryDownloadSize();
-            Pump(() => query.IsDone);
-            BytesToFetch = query.DownloadSize;
-            if (query.DownloadSize == 0) return null;
-            PackageDownload bundles = query.CreateDownload();
-            LastBundleDownload = bundles;
-            bundles.Completed += _ => BundleCompletions++;
-            bundles.Start();
-            Pump(() => bundles.IsDone);
-            return bundles.Status == DownloadStatus.Success ? null : "bundles";
-        }
-
-        public string? ScriptText()
-        {
-            AssetHandle? handle = Package.Load<TextAsset>(Script);
-            try { return handle?.AssetAs<TextAsset>()?.Text; }
-            finally { handle?.Release(); }
-        }
-
-        public void Pump(Func<bool> done)
-        {
-            DateTime deadline = DateTime.UtcNow.AddSeconds(30);
-            while (!done())
-            {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("The step did not finish within 30 s.");
-                _engine.Step();
-                Thread.Sleep(1);
-            }
-        }
-
-        public void Dispose()
-        {
-            Package.Dispose();
-            _engine.Dispose();
-        }
     }
 }

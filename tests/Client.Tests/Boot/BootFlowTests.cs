@@ -26,8 +26,8 @@ public class BootFlowTests
             "InitServer()  获取CDN 请求服务器 ......" + GlobalDefine.serverPath,
             "初始化服务器完成....... 2," + client.Hosts.GameServerAddress + ",True,4",
             "init velloran sdk",
-            // A fresh install has no downloaded manifest yet: the check fetches it once; it equals the installed one.
-            "------ downloadSize : " + client.ManifestSize + "  #_change : 1",
+            // A fresh install whose host serves what it ships with fetches nothing but the version list.
+            "------ downloadSize : 0  #_change : 0",
             "--------------------GameSceneManager Init",
             "--------------->Release Mode, Load Lua By AssetBundle",
             "--------------- Lua 加载完成",
@@ -95,14 +95,17 @@ public class BootFlowTests
         client.Boot();
         Assets.UI.MessageBoxView box = client.WaitForBox("下载失败，请检查网络状态后重试");
         Assert.False(client.Started);
-        DateTime manifestTime = File.GetLastWriteTimeUtc(Path.Combine(client.Game.Downloads, client.Served.Versions.Versions[0].File));
+        string manifestFile = client.Served.Versions.Versions[0].File;
+        // The manifest waits in the staging folder: it is not current before its bundles are here.
+        Assert.False(File.Exists(Path.Combine(client.Game.Downloads, manifestFile)));
+        DateTime manifestTime = File.GetLastWriteTimeUtc(Path.Combine(client.Game.Downloads, ".staged", manifestFile));
 
         File.Move(aside, bundle);
         box.Confirm();
         client.RunUntilStarted();
         Assert.Contains("GAME START retried Ver.1.0.0.2", client.Lines);
         // Only the failed file was fetched again: the manifest downloaded before the failure was kept.
-        Assert.Equal(manifestTime, File.GetLastWriteTimeUtc(Path.Combine(client.Game.Downloads, client.Served.Versions.Versions[0].File)));
+        Assert.Equal(manifestTime, File.GetLastWriteTimeUtc(Path.Combine(client.Game.Downloads, manifestFile)));
     }
 
     [Fact]
