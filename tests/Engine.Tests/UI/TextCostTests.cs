@@ -70,30 +70,31 @@ public class TextCostTests
         { "almost a closer", n => "<noparse>" + Repeat("</noparse", n) },
     };
 
-    // Eight times the text takes about eight times as long; a cost that grows with the square would take 64.
-    // The best of several runs keeps a busy machine from deciding the outcome.
+    // One text of sixteen times the length takes about as long as sixteen short ones (a cost that grows with
+    // the square would take sixteen times as long). The best of several runs keeps a busy machine from
+    // deciding the outcome.
     [Theory]
     [MemberData(nameof(HostileSources))]
     public void Parsing_time_grows_in_proportion_to_the_length(string name, Func<int, string> make)
     {
-        const int Small = 1 << 15, Factor = 8;
+        const int Small = 1 << 14, Factor = 16;
         string small = make(Small), large = make(Small * Factor);
-        RichText.Parse(small);
+        for (int i = 0; i < 50; i++) RichText.Parse(small);   // past the JIT's first tiers
         RichText.Parse(large);
-        double ratio = Best(() => RichText.Parse(large)) / Best(() => RichText.Parse(small));
-        Assert.True(ratio < 24, $"{name}: {Factor} times the text took {ratio:F1} times as long");
+        double one = double.MaxValue, many = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            one = Math.Min(one, Time(() => RichText.Parse(large)));
+            many = Math.Min(many, Time(() => { for (int i = 0; i < Factor; i++) RichText.Parse(small); }));
+        }
+        Assert.True(one / many < 6, $"{name}: one text {Factor} times as long took {one / many:F1} times as long as {Factor} short ones");
     }
 
-    private static double Best(Action run)
+    private static double Time(Action run)
     {
-        double best = double.MaxValue;
-        for (int i = 0; i < 5; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            run();
-            best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-        }
-        return best;
+        long start = Stopwatch.GetTimestamp();
+        run();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     public static TheoryData<bool, string> LongTexts() => new()
