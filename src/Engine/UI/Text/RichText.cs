@@ -67,7 +67,7 @@ public sealed class RichText
     /// Rich text that shows <paramref name="text"/> exactly as written: nothing in it takes effect as a tag,
     /// not even a "&lt;/noparse&gt;", and it cannot complete a tag begun before it.
     /// </summary>
-    public static string Escape(string? text)
+    internal static string Escape(string? text)
     {
         if (string.IsNullOrEmpty(text)) return string.Empty;
         // Each "</noparse>" of the text is split across two sections: "</" ends one, "noparse>" starts the next.
