@@ -19,7 +19,7 @@ public sealed class RichTextLabel : TextGraphic
     /// <summary>A styled run of one line, in local space.</summary>
     private readonly record struct Piece(string Text, float X, float Top, float Width, float Size, Color? Color, int Link, float LineHeight);
 
-    /// <summary>The largest size a size tag gives (a larger one is drawn at this size).</summary>
+    /// <summary>The largest size a size tag gives, rounded down to a whole number (a larger tag is drawn at this size).</summary>
     [Field] public float MaxTagSize { get; set; } = RichText.DefaultMaxSize;
 
     /// <summary>
