@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// A label whose text carries colour, size and link tags (see <see cref="RichText"/>). It lays out like
+/// A label whose text carries colour, size, link and noparse tags (see <see cref="RichText"/>). It lays out like
 /// <see cref="TextLabel"/> (the same <see cref="TextLayout"/> and measurer, each span measured at its
 /// own size) and draws each styled piece of a line as its own text item. <see cref="FindLinkAt"/> tells
 /// which link lies under a screen point.
@@ -18,6 +18,15 @@ public sealed class RichTextLabel : TextGraphic
 
     /// <summary>A styled run of one line, in local space.</summary>
     private readonly record struct Piece(string Text, float X, float Top, float Width, float Size, Color? Color, int Link, float LineHeight);
+
+    /// <summary>The largest size a size tag gives, rounded down to a whole number (a larger tag is drawn at this size).</summary>
+    [Field] public float MaxTagSize { get; set; } = RichText.DefaultMaxSize;
+
+    /// <summary>
+    /// Rich text that shows <paramref name="text"/> exactly as written, tags and all: the one way to put text
+    /// from a player or a server into a rich-text label, alone or between the script's own tags.
+    /// </summary>
+    public static string Escape(string? text) => RichText.Escape(text);
 
     /// <summary>The parsed text (tags taken out).</summary>
     public RichText Parsed => Rich;
@@ -67,7 +76,8 @@ public sealed class RichTextLabel : TextGraphic
         get
         {
             string text = Text ?? string.Empty;
-            if (!ReferenceEquals(_rich.Source, text) && _rich.Source != text) _rich = RichText.Parse(text);
+            if ((!ReferenceEquals(_rich.Source, text) && _rich.Source != text) || _rich.MaxSize != RichText.SizeCeiling(MaxTagSize))
+                _rich = RichText.Parse(text, MaxTagSize);
             return _rich;
         }
     }
@@ -75,14 +85,15 @@ public sealed class RichTextLabel : TextGraphic
     private void Layout(ITextMeasurer measurer, Rect rect)
     {
         RichText rich = Rich;
-        var key = new LayoutKey(measurer, Font, rich, FontSize, rect, Alignment, Wrap, VerticalOverflow, LineSpacing);
+        var key = new LayoutKey(measurer, Font, rich, FontSize, rect, Alignment, Wrap, VerticalOverflow, LineSpacing, MaxLayoutLength);
         if (key == _key) return;
         _key = key;
         _pieces.Clear();
-        var styled = new RichTextMeasurer(measurer, rich, FontSize);
-        TextLayout.Build(styled, Font, FontSize, rich.PlainText, rect, Alignment, Wrap, VerticalOverflow, LineSpacing, _lines);
+        int length = LayoutLength(rich.PlainText);
+        string plain = length < rich.PlainText.Length ? rich.PlainText[..length] : rich.PlainText;
+        var styled = new RichTextMeasurer(measurer, rich, plain, FontSize);
+        TextLayout.Build(styled, Font, FontSize, plain, rect, Alignment, Wrap, VerticalOverflow, LineSpacing, _lines);
         float lineHeight = measurer.LineHeight(Font, FontSize) * LineSpacing;
-        string plain = rich.PlainText;
         int cursor = 0;
         foreach (TextLine line in _lines)
         {
@@ -106,5 +117,5 @@ public sealed class RichTextLabel : TextGraphic
     }
 
     private readonly record struct LayoutKey(ITextMeasurer? Measurer, Font? Font, RichText? Text, float Size, Rect Rect,
-        TextAlignment Alignment, bool Wrap, VerticalOverflow Overflow, float LineSpacing);
+        TextAlignment Alignment, bool Wrap, VerticalOverflow Overflow, float LineSpacing, int MaxLength);
 }

@@ -18,4 +18,17 @@ public abstract class TextGraphic : Graphic
 
     /// <summary>Multiplies the font's line height.</summary>
     [Field] public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>The most characters laid out and drawn (of the text as shown); the rest of the text is kept but not shown.</summary>
+    [Field] public int MaxLayoutLength { get; set; } = DefaultMaxLayoutLength;
+
+    private const int DefaultMaxLayoutLength = 16_384;
+
+    /// <summary>The length of <paramref name="text"/> that is laid out: at most <see cref="MaxLayoutLength"/>, never half a surrogate pair.</summary>
+    protected int LayoutLength(string text)
+    {
+        int limit = Math.Max(0, MaxLayoutLength);
+        if (text.Length <= limit) return text.Length;
+        return limit > 0 && char.IsHighSurrogate(text[limit - 1]) ? limit - 1 : limit;
+    }
 }

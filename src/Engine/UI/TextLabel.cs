@@ -41,13 +41,14 @@ public sealed class TextLabel : TextGraphic
     private List<TextLine> Layout(ITextMeasurer measurer, Rect rect, VerticalOverflow overflow)
     {
         string text = Text ?? string.Empty;
-        var key = new LayoutKey(measurer, Font, text, FontSize, rect, Alignment, Wrap, overflow, LineSpacing);
+        var key = new LayoutKey(measurer, Font, text, FontSize, rect, Alignment, Wrap, overflow, LineSpacing, MaxLayoutLength);
         if (key == _key) return _lines;
-        TextLayout.Build(measurer, Font, FontSize, text, rect, Alignment, Wrap, overflow, LineSpacing, _lines);
+        int length = LayoutLength(text);
+        TextLayout.Build(measurer, Font, FontSize, length < text.Length ? text[..length] : text, rect, Alignment, Wrap, overflow, LineSpacing, _lines);
         _key = key;
         return _lines;
     }
 
     private readonly record struct LayoutKey(ITextMeasurer? Measurer, Font? Font, string? Text, float Size, Rect Rect,
-        TextAlignment Alignment, bool Wrap, VerticalOverflow Overflow, float LineSpacing);
+        TextAlignment Alignment, bool Wrap, VerticalOverflow Overflow, float LineSpacing, int MaxLength);
 }

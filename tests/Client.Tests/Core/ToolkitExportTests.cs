@@ -27,4 +27,23 @@ public sealed class ToolkitExportTests
             """, "toolkit.lua");
         Assert.Equal("5.0,2,<link=a>go</link>,idle,1.0,4,2", result);
     }
+
+    [Theory]
+    [InlineData("plain words")]
+    [InlineData("<link=999>click me</link>")]
+    [InlineData("</noparse><size=10000>huge</size></color>")]
+    [InlineData("<noparse>]]</noparse>")]
+    public void Scripts_show_player_text_as_written_between_their_own_tags(string said)
+    {
+        using var host = new ScriptHost();
+        LuaState lua = host.NewRuntime("");
+        var label = new SceneObject("Row").AddComponent<RichTextLabel>();
+        lua.DoString("""
+            local said = ...
+            local label = SceneObject.Find("Row"):GetComponent("RichTextLabel")
+            label.Text = "<link=7><color=#FFD87A>Hero</color></link>: " .. RichTextLabel.Escape(said)
+            """.Replace("...", "[==[" + said + "]==]"), "chat.lua");
+        Assert.Equal("Hero: " + said, label.Parsed.PlainText);
+        Assert.Equal(["7"], label.LinkIds);
+    }
 }

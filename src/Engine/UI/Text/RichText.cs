@@ -8,20 +8,36 @@ public readonly record struct RichSpan(int Start, int Length, Color? Color, floa
 /// <summary>
 /// Rich text with its tags taken out: <c>&lt;color=#RRGGBB&gt;</c> (or #RRGGBBAA) … <c>&lt;/color&gt;</c>,
 /// <c>&lt;size=N&gt;</c> … <c>&lt;/size&gt;</c> and <c>&lt;link=ID&gt;</c> … <c>&lt;/link&gt;</c> (ID may be
-/// quoted), nested. Links are numbered in the order they open. A tag it does not know, a malformed one
-/// or a closing tag with nothing open stays in the text as written.
+/// quoted), nested, and <c>&lt;noparse&gt;</c> … <c>&lt;/noparse&gt;</c>, whose content is shown as written
+/// (to the end of the text when it is not closed). Links are numbered in the order they open. A tag it does
+/// not know, a malformed one, one longer than <see cref="MaxTagLength"/> or a closing tag with nothing open
+/// stays in the text as written. A size is rounded to a whole number and held within 1 and the ceiling
+/// the caller gives. Parsing takes time linear in the source's length, whatever the source holds.
 /// </summary>
 public sealed class RichText
 {
-    private RichText(string source, string plain, List<RichSpan> spans, List<string> links)
+    /// <summary>Most characters between a tag's '&lt;' and '&gt;'.</summary>
+    public const int MaxTagLength = 256;
+
+    /// <summary>The size ceiling when the caller gives none.</summary>
+    public const float DefaultMaxSize = 96f;
+
+    private const string NoParseOpen = "noparse";
+    private const string NoParseClose = "</noparse>";
+
+    private RichText(string source, float maxSize, string plain, List<RichSpan> spans, List<string> links)
     {
         Source = source;
+        MaxSize = maxSize;
         PlainText = plain;
         Spans = spans;
         LinkIds = links;
     }
 
     public string Source { get; }
+
+    /// <summary>The ceiling the sizes were held to.</summary>
+    public float MaxSize { get; }
 
     /// <summary>The text as shown.</summary>
     public string PlainText { get; }
@@ -44,9 +60,26 @@ public sealed class RichText
         return lo;
     }
 
-    public static RichText Parse(string? source)
+    /// <summary>The ceiling <paramref name="maxSize"/> stands for: a whole number, at least 1 (NaN too).</summary>
+    internal static float SizeCeiling(float maxSize) => maxSize >= 1f ? MathF.Floor(maxSize) : 1f;
+
+    /// <summary>
+    /// Rich text that shows <paramref name="text"/> exactly as written: nothing in it takes effect as a tag,
+    /// not even a "&lt;/noparse&gt;", and it cannot complete a tag begun before it.
+    /// </summary>
+    internal static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return string.Empty;
+        // Each "</noparse>" of the text is split across two sections: "</" ends one, "noparse>" starts the next.
+        // No closer can form across a seam, as no prefix of the closer is followed by its own '<'.
+        string body = text.Replace(NoParseClose, "</" + NoParseClose + "<" + NoParseOpen + ">noparse>", StringComparison.Ordinal);
+        return "<" + NoParseOpen + ">" + body + NoParseClose;
+    }
+
+    public static RichText Parse(string? source, float maxSize = DefaultMaxSize)
     {
         source ??= string.Empty;
+        maxSize = SizeCeiling(maxSize);
         var plain = new System.Text.StringBuilder(source.Length);
         var spans = new List<RichSpan>();
         var links = new List<string>();
@@ -65,54 +98,65 @@ public sealed class RichText
         int i = 0;
         while (i < source.Length)
         {
-            char c = source[i];
-            int close = c == '<' ? source.IndexOf('>', i + 1) : -1;
-            if (close < 0)
+            int open = source.IndexOf('<', i);
+            if (open < 0)
             {
-                plain.Append(c);
-                i++;
+                plain.Append(source, i, source.Length - i);
+                break;
+            }
+            plain.Append(source, i, open - i);
+            // A tag ends at the first '>' within reach with no '<' before it: each character is looked at by
+            // at most one candidate, so a run of '<' costs one step each.
+            ReadOnlySpan<char> reach = source.AsSpan(open + 1, Math.Min(MaxTagLength + 1, source.Length - open - 1));
+            int stop = reach.IndexOfAny('<', '>');
+            if (stop < 0 || reach[stop] != '>' || !Apply(reach[..stop], open + stop + 2, out int next))
+            {
+                plain.Append('<');
+                i = open + 1;
                 continue;
             }
-            string tag = source.Substring(i + 1, close - i - 1);
-            if (!Apply(tag))
-            {
-                plain.Append(c);
-                i++;
-                continue;
-            }
-            i = close + 1;
+            i = next;
         }
         Cut();
         if (spans.Count == 0) spans.Add(new RichSpan(0, 0, null, null, -1));
-        return new RichText(source, plain.ToString(), spans, links);
+        return new RichText(source, maxSize, plain.ToString(), spans, links);
 
-        bool Apply(string tag)
+        // Takes the tag in; `after` is where the text goes on after it, `next` where parsing goes on.
+        bool Apply(ReadOnlySpan<char> tag, int after, out int next)
         {
+            next = after;
             switch (tag)
             {
                 case "/color" when colors.Count > 0: Cut(); colors.Pop(); return true;
                 case "/size" when sizes.Count > 0: Cut(); sizes.Pop(); return true;
                 case "/link" when link >= 0: Cut(); link = -1; return true;
+                case NoParseOpen:
+                    int close = source.IndexOf(NoParseClose, after, StringComparison.Ordinal);
+                    int end = close < 0 ? source.Length : close;
+                    plain.Append(source, after, end - after);
+                    next = close < 0 ? source.Length : close + NoParseClose.Length;
+                    return true;
             }
             int eq = tag.IndexOf('=');
             if (eq <= 0) return false;
-            string name = tag[..eq];
-            string value = tag[(eq + 1)..];
+            ReadOnlySpan<char> name = tag[..eq];
+            ReadOnlySpan<char> value = tag[(eq + 1)..];
             if (value.Length >= 2 && value[0] == value[^1] && value[0] is '"' or '\'') value = value[1..^1];
             switch (name)
             {
-                case "color" when Color.TryParseHex(value, out Color colour):
+                case "color" when Color.TryParseHex(value.ToString(), out Color colour):
                     Cut();
                     colors.Push(colour);
                     return true;
                 case "size" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float size) && size > 0 && float.IsFinite(size):
                     Cut();
-                    sizes.Push(size);
+                    // Whole sizes only: each distinct size costs the renderer a font of its own.
+                    sizes.Push(Math.Clamp(MathF.Round(size), 1f, maxSize));
                     return true;
                 case "link" when value.Length > 0 && link < 0:
                     Cut();
                     link = links.Count;
-                    links.Add(value);
+                    links.Add(value.ToString());
                     return true;
             }
             return false;

@@ -6,13 +6,13 @@ namespace Engine;
 /// <summary>
 /// Measures pieces of one rich text's plain text with each span's own size, so that the shared
 /// <see cref="TextLayout"/> breaks styled text where it will be drawn. Text that is not part of that
-/// plain text is measured plainly.
+/// plain text is measured plainly. <paramref name="plain"/> is the text laid out: the plain text or a
+/// prefix of it.
 /// </summary>
-internal sealed class RichTextMeasurer(ITextMeasurer inner, RichText text, float baseSize) : ITextMeasurer
+internal sealed class RichTextMeasurer(ITextMeasurer inner, RichText text, string plain, float baseSize) : ITextMeasurer
 {
     public float MeasureWidth(Font? font, float size, ReadOnlySpan<char> piece)
     {
-        string plain = text.PlainText;
         if (!TryOffset(plain, piece, out int start)) return inner.MeasureWidth(font, size, piece);
         return Width(font, start, start + piece.Length);
     }
@@ -27,7 +27,7 @@ internal sealed class RichTextMeasurer(ITextMeasurer inner, RichText text, float
             RichSpan span = text.Spans[text.SpanAt(i)];
             int stop = Math.Min(end, span.Start + span.Length);
             if (stop <= i) break;
-            width += inner.MeasureWidth(font, span.Size ?? baseSize, text.PlainText.AsSpan(i, stop - i));
+            width += inner.MeasureWidth(font, span.Size ?? baseSize, plain.AsSpan(i, stop - i));
             i = stop;
         }
         return width;

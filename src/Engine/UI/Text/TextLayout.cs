@@ -4,7 +4,8 @@ namespace Engine;
 /// Breaks text into lines and places them in a rect. Latin text breaks between words (a word longer
 /// than the line breaks between characters); CJK text may break before any character, except before
 /// closing punctuation, which stays with the character before it. Spaces at a wrap are dropped.
-/// Widths come from the <see cref="ITextMeasurer"/>, so headless and window layouts agree.
+/// Widths come from the <see cref="ITextMeasurer"/>, so headless and window layouts agree. Breaking takes
+/// time linear in the text's length, also for a word without end.
 /// </summary>
 public static class TextLayout
 {
@@ -68,13 +69,18 @@ public static class TextLayout
 
     private static bool IsSpace(char c) => c is ' ' or '\t' or '\u3000';
 
+    // Each character is measured a bounded number of times: a unit once with the spaces before it (twice when
+    // it moves to a new line), a unit wider than the line once more by characters, a line once when it is
+    // emitted. A line's width while breaking is the sum of its pieces' widths.
     private readonly struct Breaker(ITextMeasurer measurer, Font? font, float size, string text, float maxWidth, List<(int, int, float)> ranges)
     {
-        private float Measure(int start, int end) => measurer.MeasureWidth(font, size, text.AsSpan(start, end - start));
+        private float Measure(int start, int end) => end > start ? measurer.MeasureWidth(font, size, text.AsSpan(start, end - start)) : 0f;
 
-        private void Emit(int start, int end) => ranges.Add((start, end - start, end > start ? Measure(start, end) : 0f));
+        private void Emit(int start, int end) => ranges.Add((start, end - start, Measure(start, end)));
 
         private int CharEnd(int i) => char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? i + 2 : i + 1;
+
+        private bool Fits(float width) => width <= maxWidth + 1e-3f;
 
         public void Paragraph(int start, int end)
         {
@@ -84,6 +90,7 @@ public static class TextLayout
                 return;
             }
             int lineStart = start, lineEnd = start;   // content accepted so far, trailing spaces excluded
+            float width = 0f;                         // of [lineStart, lineEnd)
             bool continuation = false;
             int i = start;
             while (i < end)
@@ -96,31 +103,42 @@ public static class TextLayout
                 int unitEnd = i;
 
                 if (lineEnd == lineStart && continuation) lineStart = lineEnd = unitStart;   // a wrapped line drops its leading spaces
-                if (Measure(lineStart, unitEnd) <= maxWidth + 1e-3f)
+                float added = Measure(lineEnd, unitEnd);   // the spaces before the unit and the unit
+                if (Fits(width + added))
                 {
                     lineEnd = unitEnd;
+                    width += added;
                     continue;
                 }
                 if (lineEnd > lineStart)
                 {
                     Emit(lineStart, lineEnd);
                     lineStart = lineEnd = unitStart;
+                    width = 0f;
                     continuation = true;
                     i = unitStart;   // try the unit again on the new line
                     continue;
                 }
-                // One unit wider than the line: as many characters as fit, at least one.
-                int fit = unitStart;
-                while (fit < unitEnd)
+                // One unit wider than the line: as many characters as fit on each line, at least one; its last
+                // piece stays open for the units after it.
+                float w = Measure(lineStart, unitStart);   // leading spaces of a paragraph's first line
+                int c = unitStart;
+                while (c < unitEnd)
                 {
-                    int next = CharEnd(fit);
-                    if (fit > unitStart && Measure(lineStart, next) > maxWidth + 1e-3f) break;
-                    fit = next;
+                    int next = CharEnd(c);
+                    float cw = Measure(c, next);
+                    if (c > Math.Max(lineStart, unitStart) && !Fits(w + cw))
+                    {
+                        Emit(lineStart, c);
+                        lineStart = c;
+                        w = 0f;
+                        continuation = true;
+                    }
+                    w += cw;
+                    c = next;
                 }
-                Emit(lineStart, fit);
-                lineStart = lineEnd = fit;
-                continuation = true;
-                i = fit;
+                lineEnd = unitEnd;
+                width = w;
             }
             if (lineEnd > lineStart || !continuation) Emit(lineStart, lineEnd);
         }
