@@ -60,7 +60,8 @@ internal static unsafe class ScriptEnvironment
           return f()
         end
 
-        -- Lua's own file functions open what the host resolved, never the name as the script gave it.
+        -- Lua's own file functions open what the host resolved, never the name as the script gave it;
+        -- their messages name the file as the script did.
         local open, lines, input, output, remove, rename = io.open, io.lines, io.input, io.output, os.remove, os.rename
 
         local function name(x)
@@ -68,16 +69,32 @@ internal static unsafe class ScriptEnvironment
           return x
         end
 
-        local function writes(mode)
-          return type(mode) ~= "string" or mode:find("[wa+]") ~= nil
+        local function renamed(message, path, filename)
+          if type(message) ~= "string" then return message end
+          local at = message:find(path, 1, true)
+          if at == nil then return message end
+          return message:sub(1, at - 1) .. filename .. message:sub(at + #path)
+        end
+
+        local function fileresult(path, filename, ok, message, code)
+          if ok then return ok end
+          return nil, renamed(message, path, filename), code
         end
 
         function io.open(filename, mode)
           filename = name(filename)
           if type(filename) ~= "string" then return open(filename, mode) end
-          local path, reason = filepath(filename, writes(mode or "r") and "w" or "r")
+          mode = name(mode) or "r"
+          if type(mode) ~= "string" then error("bad argument #2 to 'open' (string expected, got " .. type(mode) .. ")", 2) end
+          if not mode:match("^[rwa]%+?b*$") then error("bad argument #2 to 'open' (invalid mode)", 2) end
+          local path, reason = filepath(filename, mode:find("[wa+]") and "w" or "r")
           if path == nil then return nil, reason, 13 end
-          return open(path, mode)
+          return fileresult(path, filename, open(path, mode))
+        end
+
+        local function opened(path, filename, ok, ...)
+          if not ok then error(renamed((...), path, filename), 3) end
+          return ...
         end
 
         function io.lines(filename, ...)
@@ -85,7 +102,7 @@ internal static unsafe class ScriptEnvironment
           if type(filename) ~= "string" then return lines(filename, ...) end
           local path, reason = filepath(filename, "r")
           if path == nil then error(reason, 2) end
-          return lines(path, ...)
+          return opened(path, filename, pcall(lines, path, ...))
         end
 
         function io.input(file)
@@ -93,7 +110,7 @@ internal static unsafe class ScriptEnvironment
           if type(file) ~= "string" then return input(file) end
           local path, reason = filepath(file, "r")
           if path == nil then error(reason, 2) end
-          return input(path)
+          return opened(path, file, pcall(input, path))
         end
 
         function io.output(file)
@@ -101,7 +118,7 @@ internal static unsafe class ScriptEnvironment
           if type(file) ~= "string" then return output(file) end
           local path, reason = filepath(file, "w")
           if path == nil then error(reason, 2) end
-          return output(path)
+          return opened(path, file, pcall(output, path))
         end
 
         function os.remove(filename)
@@ -109,7 +126,7 @@ internal static unsafe class ScriptEnvironment
           if type(filename) ~= "string" then return remove(filename) end
           local path, reason = filepath(filename, "w")
           if path == nil then return nil, reason, 13 end
-          return remove(path)
+          return fileresult(path, filename, remove(path))
         end
 
         function os.rename(from, to)
@@ -119,7 +136,7 @@ internal static unsafe class ScriptEnvironment
           if source == nil then return nil, reason, 13 end
           local target, why = filepath(to, "w")
           if target == nil then return nil, why, 13 end
-          return rename(source, target)
+          return fileresult(source, from, rename(source, target))
         end
         """;
 
