@@ -126,7 +126,7 @@ public class ScriptEnvironmentTests : IDisposable
     public void No_loader_scripts_can_reach_keeps_a_loader_that_takes_bytecode(string name)
     {
         // The host's view: every upvalue of the script-facing function, and of the functions among them.
-        HostDebugLibrary.Open(_f.State, "HOSTDEBUG");
+        Lua.Hostile.HostileRuntime.OpenHostDebug(_f.State);
         HashSet<string> seen = [];
         var pending = new Queue<string>([name]);
         while (pending.Count > 0)
@@ -137,7 +137,7 @@ public class ScriptEnvironmentTests : IDisposable
                 local f = {{path}}
                 local names = {}
                 for i = 1, 255 do
-                  local n, v = HOSTDEBUG.getupvalue(f, i)
+                  local n, v = hostdebug.getupvalue(f, i)
                   if n == nil then break end
                   if type(v) == 'function' then
                     names[#names + 1] = i
@@ -148,7 +148,7 @@ public class ScriptEnvironmentTests : IDisposable
                 return table.concat(names, ',')
                 """)!;
             foreach (string i in upvalues.Split(',', StringSplitOptions.RemoveEmptyEntries))
-                pending.Enqueue($"select(2, HOSTDEBUG.getupvalue({path}, {i}))");
+                pending.Enqueue($"select(2, hostdebug.getupvalue({path}, {i}))");
         }
     }
 }
