@@ -8,6 +8,8 @@ public static class Cases
         ["dispose-in-load"] = _ => DisposalCases.DisposeFromFinalizerDuringLoad(),
         ["pb-map-refilled"] = _ => NativeErrorCases.PbMapRefilledByHook(),
         ["mutated-bytecode"] = _ => ChunkCases.MutatedBytecode(),
+        ["bytecode-through-upvalues"] = _ => ChunkCases.BytecodeThroughUpvalues(),
+        ["devices-and-pipes"] = _ => FileCases.DevicesAndPipes(),
         ["os-exit"] = _ => EnvironmentCases.OsExit(),
         ["dispose-stress"] = DisposalStress.Run,
         ["memory-limit"] = _ => MemoryCases.LimitReached(),

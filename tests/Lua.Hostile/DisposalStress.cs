@@ -73,7 +73,8 @@ public static class DisposalStress
                 break;
             case 1:
                 // A debug hook disposing after a random number of instructions.
-                state.DoString("debug.sethook(function() Host.DisposeRuntime() end, '', " + random.Next(1, 5000) + ")");
+                HostileRuntime.OpenHostDebug(state);
+                state.DoString("hostdebug.sethook(function() Host.DisposeRuntime() end, '', " + random.Next(1, 5000) + ")");
                 state.DoString(Work);
                 break;
             case 2:

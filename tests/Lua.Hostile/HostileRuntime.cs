@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using LuaBinding;
 using LuaBinding.Generated;
 
@@ -16,6 +17,19 @@ public static class HostileRuntime
         Host.Runtime = state;
         return state;
     }
+
+    /// <summary>
+    /// Gives the test's own code Lua's whole debug library as the global "hostdebug", through the C API as
+    /// the host's tools reach it: scripts keep only traceback and getinfo.
+    /// </summary>
+    public static void OpenHostDebug(LuaState state)
+    {
+        luaopen_debug(state.Handle);
+        state.Lua.SetGlobal("hostdebug");
+    }
+
+    [DllImport("lua54")]
+    private static extern int luaopen_debug(IntPtr L);
 
     /// <summary>Runs code; a Lua error or a disposal during it is an outcome, not a failure of the case.</summary>
     public static string Try(LuaState state, string code)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using LuaBinding.Files;
 
 // The copy routine: reads a local path, a "file:" address or an "http(s):" address off the main thread
 // and writes the bytes to a local path, optionally with the ".manifest" companion.
@@ -98,7 +99,7 @@ public static partial class Utils
             return;
         }
         string path = LocalPathOf(src);
-        if (IsRegularFile(path) == false)
+        if (FileKind.IsRegularFile(path) == false)
             throw new IOException($"the source '{path}' is not a regular file");
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBufferSize, useAsync: true);
         RequireWithinLimit(file.Length, limit);
@@ -107,7 +108,7 @@ public static partial class Utils
 
     private static void RequireReplaceableDestination(string dst)
     {
-        if (IsRegularFile(dst) == false)
+        if (FileKind.IsRegularFile(dst) == false)
             throw new IOException($"the destination '{dst}' exists and is not a regular file");
     }
 

@@ -97,6 +97,8 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr L, int t, int r);
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+    /// <summary>Sets upvalue <paramref name="n"/> of the function at <paramref name="funcindex"/> from the top; null (nothing popped) when there is none.</summary>
+    [LibraryImport(Lib)] public static partial byte* lua_setupvalue(IntPtr L, int funcindex, int n);
     [LibraryImport(Lib)] public static partial void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
     [LibraryImport(Lib)] public static partial int lua_gc(IntPtr L, int what, int arg);
     public const int GcCount = 3, GcCountBytes = 4;

@@ -38,7 +38,17 @@ public sealed unsafe partial class LuaState
     {
         LoadOrThrow(ScriptEnvironment.Source, ScriptEnvironment.Name);
         PushHostFunction(Handle, &ScriptEnvironment.ExitFunction);
-        ProtectedCall(Handle, 1, 0);
+        PushHostFunction(Handle, &ScriptLoaders.LoadText);
+        PushHostFunction(Handle, &ScriptLoaders.LoadCode);
+        PushHostFunction(Handle, &ScriptFileFunctions.FilePath);
+        ProtectedCall(Handle, 4, 0);
+    }
+
+    /// <summary>The last step of the host's setup, before any script runs: see <see cref="ScriptEnvironment.SealSource"/>.</summary>
+    private void SealEnvironment()
+    {
+        LoadOrThrow(ScriptEnvironment.SealSource, ScriptEnvironment.SealName);
+        ProtectedCall(Handle, 0, 0);
     }
 
     private void InstallPrint()

@@ -147,6 +147,8 @@ public sealed unsafe partial class LuaState : IDisposable
             InitClasses();
             IsStarted = true;
             SetGlobalFunction("IsNull", &IsNullFunction);
+            // Host setup that needs the whole debug library goes above this line.
+            SealEnvironment();
             if (Reader.Read(BaseScript) is null)
                 throw new LuaException("Failed to start the Lua runtime: the base script '" + BaseScript + "' is not among the code.");
             DoFile(BaseScript);

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using LuaBinding.Files;
 
 namespace LuaBinding;
 
@@ -68,17 +69,24 @@ public sealed class LuaFileReader
         return null;
     }
 
+    // The search folders decide as the data folder does for io: a link that leads out of them, a pipe or a
+    // file past the size ceiling is refused (a pipe would block the main thread), a missing file is looked
+    // for in the next folder.
     private LuaCodeFile? ReadFile(string fileName)
     {
         string relative = Normalize(fileName);
         if (relative.Split('/').Contains("..")) return null;
+        var folders = new ScriptFolders(null, [.. _searchPaths]);
         foreach (string root in _searchPaths)
         {
             foreach (string candidate in Candidates(relative))
             {
                 string path = Path.Combine(root, candidate);
+                if (!File.Exists(path) && new FileInfo(path).LinkTarget is null) continue;
+                string full = folders.Resolve(path, ScriptFileUse.ReadInstalled, out string reason)
+                    ?? throw new IOException(reason);
                 // Relative names: Lua shortens long chunk names in messages.
-                if (File.Exists(path)) return new LuaCodeFile(Prepare(File.ReadAllBytes(path)), "@" + candidate);
+                return new LuaCodeFile(Prepare(folders.ReadAllBytes(full)), "@" + candidate);
             }
         }
         return null;

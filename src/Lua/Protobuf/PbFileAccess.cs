@@ -1,25 +1,37 @@
+using LuaBinding.Files;
+
 namespace LuaBinding.Protobuf;
 
 /// <summary>
-/// The files and standard streams "pb.io" may use. Scripts can arrive through an update, so a file name
-/// a script gives is never used as it stands: it is resolved under <see cref="Folder"/>, and absolute
-/// names, drive letters and ".." segments are refused before the host is asked. Hosts supply the reads
+/// The files and standard streams "pb.io" and <c>pb.loadfile</c> may use. Scripts can arrive through an
+/// update, so a file name a script gives is never used as it stands: <see cref="ScriptFolders"/> decides
+/// (relative names under <see cref="Folder"/>, absolute ones only inside it, no ".." segments, no links
+/// or pipes that lead out, no file past its size ceiling) before the host is asked. Hosts supply the reads
 /// and writes (their own file helpers); <see cref="StandardStreamsOnly"/> gives scripts no files at all.
 /// </summary>
 public abstract class PbFileAccess
 {
     /// <param name="folder">The folder file names are resolved under; null gives no files.</param>
     protected PbFileAccess(string? folder)
+        : this(folder == null ? ScriptFolders.None : new ScriptFolders(folder))
     {
-        Folder = folder == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+    }
+
+    /// <param name="folders">The folders scripts may use; reads and writes stay in the data folder.</param>
+    protected PbFileAccess(ScriptFolders folders)
+    {
+        ArgumentNullException.ThrowIfNull(folders);
+        Folders = folders;
     }
 
     /// <summary>Only the standard streams: every file name is refused. Modules opened without an access get it.</summary>
     public static PbFileAccess StandardStreamsOnly { get; } = new NoFiles();
 
-    /// <summary>The absolute folder file names are resolved under, or null when there are no files.</summary>
-    public string? Folder { get; }
+    /// <summary>What decides which names scripts may use.</summary>
+    public ScriptFolders Folders { get; }
 
+    /// <summary>The absolute folder file names are resolved under, or null when there are no files.</summary>
+    public string? Folder => Folders.DataFolder;
     /// <summary>Reads a whole file; <paramref name="fullPath"/> is already resolved inside <see cref="Folder"/>.</summary>
     /// <exception cref="IOException">The file cannot be read (reported to the script as nil and a message).</exception>
     /// <exception cref="UnauthorizedAccessException">The file may not be read (likewise).</exception>
@@ -44,61 +56,17 @@ public abstract class PbFileAccess
     /// The absolute path of <paramref name="name"/> inside <see cref="Folder"/>, or null with the reason
     /// it is refused.
     /// </summary>
-    internal string? Resolve(string name, out string reason)
+    internal string? Resolve(string name, ScriptFileUse use, out string reason)
     {
-        reason = "";
         if (Folder == null)
         {
             reason = "this host gives pb.io no files, only the standard streams";
             return null;
         }
-        if (name.Length == 0)
-        {
-            reason = "empty file name";
-            return null;
-        }
-        if (name.Contains('\0'))
-        {
-            reason = "file name contains a zero byte";
-            return null;
-        }
-        if (IsAbsolute(name))
-        {
-            reason = $"absolute path '{name}' refused: pb.io takes paths relative to the data folder";
-            return null;
-        }
-        string full = Path.GetFullPath(name, Folder);
-        if (HasParentSegment(name) || !IsInside(full))
-        {
-            reason = $"path '{name}' leaves the data folder";
-            return null;
-        }
-        return full;
+        return Folders.Resolve(name, use, out reason);
     }
 
-    private static bool IsAbsolute(string name) =>
-        name[0] is '/' or '\\'
-        || (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0]))
-        || Path.IsPathRooted(name);
-
-    private static bool HasParentSegment(string name)
-    {
-        foreach (Range part in name.AsSpan().SplitAny('/', '\\'))
-        {
-            if (name.AsSpan()[part].Trim() is "..") return true;
-        }
-        return false;
-    }
-
-    private bool IsInside(string full)
-    {
-        StringComparison comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        return full.Length > Folder!.Length
-            && full.StartsWith(Folder, comparison)
-            && full[Folder.Length] == Path.DirectorySeparatorChar;
-    }
-
-    private sealed class NoFiles() : PbFileAccess(null)
+    private sealed class NoFiles() : PbFileAccess(ScriptFolders.None)
     {
         protected override byte[] ReadFile(string fullPath) => throw new UnauthorizedAccessException();
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using KeraLua;
+using LuaBinding.Files;
 using LuaBinding.Protobuf.Lib;
 
 namespace LuaBinding.Protobuf;
@@ -47,7 +48,7 @@ internal static class PbIoModule
         foreach (var (name, function) in Functions) HostEntry.SetFunction(lua, -1, name, function);
     }
 
-    private static PbFileAccess AccessOf(LuaStack lua)
+    internal static PbFileAccess AccessOf(LuaStack lua)
     {
         lua.RawGetP(LuaStack.RegistryIndex, AccessKey);
         PbFileAccess? files = ManagedUserData.Get<PbFileAccess>(lua, -1, AccessMetatableZ);
@@ -76,7 +77,7 @@ internal static class PbIoModule
             return 1;
         }
         string name = HostEntry.CheckText(lua, 1, "read");
-        string path = Resolve(files, name, 1, "read");
+        string path = Resolve(files, name, ScriptFileUse.Read, 1, "read");
         byte[] bytes;
         try
         {
@@ -117,7 +118,7 @@ internal static class PbIoModule
     {
         PbFileAccess files = AccessOf(lua);
         string name = HostEntry.CheckText(lua, 1, "dump");
-        string path = Resolve(files, name, 1, "dump");
+        string path = Resolve(files, name, ScriptFileUse.Write, 1, "dump");
         CheckPieces(lua, 2, "dump");
         var content = new MemoryStream();
         for (int i = 2; i <= lua.Top; i++)
@@ -143,11 +144,11 @@ internal static class PbIoModule
         for (int i = first; i <= lua.Top; i++) PbUserTypes.CheckBytes(lua, i, function);
     }
 
-    private static string Resolve(PbFileAccess files, string name, int index, string function) =>
-        files.Resolve(name, out string reason) ?? throw PbException.Argument(index, function, reason);
+    internal static string Resolve(PbFileAccess files, string name, ScriptFileUse use, int index, string function) =>
+        files.Resolve(name, use, out string reason) ?? throw PbException.Argument(index, function, reason);
 
     /// <summary>nil, "[name: ]reason", errno: the results of a failed Lua io call.</summary>
-    private static int Failure(LuaStack lua, string? name, Exception e)
+    internal static int Failure(LuaStack lua, string? name, Exception e)
     {
         var (errno, reason) = e switch
         {
@@ -155,6 +156,14 @@ internal static class PbIoModule
             UnauthorizedAccessException => (PermissionDenied, "Permission denied"),
             _ => (InputOutputError, e.Message),
         };
+        return Failure(lua, name, errno, reason);
+    }
+
+    /// <summary>As a refused open: nil, "name: reason", the errno of a denied permission.</summary>
+    internal static int Refused(LuaStack lua, string name, string reason) => Failure(lua, name, PermissionDenied, reason);
+
+    private static int Failure(LuaStack lua, string? name, int errno, string reason)
+    {
         lua.PushNil();
         lua.PushText(name == null ? reason : $"{name}: {reason}");
         lua.PushInteger(errno);

@@ -1,4 +1,5 @@
 using KeraLua;
+using LuaBinding.Files;
 using LuaBinding.Protobuf.Lib;
 using LuaBinding.Protobuf.Schema;
 
@@ -12,27 +13,22 @@ public static partial class PbModule
         return PushLoadResult(lua, data);
     });
 
+    // loadfile(name): the same files as pb.io.read, so a name outside the data folder, a pipe or a file past
+    // the size ceiling is never opened; every failure is nil, "name: reason", errno, as before.
     private static int LoadFile(IntPtr l) => HostEntry.Run(l, static lua =>
     {
-        string path = HostEntry.CheckText(lua, 1, "loadfile");
+        string name = HostEntry.CheckText(lua, 1, "loadfile");
+        PbFileAccess files = PbIoModule.AccessOf(lua);
+        string? path = files.Resolve(name, ScriptFileUse.Read, out string reason);
+        if (path == null) return PbIoModule.Refused(lua, name, reason);
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = files.Read(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var (reason, errno) = e switch
-            {
-                FileNotFoundException or DirectoryNotFoundException => ("No such file or directory", 2),
-                UnauthorizedAccessException => ("Permission denied", 13),
-                ArgumentException or NotSupportedException => ("Invalid argument", 22),
-                _ => (e.Message, 5),
-            };
-            lua.PushNil();
-            lua.PushText($"{path}: {reason}");
-            lua.PushInteger(errno);
-            return 3;
+            return PbIoModule.Failure(lua, name, e);
         }
         return PushLoadResult(lua, data);
     });

@@ -9,12 +9,14 @@ namespace Client.Tests.Boot;
 /// </summary>
 public sealed class SampleGameOnlineTests : IDisposable
 {
-    private readonly string _chatFolder = Path.Combine(Path.GetTempPath(), "sample-chat-" + Guid.NewGuid().ToString("N"));
+    private readonly string _chatName = "sample-chat-" + Guid.NewGuid().ToString("N");
+    private string? _chatFolder;
     private string? _savedChatPath;
 
     public void Dispose()
     {
         if (_savedChatPath is not null) SaveChat.Instance.SavePath = _savedChatPath;
+        if (_chatFolder is null) return;
         try { Directory.Delete(_chatFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -22,7 +24,9 @@ public sealed class SampleGameOnlineTests : IDisposable
     {
         var client = new BootedClient(SampleGamePlayer.Install, serverList: serverList, sensitiveWords: """[{"id":1,"word":"坏词"},{"id":2,"word":"笨蛋"}]""", nativeSide: true);
         // The saved chat's folder belongs to the process (made on first use, with a runtime); each test keeps its own.
+        // Scripts write only inside the data folder, so the test's own folder is one of its folders.
         _savedChatPath ??= SaveChat.Instance.SavePath;
+        _chatFolder = Path.Combine(Application.PersistentDataPath, _chatName);
         SaveChat.Instance.SavePath = _chatFolder + "/";
         client.Boot();
         return client;

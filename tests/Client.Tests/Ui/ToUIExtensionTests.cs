@@ -185,4 +185,93 @@ public sealed class ToUIExtensionTests : IDisposable
         Assert.Same(SaveChat.Instance, SaveChat.Instance);
         Assert.EndsWith("/Chat/", SaveChat.Instance.SavePath);
     }
+
+    // {p}: the persistent data folder, {o}: a folder beside it, {d}: the installed data folder.
+    [Theory]
+    [InlineData("write", "../outside/new.txt")]
+    [InlineData("write", "{o}/new.txt")]
+    [InlineData("write", "links/new.txt")]
+    [InlineData("write", "/etc/new.txt")]
+    [InlineData("write", "{d}/new.txt")]
+    [InlineData("save", "{p}/../outside/new.txt")]
+    [InlineData("save", "{o}/new.txt")]
+    [InlineData("create", "{o}/new.txt")]
+    [InlineData("create", "links/new.txt")]
+    [InlineData("delete", "{o}/secret.txt")]
+    [InlineData("delete", "../outside/secret.txt")]
+    [InlineData("delete", "secret-link.txt")]
+    public void Writes_outside_the_data_folder_are_refused_and_change_nothing(string operation, string path)
+    {
+        string file = Prepare(path);
+        Action call = operation switch
+        {
+            "write" => () => _ui.WriteFile(file, "x"),
+            "save" => () => _ui.SaveFile(file, "x"),
+            "create" => () => _ui.CreateFile(file),
+            _ => () => _ui.DeleteFile(file),
+        };
+        var e = Assert.Throws<UnauthorizedAccessException>(call);
+        Assert.StartsWith($"Failed to {operation} the file '{file}': ", e.Message);
+        Assert.Equal("TOP SECRET", File.ReadAllText(Path.Combine(_outside, "secret.txt")));
+        Assert.False(File.Exists(Path.Combine(_outside, "new.txt")));
+        Assert.False(File.Exists(Path.Combine(Application.DataPath, "new.txt")));
+    }
+
+    [Theory]
+    [InlineData("{o}/secret.txt", true, null)]
+    [InlineData("../outside/secret.txt", true, null)]
+    [InlineData("secret-link.txt", true, null)]
+    [InlineData("links/secret.txt", false, null)]
+    [InlineData("/etc/hostname", false, null)]
+    [InlineData("{d}/installed.txt", true, null)]
+    [InlineData("{d}/installed.txt", false, "installed")]
+    [InlineData("mine.txt", true, "mine")]
+    [InlineData("{p}/mine.txt", false, "mine")]
+    public void Reads_come_from_the_data_folder_or_where_asked_the_installed_data(string path, bool isPersPath, string? expected)
+    {
+        string file = Prepare(path);
+        Assert.Equal(expected, _ui.LoadFile(file, isPersPath));
+        if (expected is null)
+            Assert.Contains(_engine.Logs, l => l.Type == LogType.Warning && l.Message.StartsWith($"Failed to read the file '{file}': "));
+    }
+
+    [Fact]
+    public void A_relative_name_is_taken_in_the_data_folder()
+    {
+        _ui.WriteFile("rel/new.txt", "made");
+        Assert.Equal("made", File.ReadAllText(Path.Combine(Application.PersistentDataPath, "rel", "new.txt")));
+        Assert.Equal("made", _ui.LoadFile("rel/new.txt"));
+    }
+
+    [Fact]
+    public void A_pipe_in_the_data_folder_is_not_opened()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string pipe = Path.Combine(Application.PersistentDataPath, "pipe");
+        Assert.Equal(0, mkfifo(pipe, 0x1B6));
+        // Opening a pipe blocks until a writer comes: the call returns only if it is never opened.
+        Assert.Null(_ui.LoadFile(pipe));
+        Assert.Contains(_engine.Logs, l => l.Type == LogType.Warning && l.Message.Contains("is not a regular file"));
+        Assert.Throws<UnauthorizedAccessException>(() => _ui.WriteFile(pipe, "x"));
+    }
+
+    private string _outside = "";
+
+    // Makes the folders and links the path cases use and returns the path with its placeholders filled in.
+    private string Prepare(string path)
+    {
+        string persistent = Application.PersistentDataPath;
+        _outside = Directory.CreateDirectory(Path.Combine(Path.GetDirectoryName(persistent)!, "outside")).FullName;
+        Directory.CreateDirectory(Application.DataPath);
+        File.WriteAllText(Path.Combine(_outside, "secret.txt"), "TOP SECRET");
+        File.WriteAllText(Path.Combine(Application.DataPath, "installed.txt"), "installed");
+        File.WriteAllText(Path.Combine(persistent, "mine.txt"), "mine");
+        if (!Directory.Exists(Path.Combine(persistent, "links"))) Directory.CreateSymbolicLink(Path.Combine(persistent, "links"), _outside);
+        if (!File.Exists(Path.Combine(persistent, "secret-link.txt")))
+            File.CreateSymbolicLink(Path.Combine(persistent, "secret-link.txt"), Path.Combine(_outside, "secret.txt"));
+        return path.Replace("{p}", persistent).Replace("{o}", _outside).Replace("{d}", Application.DataPath);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
 }

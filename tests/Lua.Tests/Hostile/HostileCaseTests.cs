@@ -10,6 +10,10 @@ public class HostileCaseTests
     [InlineData("pb-map-refilled")]
     // Bytecode with one byte changed, loaded and run: Lua cannot verify it.
     [InlineData("mutated-bytecode")]
+    // Lua's own load, once an upvalue of the text-only one, handed out by debug.getupvalue.
+    [InlineData("bytecode-through-upvalues")]
+    // A device that never ends and pipes that block whoever opens them, named by a script.
+    [InlineData("devices-and-pipes")]
     // os.exit(7) once ended the process with no quit, no save, no cleanup.
     [InlineData("os-exit")]
     // Strings and tables past the limit; host functions pushing results at the limit.

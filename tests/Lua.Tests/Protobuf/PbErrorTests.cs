@@ -80,7 +80,8 @@ public sealed class PbErrorTests : IDisposable
         Assert.Equal("true 1", _lua.Run("local ok, pos = pb.load('') return tostring(ok) .. ' ' .. pos"));
         Assert.Equal("kinds.Point", _lua.Run("return (pb.type('kinds.Point')):sub(2)"));
         string missing = Path.Combine(Path.GetTempPath(), "pb-missing-" + Guid.NewGuid() + ".pb");
-        Assert.Equal($"nil|{missing}: No such file or directory|2", _lua.Run($"local a, b, c = pb.loadfile('{missing}') return tostring(a) .. '|' .. b .. '|' .. c"));
+        // Without a file access no name is opened at all; a missing file of the data folder is in PbFileTests.
+        Assert.Equal($"nil|{missing}: this host gives pb.io no files, only the standard streams|13", _lua.Run($"local a, b, c = pb.loadfile('{missing}') return tostring(a) .. '|' .. b .. '|' .. c"));
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public sealed class PbIoTests : IDisposable
     [InlineData("sub/../../x.bin", "path 'sub/../../x.bin' leaves the data folder")]
     [InlineData("sub\\\\..\\\\..\\\\x.bin", "path 'sub\\..\\..\\x.bin' leaves the data folder")]
     [InlineData("..", "path '..' leaves the data folder")]
-    [InlineData("/var/x.bin", "absolute path '/var/x.bin' refused: pb.io takes paths relative to the data folder")]
+    [InlineData("/var/x.bin", "absolute path '/var/x.bin' refused: it is outside the data folder")]
     [InlineData("\\\\\\\\server\\\\share", "absolute path '\\\\server\\share' refused")]
     [InlineData("C:\\\\x.bin", "absolute path 'C:\\x.bin' refused")]
     [InlineData("c:x.bin", "absolute path 'c:x.bin' refused")]

@@ -1,9 +1,13 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-// Whether a path names a regular file: device nodes, pipes and sockets pass File.Exists but must not be
-// copied from (they may never end) or replaced by a copy.
-public static partial class Utils
+namespace LuaBinding.Files;
+
+/// <summary>
+/// Whether a path names a regular file: device nodes, pipes and sockets pass <see cref="File.Exists"/> but
+/// must not be read (they may never end, and opening a pipe blocks until someone writes to it) or replaced.
+/// </summary>
+public static class FileKind
 {
     private const int AtFdCwd = -100;
     private const uint StatxType = 0x1;
@@ -12,9 +16,13 @@ public static partial class Utils
     private const int RegularFileType = 0x8000;
     private const int StatxBufferSize = 256;
 
-    /// <summary>True for a regular file, false for anything else that exists, null when nothing is there.</summary>
-    private static bool? IsRegularFile(string path)
+    /// <summary>
+    /// True for a regular file, false for anything else that exists, null when nothing is there. A symbolic
+    /// link is followed to what it names.
+    /// </summary>
+    public static bool? IsRegularFile(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         if (OperatingSystem.IsLinux() && TryStatxFileType(path, out int type, out bool exists))
             return exists ? type == RegularFileType : null;
         if (Directory.Exists(path))
@@ -36,7 +44,7 @@ public static partial class Utils
             if (statx(AtFdCwd, name, 0, StatxType, buffer) != 0)
             {
                 int error = Marshal.GetLastPInvokeError();
-                // ENOENT or ENOTDIR: nothing there. Anything else: let the file system answer the caller.
+                // ENOENT or ENOTDIR: nothing there (a dangling link too). Anything else: let the file system answer the caller.
                 if (error is 2 or 20)
                     return true;
                 return false;
