@@ -7,7 +7,7 @@ namespace Launcher;
 /// SIGINT and SIGTERM (Ctrl+C and a console close on Windows) end a run the way closing the window does:
 /// the engine quits at the end of its frame, behaviours hear <c>OnQuit</c>, preferences are saved and the
 /// development hosts stop. A signal that arrives before the engine runs ends the run before its first
-/// frame. A second signal while the first is being handled ends the process at once, for a quit that hangs.
+/// frame. Every signal is taken (a repeated one asks again); a quit that hangs is for SIGKILL.
 /// </summary>
 internal sealed class QuitSignals : IDisposable
 {
@@ -38,9 +38,8 @@ internal sealed class QuitSignals : IDisposable
     // Runs on the runtime's signal thread, never on the main thread.
     private void OnSignal(PosixSignalContext context)
     {
-        if (Interlocked.Increment(ref _received) > 1) return; // not cancelled: the system's default ends the process
         context.Cancel = true;
-        Log.Info("Received " + context.Signal + "; quitting.");
+        if (Interlocked.Increment(ref _received) == 1) Log.Info("Received " + context.Signal + "; quitting.");
         lock (_gate) _runtime?.RequestQuit();
     }
 
