@@ -85,7 +85,8 @@ public sealed class PreferenceStore
             using (PreferenceFile.Lock(LockFilePath))
             {
                 var saved = new Dictionary<string, string>(StringComparer.Ordinal);
-                if (!_deletedAll) ReadFile(saved);
+                // A file that is there but cannot be read fails the save: replacing it would lose what it holds.
+                if (!_deletedAll && ReadBytes() is { } bytes && !ReadValues(bytes, saved)) KeepDamagedFile(bytes);
                 foreach ((string key, string? value) in _changes)
                 {
                     if (value is null) saved.Remove(key);
@@ -106,26 +107,29 @@ public sealed class PreferenceStore
 
     // Every readable value is kept; an unreadable value or a damaged file is logged, and the file is kept beside
     // the store as ".bad", since the next save would otherwise replace what could not be read.
-    private void Load() => ReadFile(_values);
-
-    private void ReadFile(Dictionary<string, string> into)
+    private void Load()
     {
-        if (!File.Exists(_file)) return;
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(_file);
-        }
-        catch (FileNotFoundException)
-        {
-            return;
+            if (ReadBytes() is { } bytes && !ReadValues(bytes, _values)) KeepDamagedFile(bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Failed to read preferences '" + _file + "': " + ex.Message);
-            return;
         }
-        if (!ReadValues(bytes, into)) KeepDamagedFile(bytes);
+    }
+
+    /// <summary>The file's bytes, or null when there is no file yet.</summary>
+    private byte[]? ReadBytes()
+    {
+        try
+        {
+            return File.ReadAllBytes(_file);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Reads the values of the file's object one by one; false when anything could not be read.</summary>
