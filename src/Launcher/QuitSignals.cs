@@ -4,7 +4,7 @@ using Engine;
 namespace Launcher;
 
 /// <summary>
-/// SIGINT and SIGTERM (Ctrl+C and a console close on Windows) end a run the way closing the window does:
+/// SIGINT and SIGTERM (on Windows: Ctrl+C, and a logoff or shutdown) end a run the way closing the window does:
 /// the engine quits at the end of its frame, behaviours hear <c>OnQuit</c>, preferences are saved and the
 /// development hosts stop. A signal that arrives before the engine runs ends the run before its first
 /// frame. Every signal is taken (a repeated one asks again); a quit that hangs is for SIGKILL.
