@@ -17,10 +17,13 @@ internal static class BootLauncher
         typeof(BootLauncher).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "GameFolder")?.Value is { } folder
         && Directory.Exists(folder) ? Path.GetFullPath(folder) : null;
 
-    public static int Run(LauncherOptions options, string dataPath)
+    /// <summary>Runs the flow until the game quits, the window closes or a signal asks it to end (then 0).</summary>
+    public static int Run(LauncherOptions options, string dataPath, QuitSignals signals)
     {
         using ClientLaunch launch = Prepare(options, dataPath, DefaultPersistentPath());
-        return options.Headless ? RunHeadless(options, launch) : RunWindow(options, launch);
+        // Asked to end while the hosts started: there is no engine to quit yet.
+        if (signals.Requested) return 0;
+        return options.Headless ? RunHeadless(options, launch, signals) : RunWindow(options, launch, signals);
     }
 
     /// <summary>The development hosts (unless outside ones are named), the asset package, the client's start options.</summary>
@@ -59,9 +62,10 @@ internal static class BootLauncher
         return host;
     }
 
-    private static int RunWindow(LauncherOptions options, ClientLaunch launch)
+    private static int RunWindow(LauncherOptions options, ClientLaunch launch, QuitSignals signals)
     {
         using DesktopHost host = CreateWindow(options, launch);
+        signals.Attach(host.Runtime);
         bool saved = true;
         if (options.ScreenshotPath is { } path)
             host.WindowClosing += h => saved = DemoLauncher.SaveScreenshot(h, path);
@@ -70,7 +74,7 @@ internal static class BootLauncher
     }
 
     // The same flow without a window: a real clock, frames at the target rate, until the game quits.
-    private static int RunHeadless(LauncherOptions options, ClientLaunch launch)
+    private static int RunHeadless(LauncherOptions options, ClientLaunch launch, QuitSignals signals)
     {
         using var runtime = new EngineRuntime(new EngineOptions
         {
@@ -81,15 +85,10 @@ internal static class BootLauncher
             // The stand-in native side draws its dialogs with the engine's UI, so it serves a run without a window too.
             Native = new DesktopNativeSide(signer: launch.SdkSigner),
         });
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
+        signals.Attach(runtime);
         ClientStart.LoadFirstScene();
         var frame = System.Diagnostics.Stopwatch.StartNew();
-        for (int frames = 0; !runtime.HasQuit && !stop.IsCancellationRequested && (options.Frames is not { } max || frames < max); frames++)
+        for (int frames = 0; !runtime.HasQuit && (options.Frames is not { } max || frames < max); frames++)
         {
             frame.Restart();
             runtime.RunFrame();

@@ -54,10 +54,11 @@ internal static class DemoLauncher
     private static AssetPackageSettings PackageSettings(string dataPath) => new() { InstalledPath = Path.Combine(dataPath, "Bundles") };
 
     /// <returns>0, or 1 when the scene failed to load or the screenshot could not be saved.</returns>
-    public static int Run(LauncherOptions options, string dataPath)
+    public static int Run(LauncherOptions options, string dataPath, QuitSignals signals)
     {
         bool sceneFailed = false;
         using DesktopHost host = CreateHost(options, dataPath, sceneFailed: _ => sceneFailed = true);
+        signals.Attach(host.Runtime);
         bool saved = true;
         if (options.ScreenshotPath is { } path)
             host.WindowClosing += h => saved = SaveScreenshot(h, path);

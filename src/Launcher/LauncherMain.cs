@@ -43,7 +43,8 @@ internal static class LauncherMain
         }
         try
         {
-            return options.Scene is not null ? DemoLauncher.Run(options, dataPath) : BootLauncher.Run(options, dataPath);
+            using var signals = new QuitSignals();
+            return options.Scene is not null ? DemoLauncher.Run(options, dataPath, signals) : BootLauncher.Run(options, dataPath, signals);
         }
         catch (DisplayUnavailableException ex)
         {

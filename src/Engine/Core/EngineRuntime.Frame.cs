@@ -3,7 +3,8 @@ namespace Engine;
 public sealed partial class EngineRuntime
 {
     private readonly Queue<(bool IsFocus, bool Value)> _appEvents = new();
-    private bool _quitRequested;
+    // Set from any thread (a signal handler, a closing window), read at the end of the frame.
+    private volatile bool _quitRequested;
 
     /// <summary>True once the application has quit (after the frame that handled the request).</summary>
     public bool HasQuit { get; private set; }
@@ -20,7 +21,7 @@ public sealed partial class EngineRuntime
         lock (_appEvents) _appEvents.Enqueue((false, paused));
     }
 
-    /// <summary>Asks the application to quit at the end of the current frame.</summary>
+    /// <summary>Asks the application to quit at the end of the current frame; any thread may ask.</summary>
     public void RequestQuit() => _quitRequested = true;
 
     public bool QuitRequested => _quitRequested;

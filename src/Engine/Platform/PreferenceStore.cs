@@ -5,14 +5,18 @@ namespace Engine;
 
 /// <summary>
 /// Stored preferences: strings, integers and floats by key, in a JSON file under the persistent data
-/// folder. Written on <see cref="Save"/> and at quit, through a temporary file so a crash never leaves
-/// half a file.
+/// folder. Written on <see cref="Save"/> and at quit. Several processes may share the file: a save
+/// takes the lock beside it, reads what the others saved, applies this store's own changes since its
+/// last save on top, and replaces the file through a temporary file of its own, so a reader never sees
+/// half a file and no process's keys are lost to another's save.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly string _file;
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-    private bool _dirty;
+    // This store's changes since its last save: a value, or null for a deleted key.
+    private readonly Dictionary<string, string?> _changes = new(StringComparer.Ordinal);
+    private bool _deletedAll;
 
     internal PreferenceStore(string file)
     {
@@ -21,6 +25,12 @@ public sealed class PreferenceStore
     }
 
     public string FilePath => _file;
+
+    /// <summary>The name beside the store's file under which an unreadable file is kept.</summary>
+    public string DamagedFilePath => _file + ".bad";
+
+    /// <summary>The file beside the store's file that a save holds locked while it reads and replaces the file.</summary>
+    public string LockFilePath => _file + ".lock";
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -38,36 +48,56 @@ public sealed class PreferenceStore
 
     public void SetFloat(string key, float value) => Set(key, value.ToString("R", CultureInfo.InvariantCulture));
 
+    /// <summary>Deletes the key here and, at the next save, in the file, even when another process saved it after this one loaded.</summary>
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) _dirty = true;
+        ArgumentNullException.ThrowIfNull(key);
+        _values.Remove(key);
+        _changes[key] = null;
     }
 
+    /// <summary>Deletes every key here and, at the next save, every key in the file, whoever saved it.</summary>
     public void DeleteAll()
     {
-        if (_values.Count == 0) return;
         _values.Clear();
-        _dirty = true;
+        _changes.Clear();
+        _deletedAll = true;
     }
 
     private void Set(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out string? old) && old == value) return;
+        // Recorded even when unchanged here: another process may have saved a different value since.
         _values[key] = value;
-        _dirty = true;
+        _changes[key] = value;
     }
 
+    /// <summary>
+    /// Writes this store's changes into the file; afterwards the store also holds what other processes saved.
+    /// A failure is logged and the changes stay for the next save.
+    /// </summary>
     public void Save()
     {
-        if (!_dirty) return;
+        if (_changes.Count == 0 && !_deletedAll) return;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_file)!);
-            string temp = _file + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(_values, PreferencesJson.Default.DictionaryStringString));
-            File.Move(temp, _file, overwrite: true);
-            _dirty = false;
+            using (PreferenceFile.Lock(LockFilePath))
+            {
+                var saved = new Dictionary<string, string>(StringComparer.Ordinal);
+                // A file that is there but cannot be read fails the save: replacing it would lose what it holds.
+                if (!_deletedAll && ReadBytes() is { } bytes && !ReadValues(bytes, saved)) KeepDamagedFile(bytes);
+                foreach ((string key, string? value) in _changes)
+                {
+                    if (value is null) saved.Remove(key);
+                    else saved[key] = value;
+                }
+                PreferenceFile.Replace(_file, JsonSerializer.SerializeToUtf8Bytes(saved, PreferencesJson.Default.DictionaryStringString));
+                _values.Clear();
+                foreach ((string key, string value) in saved) _values[key] = value;
+            }
+            _changes.Clear();
+            _deletedAll = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -75,29 +105,35 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>The name beside the store's file under which an unreadable file is kept.</summary>
-    public string DamagedFilePath => _file + ".bad";
-
     // Every readable value is kept; an unreadable value or a damaged file is logged, and the file is kept beside
     // the store as ".bad", since the next save would otherwise replace what could not be read.
     private void Load()
     {
-        if (!File.Exists(_file)) return;
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(_file);
+            if (ReadBytes() is { } bytes && !ReadValues(bytes, _values)) KeepDamagedFile(bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("Failed to read preferences '" + _file + "': " + ex.Message);
-            return;
         }
-        if (!ReadValues(bytes)) KeepDamagedFile();
+    }
+
+    /// <summary>The file's bytes, or null when there is no file yet.</summary>
+    private byte[]? ReadBytes()
+    {
+        try
+        {
+            return File.ReadAllBytes(_file);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Reads the values of the file's object one by one; false when anything could not be read.</summary>
-    private bool ReadValues(byte[] bytes)
+    private bool ReadValues(byte[] bytes, Dictionary<string, string> into)
     {
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         bool intact = true;
@@ -115,11 +151,11 @@ public sealed class PreferenceStore
                 switch (reader.TokenType)
                 {
                     case JsonTokenType.String:
-                        _values[key] = reader.GetString()!;
+                        into[key] = reader.GetString()!;
                         break;
                     case JsonTokenType.Number:
                         // Numbers are stored as text; a hand-edited 1 reads as "1", which GetInt and GetFloat take.
-                        _values[key] = System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
+                        into[key] = System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
                         break;
                     case JsonTokenType.Null:
                         break;
@@ -139,11 +175,12 @@ public sealed class PreferenceStore
         }
     }
 
-    private void KeepDamagedFile()
+    // Writes the bytes that were read rather than copying the file, which another process may have replaced since.
+    private void KeepDamagedFile(byte[] bytes)
     {
         try
         {
-            File.Copy(_file, DamagedFilePath, overwrite: true);
+            PreferenceFile.Replace(DamagedFilePath, bytes);
             Log.Warning("Kept the unreadable preferences file as '" + DamagedFilePath + "'.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

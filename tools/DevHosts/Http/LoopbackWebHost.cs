@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace DevHosts.Http;
@@ -29,6 +30,11 @@ public sealed class LoopbackWebHost : IAsyncDisposable, IDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // The process that embeds the site decides when it stops: the console lifetime would take SIGINT and
+        // SIGTERM for itself, stop only the site and keep the process running.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        // A stop waits this long for requests in flight, so a quitting client is not held by its own download.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
         builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         map(app);
@@ -54,4 +60,12 @@ public sealed class LoopbackWebHost : IAsyncDisposable, IDisposable
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    /// <summary>A host lifetime that leaves the process's signals alone: the site starts and stops when its owner says.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }
