@@ -30,6 +30,8 @@ public class TimeBudgetTests : IDisposable
         "while true do xpcall(function() while true do end end, function(m) return m end) end",
         "local function f(n) if n == 0 then while true do end end for i = 1, 1e9 do pcall(f, n - 1) end end f(30)",
         "while true do pcall(error, 'again') end",
+        // Lua runs a message handler with hooks off after an error from a hook: the script's is left out.
+        "while true do xpcall(function() while true do end end, function(m) while true do end end) end",
         // In coroutines: created by the script, caught by resume, in a chain of resumes.
         "coroutine.wrap(function() while true do end end)()",
         "local co = coroutine.create(function() while true do pcall(function() while true do end end) end end) while true do coroutine.resume(co) end",
@@ -56,6 +58,19 @@ public class TimeBudgetTests : IDisposable
         Assert.Equal(2L, _f.Eval("return 1 + 1"));
         Assert.Equal(12L, _f.Eval("local s = 0 for i = 1, 3 do s = s + Calc.Twice(i) end return s"));
         Assert.Equal("ok", _f.Eval("local ok, v = pcall(function() return 'ok' end) return v"));
+    }
+
+    [Theory]
+    [InlineData("local ok, m = xpcall(error, function(m) return 'handled ' .. m end, 'x', 0) return tostring(ok) .. ' ' .. m", "false handled x")]
+    [InlineData("return select('#', xpcall(function(a, b) return a, b end, print, 1, 2))", 3L)]
+    [InlineData("return select(2, pcall(xpcall, print))", "bad argument #2 to 'xpcall' (function expected, got no value)")]
+    [InlineData("return select(2, pcall(xpcall, print, nil))", "bad argument #2 to 'xpcall' (function expected, got nil)")]
+    [InlineData("return select(2, pcall(function() xpcall(print, {}) end))", "test.lua:1: bad argument #2 to 'xpcall' (function expected, got table)")]
+    [InlineData("return select(2, xpcall(error, function() error('again') end, 'x'))", "error in error handling")]
+    [InlineData("local n = 0 local h = function(m) n = n + 1 return m end for i = 1, 3 do xpcall(error, h, 'x') end return n", 3L)]
+    public void Xpcall_within_the_budget_behaves_as_Lua_s_own(string code, object expected)
+    {
+        Assert.Equal(expected, _f.Eval(code));
     }
 
     [Fact]

@@ -178,6 +178,7 @@ internal sealed unsafe class LuaHooks
             LuaState state = LuaState.FromUpvalue(L);
             if (!state.IsDisposed && state.Watchdog.Expired)
             {
+                state.Watchdog.Raised++;
                 LuaNative.PushString(L, ScriptWatchdog.Message);
                 return 1;
             }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace LuaBinding;
 
 /// <summary>
@@ -5,7 +8,7 @@ namespace LuaBinding;
 /// a script run) may run for <see cref="TimeBudget"/>; past it the script gets the ordinary Lua error
 /// "script ran too long", which reaches the host as a <see cref="LuaException"/> with its traceback.
 /// </summary>
-public sealed partial class LuaState
+public sealed unsafe partial class LuaState
 {
     /// <summary>The time budget of a new runtime: 5 seconds.</summary>
     public static readonly TimeSpan DefaultTimeBudget = TimeSpan.FromSeconds(5);
@@ -60,6 +63,27 @@ public sealed partial class LuaState
         Hooks = hooks;
         _watchdog.Expiring = hooks.RaiseOnMainThread;
         hooks.Counting = _watchdog.IsOn;
+        LoadOrThrow(ScriptWatchdog.XpcallSource, ScriptWatchdog.XpcallName);
+        PushHostFunction(Handle, &TimeBudgetExpiredFunction);
+        if (ProtectedEntry.Call(Handle, 1, 0, 0) != LuaNative.Ok)
+            throw new InvalidOperationException("Failed to set up the time budget's xpcall: " + PopString(Handle));
+    }
+
+    /// <summary>Errors raised so far for calls that ran out of time.</summary>
+    internal long TimeBudgetErrors => _watchdog.Raised;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TimeBudgetExpiredFunction(IntPtr L)
+    {
+        try
+        {
+            LuaNative.lua_pushboolean(L, FromUpvalue(L).TimeBudgetExpired ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return HostCall.Raise(L, 1, "Failed to read the time budget: " + e.Message);
+        }
     }
 
     /// <summary>An entry into Lua from the host begins (<see cref="ProtectedEntry"/>).</summary>

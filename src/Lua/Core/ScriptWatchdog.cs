@@ -18,12 +18,45 @@ internal sealed class ScriptWatchdog
 
     private const long Off = long.MaxValue;
 
+    public const string XpcallName = "=[time budget xpcall]";
+
+    // Lua runs a message handler with hooks off when the error came from a hook, so a script's handler
+    // could run on for ever once the budget has stopped its call. Past the budget the handler is left
+    // out (the message stays as it is; the next instruction raises again anyway). Handlers are wrapped
+    // once each (a weak table), so an event's xpcall per handler and frame allocates nothing.
+    public const string XpcallSource = """
+        local xpcall, setmetatable = xpcall, setmetatable
+        local expired = ...
+        local wrapped = setmetatable({}, { __mode = "k" })
+        local pcall, error, type, select, find, sub = pcall, error, type, select, string.find, string.sub
+        function _G.xpcall(...)
+          local f, msgh = ...
+          if type(msgh) ~= "function" then
+            -- Lua's own refusal ("function expected, got ..."), named and at the caller's line.
+            local _, message = pcall(xpcall, ...)
+            error("bad argument #2 to 'xpcall' " .. sub(message, find(message, "(", 1, true) or 1), 2)
+          end
+          local w = wrapped[msgh]
+          if w == nil then
+            w = function(m)
+              if expired() then return m end
+              return msgh(m)
+            end
+            wrapped[msgh] = w
+          end
+          return xpcall(f, w, select(3, ...))
+        end
+        """;
+
     private long _budget = Off;
     private int _depth;
     private long _start;
     private bool _expired;
     private int _pauses;
     private long _pausedAt;
+
+    /// <summary>Errors raised for running out, since the runtime started (for the stress runs).</summary>
+    public long Raised;
 
     /// <summary>Raised once per call, when it runs out (the hooks switch the main thread to raising).</summary>
     public Action? Expiring;
