@@ -23,8 +23,24 @@ internal sealed unsafe class LuaHooks
     /// Instructions between two count hooks. Each costs a transition into managed code and a clock
     /// read (about 30 ns against some 10 µs of Lua code); a coroutine that catches the error in
     /// the middle of a chain of resumes sees it again within this many of its own instructions.
+    /// What the hook costs does not depend on it: while any count hook is set, Lua checks it at every
+    /// instruction (see "The time budget" in docs/lua-binding.md for the figures).
     /// </summary>
     public const int CountInterval = 10_000;
+
+    private int _interval = CountInterval;
+
+    /// <summary>The count in use: <see cref="CountInterval"/> unless a benchmark compares others.</summary>
+    internal int Interval
+    {
+        get => _interval;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _interval = value;
+            if (!_mainRaising) Apply(_main);
+        }
+    }
 
     private const string RaiserName = "=[time budget]";
 
@@ -111,7 +127,7 @@ internal sealed unsafe class LuaHooks
     {
         delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> hook = &Hook;
         int mask = Mask;
-        LuaNative.lua_sethook(L, mask == 0 ? IntPtr.Zero : (IntPtr)hook, mask, mask == 0 ? 0 : CountInterval);
+        LuaNative.lua_sethook(L, mask == 0 ? IntPtr.Zero : (IntPtr)hook, mask, mask == 0 ? 0 : _interval);
     }
 
     /// <summary>
