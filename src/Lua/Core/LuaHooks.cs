@@ -54,7 +54,6 @@ internal sealed unsafe class LuaHooks
         end
         """;
 
-    private readonly LuaState _state;
     private readonly IntPtr _main;
     private int _sethookRef = LuaNative.NoRef;
     private int _raiserRef = LuaNative.NoRef;
@@ -62,11 +61,7 @@ internal sealed unsafe class LuaHooks
     private bool _counting;
     private bool _mainRaising;
 
-    private LuaHooks(LuaState state)
-    {
-        _state = state;
-        _main = state.Handle;
-    }
+    private LuaHooks(LuaState state) => _main = state.Handle;
 
     /// <summary>
     /// Keeps the debug library's <c>sethook</c> and makes the raiser; called by <see cref="LuaState.Start"/>
