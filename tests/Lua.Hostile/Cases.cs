@@ -15,5 +15,6 @@ public static class Cases
         ["memory-limit"] = _ => MemoryCases.LimitReached(),
         ["memory-host-calls"] = _ => MemoryCases.HostCallsAtTheLimit(),
         ["memory-pb-hook"] = _ => MemoryCases.PbHookGrows(),
+        ["time-budget-stress"] = TimeBudgetStress.Run,
     };
 }

@@ -24,6 +24,13 @@ public static class Host
     /// <summary>A managed collection from inside a script's call.</summary>
     public static void Collect() => GC.Collect();
 
+    /// <summary>Calls the global function <paramref name="name"/> from host code: a nested entry into Lua.</summary>
+    public static void CallGlobal(string name)
+    {
+        using LuaFunctionHandle? f = Runtime?.GetFunction(name, logMissing: false);
+        f?.Call();
+    }
+
     /// <summary>A fresh string of <paramref name="length"/> characters (an allocation on the host's side of a call).</summary>
     public static string Text(int length) => new('x', length);
 }

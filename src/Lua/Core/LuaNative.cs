@@ -105,6 +105,15 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_getallocf(IntPtr L, void** ud);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
 
+    public const int MaskCall = 1, MaskRet = 2, MaskLine = 4, MaskCount = 8;
+    public const int HookCall = 0, HookRet = 1, HookLine = 2, HookCount = 3, HookTailCall = 4;
+    /// <summary>Sets a thread's hook fields (nothing allocated, nothing run).</summary>
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_sethook(IntPtr L, IntPtr f, int mask, int count);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_gethook(IntPtr L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gethookmask(IntPtr L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gethookcount(IntPtr L);
+    public const int RidxMainThread = 1;
+
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
     public static void lua_remove(IntPtr L, int idx) { lua_rotate(L, idx, -1); lua_pop(L, 1); }
     public static void lua_insert(IntPtr L, int idx) => lua_rotate(L, idx, 1);

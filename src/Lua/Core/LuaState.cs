@@ -139,6 +139,8 @@ public sealed unsafe partial class LuaState : IDisposable
             LuaNative.luaL_openlibs(L);
             HostCall.CaptureError(L);
             ProtectedApi.CaptureNext(L);
+            // Before the script environment is set up: the hooks keep the debug library's sethook.
+            InstallHooks();
             InstallPlumbing();
             InstallEnvironment();
             InstallLoader();

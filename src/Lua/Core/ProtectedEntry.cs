@@ -6,6 +6,7 @@ namespace LuaBinding;
 /// <summary>
 /// The host's ways into Lua code: protected calls and resumes, with the runtime marked as in use.
 /// A Lua error raised under one of these lands in native code without crossing a managed frame.
+/// The outermost entry with a runtime starts a call of its time budget (<see cref="ScriptWatchdog"/>).
 /// Kept out of line so that they show up on the stack.
 /// </summary>
 internal static unsafe class ProtectedEntry
@@ -14,12 +15,14 @@ internal static unsafe class ProtectedEntry
     public static int Call(LuaState state, IntPtr L, int nargs, int nresults, int handler)
     {
         state.Enter();
+        state.EnterLua();
         try
         {
             return LuaNative.lua_pcall(L, nargs, nresults, handler);
         }
         finally
         {
+            state.LeaveLua();
             state.Leave();
         }
     }
@@ -38,12 +41,14 @@ internal static unsafe class ProtectedEntry
     public static int Resume(LuaState state, IntPtr thread, int nargs, int* nres)
     {
         state.Enter();
+        state.EnterLua();
         try
         {
             return LuaNative.lua_resume(thread, IntPtr.Zero, nargs, nres);
         }
         finally
         {
+            state.LeaveLua();
             state.Leave();
         }
     }

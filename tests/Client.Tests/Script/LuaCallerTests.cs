@@ -155,6 +155,20 @@ public class LuaCallerTests : IDisposable
     }
 
     [Fact]
+    public void A_hanging_Update_is_stopped_by_the_time_budget_forwarded_with_its_trace_and_the_next_frame_runs()
+    {
+        LuaState s = _host.Init("frames = 0\nfunction Update() frames = frames + 1\nif frames == 1 then while true do end end end\nfunction OnLuaException(m) got = m end");
+        s.TimeBudget = TimeSpan.FromMilliseconds(300);
+        LuaException e = Assert.Throws<LuaException>(_host.Caller.CallGameUpdate);
+        Assert.Equal("Init.lua:3: script ran too long", e.Message);
+        _host.Caller.CallLuaException(e.Message + "\n" + e.StackTrace);
+        Assert.StartsWith(e.Message + "\nstack traceback:", (string)_host.Eval(s, "return got")!);
+        _host.Caller.CallGameUpdate();
+        Assert.Equal(2L, _host.Eval(s, "return frames"));
+        Assert.Equal(0, s.Top);
+    }
+
+    [Fact]
     public void After_StopUpdate_only_the_per_frame_calls_stop()
     {
         LuaState s = _host.Init(AllGlobals);

@@ -27,6 +27,14 @@ public class HostileCaseTests
     }
 
     [Fact]
+    public void Thousands_of_time_budget_errors_in_one_process_leave_it_alive()
+    {
+        // Each stopped call raises out of the hook once per protected call it is nested in.
+        string output = HostileProcess.Survives("time-budget-stress", "3000", Random.Shared.Next().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains("ok: 3000 calls stopped", output);
+    }
+
+    [Fact]
     public void Ten_thousand_random_disposals_from_finalizers_hooks_and_callbacks_leave_the_process_alive()
     {
         // A new seed each run; a failing run prints its seed with the runner's output.

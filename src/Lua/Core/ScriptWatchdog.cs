@@ -1,0 +1,133 @@
+using System.Diagnostics;
+
+namespace LuaBinding;
+
+/// <summary>
+/// The clock of a runtime's time budget: every call from the host into Lua may run for
+/// <see cref="Budget"/>. The outermost entry (<see cref="ProtectedEntry"/>) starts a call; entries
+/// nested in it (a host function calling back into Lua) keep its deadline. The clock starts at the
+/// call's first check, a few thousand instructions in, so arming a call costs no clock read; it stops
+/// while the game is held paused. Once run out, a call stays expired until control is back in the
+/// host: the hooks (<see cref="LuaHooks"/>) then raise "script ran too long" at every instruction.
+/// Main thread only, like the runtime.
+/// </summary>
+internal sealed class ScriptWatchdog
+{
+    /// <summary>The error a script sees when its call has run out of time.</summary>
+    public const string Message = "script ran too long";
+
+    private const long Off = long.MaxValue;
+
+    public const string XpcallName = "=[time budget xpcall]";
+
+    // Lua runs a message handler with hooks off when the error came from a hook, so a script's handler
+    // could run on for ever once the budget has stopped its call. Past the budget the handler is left
+    // out (the message stays as it is; the next instruction raises again anyway). Handlers are wrapped
+    // once each (a weak table), so an event's xpcall per handler and frame allocates nothing.
+    public const string XpcallSource = """
+        local xpcall, setmetatable = xpcall, setmetatable
+        local expired = ...
+        local wrapped = setmetatable({}, { __mode = "k" })
+        local pcall, error, type, select, find, sub = pcall, error, type, select, string.find, string.sub
+        function _G.xpcall(...)
+          local f, msgh = ...
+          if type(msgh) ~= "function" then
+            -- Lua's own refusal ("function expected, got ..."), named and at the caller's line.
+            local _, message = pcall(xpcall, ...)
+            error("bad argument #2 to 'xpcall' " .. sub(message, find(message, "(", 1, true) or 1), 2)
+          end
+          local w = wrapped[msgh]
+          if w == nil then
+            w = function(m)
+              if expired() then return m end
+              return msgh(m)
+            end
+            wrapped[msgh] = w
+          end
+          return xpcall(f, w, select(3, ...))
+        end
+        """;
+
+    private long _budget = Off;
+    private int _depth;
+    private long _start;
+    private bool _expired;
+    private int _pauses;
+    private long _pausedAt;
+
+    /// <summary>Errors raised for running out, since the runtime started (for the stress runs).</summary>
+    public long Raised;
+
+    /// <summary>Raised once per call, when it runs out (the hooks switch the main thread to raising).</summary>
+    public Action? Expiring;
+
+    public TimeSpan Budget
+    {
+        get => _budget == Off ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds((double)_budget / Stopwatch.Frequency);
+        set => _budget = value == Timeout.InfiniteTimeSpan ? Off : Math.Max(1, (long)(value.TotalSeconds * Stopwatch.Frequency));
+    }
+
+    public bool IsOn => _budget != Off;
+
+    /// <summary>True while a call from the host is running (with its nested entries).</summary>
+    public bool InCall => _depth > 0;
+
+    public bool IsPaused => _pauses > 0;
+
+    /// <summary>An entry into Lua begins; the outermost one starts a new call.</summary>
+    public void Enter()
+    {
+        if (_depth++ == 0)
+        {
+            _start = 0;
+            _expired = false;
+        }
+    }
+
+    /// <summary>An entry ends; true when it was the outermost one (control is back in the host).</summary>
+    public bool Leave()
+    {
+        if (--_depth > 0) return false;
+        _depth = 0;
+        _expired = false;
+        _start = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// True once the current call has used its budget; stays true until the call returns to the host.
+    /// Reads the clock, so it is for the hooks (every few thousand instructions) and long host loops,
+    /// not for every step.
+    /// </summary>
+    public bool Expired
+    {
+        get
+        {
+            if (_expired) return true;
+            if (_depth == 0 || _budget == Off || _pauses > 0) return false;
+            long now = Stopwatch.GetTimestamp();
+            if (_start == 0)
+            {
+                _start = now;
+                return false;
+            }
+            if (now - _start < _budget) return false;
+            _expired = true;
+            Expiring?.Invoke();
+            return true;
+        }
+    }
+
+    /// <summary>Stops the clock (calls nest); a call does not run out while paused.</summary>
+    public void Pause()
+    {
+        if (_pauses++ == 0) _pausedAt = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Starts the clock again; the paused time does not count against the call.</summary>
+    public void Resume()
+    {
+        if (_pauses == 0) throw new InvalidOperationException("Failed to resume the time budget: it is not paused.");
+        if (--_pauses == 0 && _start != 0) _start += Stopwatch.GetTimestamp() - _pausedAt;
+    }
+}
