@@ -141,6 +141,7 @@ public sealed unsafe partial class LuaState : IDisposable
             ProtectedApi.CaptureNext(L);
             InstallPlumbing();
             InstallEnvironment();
+            PatternLibrary.Install(this);
             InstallLoader();
             InstallPrint();
             InstallReport();
