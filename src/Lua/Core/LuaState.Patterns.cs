@@ -7,7 +7,7 @@ public sealed partial class LuaState
     /// Steps one call of a pattern function may take: about a second of matching on a desktop
     /// machine, far beyond what a game's patterns need.
     /// </summary>
-    public const long DefaultPatternStepLimit = 200_000_000;
+    public const long DefaultPatternStepLimit = 400_000_000;
 
     private long _patternStepLimit = DefaultPatternStepLimit;
 

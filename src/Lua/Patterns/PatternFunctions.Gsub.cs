@@ -135,9 +135,10 @@ internal static unsafe partial class PatternFunctions
     }
 
     /// <summary>
-    /// <c>step(s, pattern, init, last)</c>: the first match starting at or after <c>init</c> (only at
-    /// <c>init</c> for an anchored pattern) that is not an empty match ending at <c>last</c>. Returns its
-    /// start, the position after it and its captures (the whole match when there are none), or nothing.
+    /// <c>step(s, pattern, init, last, first)</c>: the first match starting at or after <c>init</c> (only
+    /// at <c>init</c> for an anchored pattern) that is not an empty match ending at <c>last</c>. Returns its
+    /// start, the position after it and its captures (the whole match when there are none; only the first
+    /// with <c>first</c>, the key of a table), or nothing.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int GsubStep(IntPtr L)
@@ -148,6 +149,7 @@ internal static unsafe partial class PatternFunctions
             ReadOnlySpan<byte> pattern = LuaNative.StringBytes(L, 2);
             long init = LuaNative.lua_tointegerx(L, 3, null) - 1;
             long last = LuaNative.lua_tointegerx(L, 4, null) - 1;
+            bool first = LuaNative.lua_toboolean(L, 5) != 0;
             if (init < 0 || init > subject.Length)
                 return HostCall.Raise(L, ScriptLevel, "Failed to call 'gsub': step position " + (init + 1) + " is outside the subject.");
             fixed (byte* s = subject)
@@ -163,7 +165,7 @@ internal static unsafe partial class PatternFunctions
                     {
                         LuaNative.lua_pushinteger(L, src + 1);
                         LuaNative.lua_pushinteger(L, e + 1);
-                        return 2 + PushCaptures(L, m, s, src, e, whole: true);
+                        return 2 + PushCaptures(L, m, s, src, e, whole: true, first ? 1 : int.MaxValue);
                     }
                     if (anchor) break;
                 }

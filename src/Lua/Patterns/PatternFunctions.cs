@@ -93,23 +93,24 @@ internal static unsafe partial class PatternFunctions
 
     /// <summary>
     /// Pushes the captures of the last match (the whole match when there are none and
-    /// <paramref name="whole"/>) and returns their count; an unfinished capture raises before anything is pushed.
+    /// <paramref name="whole"/>), at most <paramref name="most"/>, and returns their count; an unfinished
+    /// capture among them raises before anything is pushed.
     /// </summary>
-    private static int PushCaptures(IntPtr L, PatternMatcher m, byte* s, int start, int end, bool whole)
+    private static int PushCaptures(IntPtr L, PatternMatcher m, byte* s, int start, int end, bool whole, int most = int.MaxValue)
     {
-        int n = m.Level == 0 && whole ? 1 : m.Level;
+        int n = Math.Min(most, m.Level == 0 && whole ? 1 : m.Level);
         string? error = CheckCaptures(L, m, n);
         if (error is not null) throw new PatternException(error);
         for (int i = 0; i < n; i++) PushCapture(L, m, s, i, start, end);
         return n;
     }
 
-    private static string? CheckCaptures(IntPtr L, PatternMatcher m, int room)
+    private static string? CheckCaptures(IntPtr L, PatternMatcher m, int count)
     {
-        for (int i = 0; i < m.Level; i++)
+        for (int i = 0; i < Math.Min(count, m.Level); i++)
             if (m.CaptureLength(i) == PatternMatcher.CapUnfinished) return "unfinished capture";
         // Room for the results and for the error Raise pushes.
-        return LuaNative.lua_checkstack(L, room + 6) == 0 ? "stack overflow (too many captures)" : null;
+        return LuaNative.lua_checkstack(L, count + 6) == 0 ? "stack overflow (too many captures)" : null;
     }
 
     private static void PushCapture(IntPtr L, PatternMatcher m, byte* s, int i, int start, int end)

@@ -41,7 +41,7 @@ internal static unsafe class PatternLibrary
           local anchor = sub(b, 1, 1) == "^"
           local parts, k, count, at, last = {}, 0, 0, 1, 0
           while count < max do
-            local v, q, e = piece(a, repl, tr, step(a, b, at, last))
+            local v, q, e = piece(a, repl, tr, step(a, b, at, last, tr == "table"))
             if v == nil then break end
             count = count + 1
             parts[k + 1], parts[k + 2] = sub(a, at, q - 1), v

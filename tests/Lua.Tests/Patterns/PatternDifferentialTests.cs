@@ -135,6 +135,7 @@ public class PatternDifferentialTests(PatternRuntimesFixture fixture) : IClassFi
         "string.gsub('abc', '()', {[1] = 'x', [3] = 'z'})",
         "string.gsub('abc', '^()', function(p) return p end)",
         "string.gsub('abc', 'x*', function() return '-' end, 2)",
+        "string.gsub('a1b', '()%d(%f[%a]', {[2] = 'two'})",
         "string.gsub('abc', '%w', setmetatable({}, {__index = function(_, k) return k:upper() end}))",
         "string.gsub(123, 2, 9)",
         "string.gsub('a.b', '.', '%0%0')",
