@@ -57,14 +57,14 @@ internal static unsafe partial class PatternFunctions
         int start = (int)init;
         if (find && (LuaNative.lua_toboolean(L, 4) != 0 || new ReadOnlySpan<byte>(p, lp).IndexOfAny(s_specials) < 0))
         {
-            int at = new ReadOnlySpan<byte>(s + start, ls - start).IndexOf(new ReadOnlySpan<byte>(p, lp));
+            int at = Begin(L, s, ls, p, lp).FindPlain(start);
             if (at < 0)
             {
                 LuaNative.lua_pushnil(L);
                 return 1;
             }
-            LuaNative.lua_pushinteger(L, start + at + 1);
-            LuaNative.lua_pushinteger(L, start + at + lp);
+            LuaNative.lua_pushinteger(L, at + 1);
+            LuaNative.lua_pushinteger(L, at + lp);
             return 2;
         }
         bool anchor = lp > 0 && p[0] == '^';

@@ -67,6 +67,50 @@ internal sealed unsafe class PatternMatcher
         return Match(start, 0);
     }
 
+    /// <summary>
+    /// Where the pattern occurs as plain text at or after <paramref name="start"/>, or -1. Long needles
+    /// are searched in linear time (a vectorized search can take time proportional to both lengths on
+    /// a crafted needle), counting steps like a match.
+    /// </summary>
+    public int FindPlain(int start)
+    {
+        var text = new ReadOnlySpan<byte>(_src + start, _srcLen - start);
+        var needle = new ReadOnlySpan<byte>(_pat, _patLen);
+        if (needle.Length <= LongNeedle)
+        {
+            int at = text.IndexOf(needle);
+            return at < 0 ? -1 : start + at;
+        }
+        int[] border = System.Buffers.ArrayPool<int>.Shared.Rent(needle.Length);
+        try
+        {
+            // Knuth-Morris-Pratt: border[i] is the longest proper border of needle[..(i + 1)].
+            border[0] = 0;
+            for (int i = 1, k = 0; i < needle.Length; i++)
+            {
+                while (k > 0 && needle[i] != needle[k]) k = border[k - 1];
+                if (needle[i] == needle[k]) k++;
+                border[i] = k;
+                Step();
+            }
+            for (int i = 0, k = 0; i < text.Length; i++)
+            {
+                while (k > 0 && text[i] != needle[k]) k = border[k - 1];
+                if (text[i] == needle[k]) k++;
+                if (k == needle.Length) return start + i - k + 1;
+                Step();
+            }
+            return -1;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<int>.Shared.Return(border);
+        }
+    }
+
+    // Up to this length the vectorized search's worst case stays a small multiple of the text's length.
+    private const int LongNeedle = 64;
+
     public int CaptureStart(int i) => _capStart[i];
 
     public int CaptureLength(int i) => _capLen[i];

@@ -26,6 +26,8 @@ public sealed class PatternBudgetTests(ITestOutputHelper output) : IDisposable
         "string.gsub(('('):rep(200000), '%b()', '')",
         "string.find(('a'):rep(200000), '.-b')",
         "string.gsub(('ab'):rep(100000), '(.*)%1x', '')",
+        // A crafted needle makes a plain search slow too.
+        "string.find(('a'):rep(2000000), ('a'):rep(600000) .. 'b' .. ('a'):rep(600000), 1, true)",
     };
 
     private string ErrorOf(string code) =>
