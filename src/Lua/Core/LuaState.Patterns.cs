@@ -30,4 +30,6 @@ public sealed partial class LuaState
     /// host has run out) ends the match with the Lua error "script ran too long".
     /// </summary>
     public Func<bool>? PatternBudgetCheck { get; set; }
+
+    internal PatternMatcher Matcher { get; } = new();
 }

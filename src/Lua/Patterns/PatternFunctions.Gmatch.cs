@@ -5,14 +5,14 @@ namespace LuaBinding;
 
 /// <summary>
 /// <c>string.gmatch(s, pattern [, init])</c>: the iterator is a host closure over the subject, the
-/// pattern, the next start and the end of the last match, so a loop crosses into the host once per match.
+/// pattern and a small userdata with the next start and the end of the last match, so a loop crosses
+/// into the host once per match.
 /// </summary>
 internal static unsafe partial class PatternFunctions
 {
     private const int IteratorSubject = LuaState.HostUpvalues + 1;
     private const int IteratorPattern = LuaState.HostUpvalues + 2;
-    private const int IteratorNext = LuaState.HostUpvalues + 3;
-    private const int IteratorLast = LuaState.HostUpvalues + 4;
+    private const int IteratorPositions = LuaState.HostUpvalues + 3;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int Gmatch(IntPtr L)
@@ -30,9 +30,10 @@ internal static unsafe partial class PatternFunctions
             LuaState.FromUpvalue(L).PushHostUpvalues(L);
             LuaNative.lua_pushvalue(L, 1);
             LuaNative.lua_pushvalue(L, 2);
-            LuaNative.lua_pushinteger(L, init);
-            LuaNative.lua_pushinteger(L, -1);
-            LuaNative.lua_pushcclosure(L, &GmatchNext, LuaState.HostUpvalues + 4);
+            var positions = (int*)LuaNative.lua_newuserdatauv(L, 2 * sizeof(int), 0);
+            positions[0] = (int)init;
+            positions[1] = -1;
+            LuaNative.lua_pushcclosure(L, &GmatchNext, LuaState.HostUpvalues + 3);
             return 1;
         }
         catch (Exception e)
@@ -48,21 +49,23 @@ internal static unsafe partial class PatternFunctions
         {
             ReadOnlySpan<byte> subject = LuaNative.StringBytes(L, LuaNative.UpvalueIndex(IteratorSubject));
             ReadOnlySpan<byte> pattern = LuaNative.StringBytes(L, LuaNative.UpvalueIndex(IteratorPattern));
-            long next = LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(IteratorNext), null);
-            long last = LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(IteratorLast), null);
+            // [0]: where the next search starts; [1]: the end of the last match. Checked, as the
+            // debug library can swap upvalues.
+            int at = LuaNative.UpvalueIndex(IteratorPositions);
+            if (LuaNative.lua_type(L, at) != LuaNative.TUserData || LuaNative.lua_rawlen(L, at) != 2 * sizeof(int))
+                return HostCall.Raise(L, 1, "Failed to call the gmatch iterator: its state was replaced.");
+            var positions = (int*)LuaNative.lua_touserdata(L, at);
+            int last = positions[1];
             fixed (byte* s = subject)
             fixed (byte* p = pattern)
             {
                 int ls = subject.Length;
                 PatternMatcher m = Begin(L, s, ls, p, pattern.Length);
-                for (int src = (int)next; src <= ls; src++)
+                for (int src = positions[0]; src <= ls; src++)
                 {
                     int e = m.MatchAt(src);
                     if (e == -1 || e == last) continue;
-                    LuaNative.lua_pushinteger(L, e);
-                    LuaNative.lua_copy(L, -1, LuaNative.UpvalueIndex(IteratorNext));
-                    LuaNative.lua_copy(L, -1, LuaNative.UpvalueIndex(IteratorLast));
-                    LuaNative.lua_pop(L, 1);
+                    positions[0] = positions[1] = e;
                     return PushCaptures(L, m, s, src, e, whole: true);
                 }
             }

@@ -7,9 +7,10 @@ namespace LuaBinding;
 
 /// <summary>
 /// The host half of <c>string.gsub</c>. The script's <c>gsub</c> is a Lua function (see
-/// <see cref="PatternLibrary"/>) that calls <see cref="Gsub"/>: with a string replacement that does the
-/// whole job here; with a function or a table it hands back the checked arguments, and the Lua side
-/// loops over <see cref="GsubStep"/>, so the replacement's calls, errors and yields stay in Lua.
+/// <see cref="PatternLibrary"/>) that calls <see cref="Gsub"/>: with a string replacement or a table
+/// without a metatable that does the whole job here; with a function or another table it hands back
+/// the checked arguments, and the Lua side loops over <see cref="GsubStep"/>, so the replacement's
+/// calls, metamethods, errors and yields stay in Lua.
 /// Both are called by that Lua function, so errors point one level further up, at the script.
 /// </summary>
 internal static unsafe partial class PatternFunctions
@@ -43,17 +44,25 @@ internal static unsafe partial class PatternFunctions
         if (error is not null) return HostCall.Raise(L, ScriptLevel, error);
         if (tr is not (LuaNative.TNumber or LuaNative.TString or LuaNative.TFunction or LuaNative.TTable))
             return HostCall.Raise(L, ScriptLevel, PatternArgs.TypeError(L, WrapperFrame, "gsub", 3, "string/function/table"));
-        if (tr is LuaNative.TFunction or LuaNative.TTable)
+        // A plain table is read raw here, as indexing it would read it; a function, or a table whose
+        // metatable may run Lua, goes back to the Lua side.
+        bool table = tr == LuaNative.TTable && LuaNative.lua_getmetatable(L, 3) == 0;
+        if (tr == LuaNative.TFunction || (tr == LuaNative.TTable && !table))
         {
+            if (tr == LuaNative.TTable) LuaNative.lua_pop(L, 1);
             LuaNative.lua_pushvalue(L, 1);
             LuaNative.lua_pushvalue(L, 2);
             LuaNative.lua_pushinteger(L, max);
             return 3;
         }
 
-        nuint rl;
-        byte* r = LuaNative.lua_tolstring(L, 3, &rl);
-        var replacement = new ReadOnlySpan<byte>(r, checked((int)rl));
+        ReadOnlySpan<byte> replacement = default;
+        if (!table)
+        {
+            nuint rl;
+            byte* r = LuaNative.lua_tolstring(L, 3, &rl);
+            replacement = new ReadOnlySpan<byte>(r, checked((int)rl));
+        }
         bool anchor = lp > 0 && p[0] == '^';
         PatternMatcher m = Begin(L, s, ls, anchor ? p + 1 : p, anchor ? lp - 1 : lp);
         LuaState state = LuaState.FromUpvalue(L);
@@ -69,7 +78,8 @@ internal static unsafe partial class PatternFunctions
                 {
                     n++;
                     result.Append(new ReadOnlySpan<byte>(s + copied, src - copied));
-                    AppendReplacement(ref result, m, s, src, e, replacement);
+                    if (table) AppendTableValue(L, ref result, m, s, src, e);
+                    else AppendReplacement(ref result, m, s, src, e, replacement);
                     src = copied = last = e;
                 }
                 else if (src < ls) src++;
@@ -112,6 +122,30 @@ internal static unsafe partial class PatternFunctions
             else if (c is >= (byte)'1' and <= (byte)'9') AppendCapture(ref result, m, s, c - '1', start, end);
             else throw new PatternException("invalid use of '%' in replacement string");
             replacement = replacement[(at + 2)..];
+        }
+    }
+
+    // The value of the table at index 3 for the first capture (or the whole match); false or nil keep the match.
+    private static void AppendTableValue(IntPtr L, ref ResultBuffer result, PatternMatcher m, byte* s, int start, int end)
+    {
+        if (m.Level > 0 && m.CaptureLength(0) == PatternMatcher.CapUnfinished) throw new PatternException("unfinished capture");
+        PushCapture(L, m, s, 0, start, end);
+        int type = LuaNative.lua_rawget(L, 3);
+        try
+        {
+            if (type == LuaNative.TNil || (type == LuaNative.TBoolean && LuaNative.lua_toboolean(L, -1) == 0))
+                result.Append(new ReadOnlySpan<byte>(s + start, end - start));
+            else if (type is LuaNative.TString or LuaNative.TNumber)
+            {
+                nuint len;
+                byte* v = LuaNative.lua_tolstring(L, -1, &len);
+                result.Append(new ReadOnlySpan<byte>(v, checked((int)len)));
+            }
+            else throw new PatternException("invalid replacement value (a " + LuaTypeName.Of(L, -1) + ")");
+        }
+        finally
+        {
+            LuaNative.lua_pop(L, 1);
         }
     }
 

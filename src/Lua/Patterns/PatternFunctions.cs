@@ -86,7 +86,7 @@ internal static unsafe partial class PatternFunctions
     private static PatternMatcher Begin(IntPtr L, byte* s, int ls, byte* p, int lp)
     {
         LuaState state = LuaState.FromUpvalue(L);
-        PatternMatcher m = PatternMatcher.Current;
+        PatternMatcher m = state.Matcher;
         m.Begin(s, ls, p, lp, state.PatternStepLimit, state.PatternBudgetCheck);
         return m;
     }
@@ -105,12 +105,15 @@ internal static unsafe partial class PatternFunctions
         return n;
     }
 
+    private const int FreeSlots = 20, ResultRoom = 8;
+
     private static string? CheckCaptures(IntPtr L, PatternMatcher m, int count)
     {
         for (int i = 0; i < Math.Min(count, m.Level); i++)
             if (m.CaptureLength(i) == PatternMatcher.CapUnfinished) return "unfinished capture";
-        // Room for the results and for the error Raise pushes.
-        return LuaNative.lua_checkstack(L, count + 6) == 0 ? "stack overflow (too many captures)" : null;
+        // Room for the results and for what Raise pushes; a host function starts with 20 free slots.
+        if (count + ResultRoom <= FreeSlots) return null;
+        return LuaNative.lua_checkstack(L, count + ResultRoom) == 0 ? "stack overflow (too many captures)" : null;
     }
 
     private static void PushCapture(IntPtr L, PatternMatcher m, byte* s, int i, int start, int end)

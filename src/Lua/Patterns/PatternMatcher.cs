@@ -6,8 +6,9 @@ namespace LuaBinding;
 /// differs in one way: it counts its steps, so a pattern that would backtrack for minutes (as
 /// <c>('a*'):rep(26)..'b'</c> does) ends with a Lua error within the runtime's budget.
 /// Positions are 0-based offsets into the subject; -1 is "no match".
-/// One instance per thread, reused: the subject and pattern point into Lua strings that stay on the
-/// calling host function's stack for the whole match.
+/// One instance per runtime, reused (a runtime runs on one thread, and no match calls into Lua): the
+/// subject and pattern point into Lua strings that stay on the calling host function's stack for the
+/// whole match.
 /// </summary>
 internal sealed unsafe class PatternMatcher
 {
@@ -18,8 +19,6 @@ internal sealed unsafe class PatternMatcher
     public const int CapPosition = -2;
     // How often the budget's time check is asked; the step count is checked on the same beat.
     private const int CheckInterval = 4096;
-
-    [ThreadStatic] private static PatternMatcher? t_current;
 
     private byte* _src;
     private int _srcLen;
@@ -38,8 +37,6 @@ internal sealed unsafe class PatternMatcher
     public int Level { get; private set; }
 
     public int SubjectLength => _srcLen;
-
-    public static PatternMatcher Current => t_current ??= new PatternMatcher();
 
     /// <summary>
     /// Starts a call: every match until the next <see cref="Begin"/> shares <paramref name="stepLimit"/>
