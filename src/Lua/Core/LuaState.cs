@@ -143,6 +143,7 @@ public sealed unsafe partial class LuaState : IDisposable
             InstallHooks();
             InstallPlumbing();
             InstallEnvironment();
+            PatternLibrary.Install(this);
             InstallLoader();
             InstallPrint();
             InstallReport();
