@@ -78,6 +78,18 @@ public sealed class PatternBudgetTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void By_default_a_runaway_pattern_ends_with_the_time_budget_of_its_call()
+    {
+        // Far past the budget, so only the time check can end it first (and a broken one fails, not hangs).
+        _f.State.PatternStepLimit = 20 * LuaState.DefaultPatternStepLimit;
+        _f.State.TimeBudget = TimeSpan.FromMilliseconds(200);
+        // Past the budget the error comes back until the call is out of Lua, so pcall does not keep it.
+        var e = Assert.Throws<LuaException>(() => _f.Eval("string.find(('a'):rep(26), ('a*'):rep(26) .. 'b')"));
+        Assert.EndsWith("script ran too long", e.Message);
+        Assert.Equal("no error", ErrorOf("assert(('a,b'):gsub(',', ';') == 'a;b')"));
+    }
+
+    [Fact]
     public void A_replacement_that_outgrows_the_memory_limit_fails_as_memory_does()
     {
         _f.State.MemoryLimit = _f.State.MemoryInUse + (8 << 20);
