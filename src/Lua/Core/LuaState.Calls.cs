@@ -42,6 +42,8 @@ public sealed unsafe partial class LuaState
         PushHostFunction(Handle, &ScriptLoaders.LoadCode);
         PushHostFunction(Handle, &ScriptFileFunctions.FilePath);
         ProtectedCall(Handle, 4, 0);
+        LoadOrThrow(SteppedLibraryCalls.Source, SteppedLibraryCalls.Name);
+        ProtectedCall(Handle, 0, 0);
     }
 
     /// <summary>The last step of the host's setup, before any script runs: see <see cref="ScriptEnvironment.SealSource"/>.</summary>
