@@ -63,7 +63,7 @@ public sealed partial class GameServer : IDisposable
         _network.InitSyncSendingThread();
         _network.Listen(_settings);
         if (_network.LocalEndPoint is null)
-            throw new InvalidOperationException($"Failed to start the game server on '{_settings.EndPoint}': the end point could not be bound.");
+            throw new InvalidOperationException($"Failed to start the game server on '{_settings.EndPoint}': {_network.ListenFailure ?? "the end point could not be bound"}.");
         _loop.Start();
         Engine.Log.Info($"Game server listening on {_network.LocalEndPoint}.");
     }

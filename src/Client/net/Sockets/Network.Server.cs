@@ -52,17 +52,24 @@ public sealed partial class Network
         InitIOPool(settings.NumIO);
     }
 
-    /// <summary>Binds, listens and starts accepting. Failures are logged and leave the server not listening.</summary>
+    /// <summary>Why the last <see cref="Listen"/> failed ("Address already in use", ...), or null.</summary>
+    public string? ListenFailure { get; private set; }
+
+    /// <summary>
+    /// Binds, listens and starts accepting. Failures are logged, kept in <see cref="ListenFailure"/> and leave
+    /// the server not listening.
+    /// </summary>
     public void Listen(ServerSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (!IsServer)
             throw new InvalidOperationException("Failed to listen: this network was built for the client role.");
+        ListenFailure = null;
         try
         {
             var socket = new Socket(settings.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             _serverSocket = socket;
-            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            ClaimPortAlone(socket);
             socket.Bind(settings.EndPoint);
             socket.Listen(settings.Backlog);
             StartTimeoutSweep();
@@ -70,9 +77,28 @@ public sealed partial class Network
         }
         catch (Exception e)
         {
+            ListenFailure = e.Message;
             Engine.Log.Error($"Failed to listen on '{settings.EndPoint}': {e.Message}.");
             StopListening();
         }
+    }
+
+    /// <summary>
+    /// A second listener on the same port must fail, yet a restarted server must bind while connections of the
+    /// last one linger in TIME_WAIT. <see cref="SocketOptionName.ReuseAddress"/> would also set SO_REUSEPORT on
+    /// Linux and macOS and let any process share the port, so only the plain SO_REUSEADDR is set there; Windows
+    /// has no TIME_WAIT conflict for listeners, and exclusive use keeps other processes off the port.
+    /// </summary>
+    private static void ClaimPortAlone(Socket socket)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            socket.ExclusiveAddressUse = true;
+            return;
+        }
+        // SOL_SOCKET and SO_REUSEADDR: 1 and 2 on Linux, 0xFFFF and 4 on the BSDs and macOS.
+        var (level, name) = OperatingSystem.IsLinux() ? (1, 2) : (0xFFFF, 4);
+        socket.SetRawSocketOption(level, name, BitConverter.GetBytes(1));
     }
 
     /// <summary>Keeps exactly one accept outstanding; accepts that complete at once are processed in this loop.</summary>
