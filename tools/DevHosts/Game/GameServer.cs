@@ -148,6 +148,7 @@ public sealed partial class GameServer : IDisposable
                 CloseLateLogins();
                 if (!_processor.TryDequeueEvent(out var e) || e is null)
                 {
+                    TrimWhenQuiet();
                     _processor.WaitForArrival(IdlePollMs);
                     continue;
                 }
@@ -162,6 +163,7 @@ public sealed partial class GameServer : IDisposable
 
     private void Handle(NetworkEventArgs e)
     {
+        NoteEvent(e.Message?.Data.Length ?? 0);
         switch (e.Type)
         {
             case NetworkEventType.Accept when e.Socket is not null:
