@@ -206,8 +206,18 @@ public sealed partial class Network
     internal int ConnectionsFrom(IPAddress address) => _connectionsByAddress.GetValueOrDefault(address.MapToIPv6());
 
     // IPv4 peers of a dual-mode listener arrive mapped to IPv6: one form, so both count as one address.
-    private static IPAddress PeerAddressOf(Socket socket) =>
-        (socket.RemoteEndPoint as IPEndPoint)?.Address.MapToIPv6() ?? IPAddress.IPv6None;
+    private static IPAddress PeerAddressOf(Socket socket)
+    {
+        try
+        {
+            return (socket.RemoteEndPoint as IPEndPoint)?.Address.MapToIPv6() ?? IPAddress.IPv6None;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Reset before it was seen: counted under one placeholder, the receive then fails and closes it.
+            return IPAddress.IPv6None;
+        }
+    }
 
     private bool TryCountAddress(IPAddress address)
     {
