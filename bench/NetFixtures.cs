@@ -38,6 +38,27 @@ internal static class NetFixtures
         }
     }
 
+    /// <summary>
+    /// Sends <paramref name="count"/> frames of <paramref name="payload"/> through the session and waits until the
+    /// peer has read them all; returns the peer's byte total. The session fails a connection that has its send
+    /// bound waiting, so no more than half the bound goes ahead of what the peer has read, as a game watching its
+    /// sends would do. Throws, never spins for ever, when the session or the peer loses the connection.
+    /// </summary>
+    public static long SendThroughSession(GameSession session, byte[] payload, int count, ByteSink sink, long receivedBefore)
+    {
+        var frame = payload.Length + 4L;
+        var ahead = Math.Max(frame, Net.Sockets.Network.DefaultMaxQueuedSendBytes / 2);
+        var target = receivedBefore;
+        for (var i = 0; i < count; i++)
+        {
+            sink.WaitFor(target + frame - ahead, session);
+            session.SendProtocol(1, payload);
+            target += frame;
+        }
+        sink.WaitFor(target, session);
+        return target;
+    }
+
     public static void SendAll(Socket socket, byte[] bytes)
     {
         for (var sent = 0; sent < bytes.Length;)
@@ -58,7 +79,7 @@ internal static class NetFixtures
         {
             var n = socket.Receive(into, got, into.Length - got, SocketFlags.None);
             if (n == 0)
-                throw new IOException("the connection closed");
+                throw new IOException($"Failed to read a frame: the connection closed after {got} of {into.Length} bytes.");
             got += n;
         }
     }
@@ -90,13 +111,40 @@ internal sealed class ByteSink : IDisposable
         _thread.Start();
     }
 
+    /// <summary>How long the bytes may stop coming before a wait gives up.</summary>
+    public static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(30);
+
     public long Received => Interlocked.Read(ref _received);
 
-    public void WaitFor(long total)
+    /// <summary>
+    /// Waits until <paramref name="total"/> bytes have arrived. Ends with an exception that says what happened
+    /// when the connection closes, <paramref name="session"/> (pumped meanwhile) loses it, or nothing arrives for
+    /// <see cref="StallLimit"/>: a measurement that failed must not spin for ever.
+    /// </summary>
+    public void WaitFor(long total, GameSession? session = null)
     {
         var spin = new SpinWait();
+        var seen = Received;
+        var lastProgress = Environment.TickCount64;
+        var lastPump = lastProgress;
         while (Received < total)
+        {
+            var now = Environment.TickCount64;
+            if (Received != seen)
+                (seen, lastProgress) = (Received, now);
+            else if (!_thread.IsAlive)
+                throw new IOException($"Failed to measure: the connection closed after {Received} of {total} bytes.");
+            else if (now - lastProgress > StallLimit.TotalMilliseconds)
+                throw new TimeoutException($"Failed to measure: nothing arrived for {StallLimit.TotalSeconds:0} s, at {Received} of {total} bytes.");
+            if (session is not null && now - lastPump >= 10)
+            {
+                lastPump = now;
+                session.Update();
+                if (!session.IsConnected())
+                    throw new IOException($"Failed to measure: the session lost its connection at {Received} of {total} bytes.");
+            }
             spin.SpinOnce(-1);
+        }
     }
 
     public void Dispose() => _socket.Dispose();

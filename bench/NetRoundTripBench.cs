@@ -28,7 +28,8 @@ public class NetRoundTripBench
     [GlobalSetup]
     public void Setup()
     {
-        _server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0));
+        // The echoes never log in: the server's login deadline would end them in the middle of the run.
+        _server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0)) { LoginDeadline = Timeout.InfiniteTimeSpan };
         _server.Start();
         _session = new GameSession(new SilentScripts());
         _session.ConnectSocket("127.0.0.1", _server.Port);

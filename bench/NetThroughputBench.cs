@@ -80,6 +80,8 @@ public class NetThroughputBench
         while (got < Messages)
         {
             var n = _plainClient.Receive(slice);
+            if (n == 0)
+                throw new IOException($"Failed to measure: the connection closed after {got} of {Messages} messages.");
             slice.AsSpan(0, n).CopyTo(pending.AsSpan(held));
             held += n;
             var pos = 0;
@@ -109,6 +111,8 @@ public class NetThroughputBench
         {
             _session.Update();
             got += _session.GetProtocols().Count;
+            if (!_session.IsConnected())
+                throw new IOException($"Failed to measure: the session lost its connection after {got} of {Messages} messages.");
         }
         writer.Wait();
         return got;
@@ -129,10 +133,7 @@ public class NetThroughputBench
     [BenchmarkCategory("Send")]
     public long SessionSend()
     {
-        for (var i = 0; i < Messages; i++)
-            _session.SendProtocol(1, _payload);
-        _sessionTarget += (long)(_payload.Length + 4) * Messages;
-        _sessionSink.WaitFor(_sessionTarget);
+        _sessionTarget = NetFixtures.SendThroughSession(_session, _payload, Messages, _sessionSink, _sessionTarget);
         return _sessionTarget;
     }
 }

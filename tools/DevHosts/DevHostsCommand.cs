@@ -90,9 +90,10 @@ public static partial class DevHostsCommand
         {
             server.Start();
         }
-        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidOperationException)
+        catch (InvalidOperationException ex)
         {
-            error.WriteLine("Failed to start the game server on '" + endPoint + "': " + ex.Message);
+            // Says where and why, "Address already in use" for a port another server holds.
+            error.WriteLine(ex.Message);
             return 1;
         }
         server.ClientConnected += id => output.WriteLine("Player " + id + " connected.");

@@ -18,11 +18,14 @@ public sealed class DevelopmentHosts : IDisposable
     /// <param name="platform">The platform entry of the server list ("Android").</param>
     /// <param name="signer">The SDK key the game server checks logins and receipts with (the desktop SDK stand-in
     /// must sign with the same one); null: a random key of this run, see <see cref="Signer"/>.</param>
-    public DevelopmentHosts(string? updateFolder, string? sensitiveWordsFile, string platform = "Android", int configPort = 0, Engine.SdkSigner? signer = null)
+    /// <param name="gameServer">The game server's socket settings (timeouts, slots); null: the defaults on a free loopback port.</param>
+    public DevelopmentHosts(string? updateFolder, string? sensitiveWordsFile, string platform = "Android", int configPort = 0, Engine.SdkSigner? signer = null,
+        Net.ServerSettings? gameServer = null)
     {
         try
         {
-            GameServer = Keep(new GameServer(new IPEndPoint(IPAddress.Loopback, 0), signer: signer ?? Engine.SdkSigner.CreateRandom()));
+            gameServer ??= new Net.ServerSettings(16, 2, 8192, new IPEndPoint(IPAddress.Loopback, 0), 64);
+            GameServer = Keep(new GameServer(gameServer, signer: signer ?? Engine.SdkSigner.CreateRandom()));
             GameServer.Start();
             GameHttp = Keep(new GameHttpHost(0));
             if (updateFolder is not null) Update = Keep(new UpdateHost(0, updateFolder));

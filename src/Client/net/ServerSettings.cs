@@ -38,6 +38,41 @@ public sealed class ServerSettings
         init => field = CheckTimeout(value, nameof(FrameTimeout));
     } = DefaultFrameTimeout;
 
+    /// <summary>The default of <see cref="MaxConnectionsPerAddress"/>: eight.</summary>
+    public const int DefaultMaxConnectionsPerAddress = 8;
+
+    /// <summary>The default of <see cref="MinFrameBytesPerSecond"/>: 1 KiB a second.</summary>
+    public const int DefaultMinFrameBytesPerSecond = 1024;
+
+    /// <summary>
+    /// The most connections one remote address may hold at once; a further one is closed as soon as it is
+    /// accepted, so one host cannot take every slot. Players behind one address translator share it.
+    /// </summary>
+    public int MaxConnectionsPerAddress
+    {
+        get;
+        init
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value, nameof(MaxConnectionsPerAddress));
+            field = value;
+        }
+    } = DefaultMaxConnectionsPerAddress;
+
+    /// <summary>
+    /// While a frame is arriving it must average at least this many bytes a second, measured from its first
+    /// byte once it has been arriving for a second; a slower connection is closed and its slot returned.
+    /// 0 turns it off (the <see cref="FrameTimeout"/> still applies).
+    /// </summary>
+    public int MinFrameBytesPerSecond
+    {
+        get;
+        init
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value, nameof(MinFrameBytesPerSecond));
+            field = value;
+        }
+    } = DefaultMinFrameBytesPerSecond;
+
     public ServerSettings(int numConnections, int numIO, int bufferSize, int port, int backlog)
         : this(numConnections, numIO, bufferSize, new IPEndPoint(IPAddress.Any, port), backlog)
     {

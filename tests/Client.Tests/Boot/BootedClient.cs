@@ -19,7 +19,7 @@ internal sealed class BootedClient : IDisposable
     /// <param name="update">Changes the game for the update host; null serves the installed build unchanged.</param>
     /// <param name="developmentScripts">Boots in development mode (an editor run) with scripts read from these folders.</param>
     public BootedClient(Action<GameFolder> installed, Action<GameFolder>? update = null, string? serverList = null, string? sensitiveWords = """[{"id":1,"word":"坏词"}]""",
-        IReadOnlyList<string>? developmentScripts = null, bool nativeSide = false)
+        IReadOnlyList<string>? developmentScripts = null, bool nativeSide = false, global::Net.ServerSettings? gameServer = null)
     {
         Main.ResetServerValues();
         Game = new GameFolder();
@@ -39,7 +39,7 @@ internal sealed class BootedClient : IDisposable
             words = Path.Combine(_root, "SensitiveWord.json");
             File.WriteAllText(words, sensitiveWords);
         }
-        Hosts = new DevelopmentHosts(Game.HostPlatform, words);
+        Hosts = new DevelopmentHosts(Game.HostPlatform, words, gameServer: gameServer);
         if (serverList is not null) Hosts.Configuration.ServerList = serverList.Replace("GAME_SERVER", Hosts.GameServerAddress);
         Package = new AssetPackage(new AssetPackageSettings
         {

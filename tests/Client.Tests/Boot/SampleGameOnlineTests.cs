@@ -20,9 +20,10 @@ public sealed class SampleGameOnlineTests : IDisposable
         try { Directory.Delete(_chatFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private BootedClient Boot(string? serverList = null)
+    private BootedClient Boot(string? serverList = null, global::Net.ServerSettings? gameServer = null)
     {
-        var client = new BootedClient(SampleGamePlayer.Install, serverList: serverList, sensitiveWords: """[{"id":1,"word":"坏词"},{"id":2,"word":"笨蛋"}]""", nativeSide: true);
+        var client = new BootedClient(SampleGamePlayer.Install, serverList: serverList, sensitiveWords: """[{"id":1,"word":"坏词"},{"id":2,"word":"笨蛋"}]""", nativeSide: true,
+            gameServer: gameServer);
         // The saved chat's folder belongs to the process (made on first use, with a runtime); each test keeps its own.
         // Scripts write only inside the data folder, so the test's own folder is one of its folders.
         _savedChatPath ??= SaveChat.Instance.SavePath;
@@ -203,5 +204,51 @@ public sealed class SampleGameOnlineTests : IDisposable
         player.WaitFor("StartScreen", "Login");
         Assert.True(player.Toasted("与服务器的连接已断开"));
         Assert.Equal("与服务器的连接已断开", SampleGamePlayer.Text("StartScreen", "Panel/Status"));
+    }
+
+    [Fact]
+    public void A_player_idling_in_the_lobby_sends_heartbeats_and_stays_past_the_servers_idle_timeout()
+    {
+        var idle = TimeSpan.FromSeconds(1.5);
+        using BootedClient client = Boot(gameServer: new global::Net.ServerSettings(16, 2, 8192, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0), 64) { IdleTimeout = idle });
+        var player = new SampleGamePlayer(client);
+        player.EnterLobby();
+        int id = client.Hosts.GameServer.ClientIds.Single();
+
+        // Frames of 50 ms of game time, each after about as much real time, for three idle timeouts.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < 3 * idle)
+        {
+            client.Engine.Step(0.05);
+            Thread.Sleep(50);
+        }
+
+        Assert.NotNull(SampleGamePlayer.Shown("Lobby"));
+        Assert.Equal([id], client.Hosts.GameServer.ClientIds);
+        Assert.DoesNotContain(client.Engine.Logs, l => l.Type >= LogType.Error);
+    }
+
+    [Fact]
+    public void A_login_of_the_same_account_elsewhere_ends_the_session_with_the_reason_and_no_reconnect()
+    {
+        using BootedClient client = Boot();
+        var player = new SampleGamePlayer(client);
+        player.EnterLobby();
+        int first = client.Hosts.GameServer.ClientIds.Single();
+
+        using var elsewhere = GamePlayerSocket.LoggedIn(client.Hosts.GameServer, "别处", "10001", out var login);
+
+        player.WaitFor("StartScreen", "Login");
+        Assert.True(player.Toasted("账号已在其他地方登录"), string.Join("\n", client.Lines.TakeLast(30)));
+        Assert.Equal("账号已在其他地方登录", SampleGamePlayer.Text("StartScreen", "Panel/Status"));
+        // The client stays out: a second later only the other login holds the account.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            client.Engine.Step(0.05);
+            Thread.Sleep(10);
+        }
+        Assert.Equal([login.PlayerId], client.Hosts.GameServer.ClientIds);
+        Assert.NotEqual(first, login.PlayerId);
     }
 }

@@ -67,6 +67,30 @@ public sealed partial class DevHostsCommandTests
     }
 
     [Fact]
+    public async Task A_second_game_server_on_the_same_port_fails_and_says_the_address_is_in_use()
+    {
+        var text = new StringWriter();
+        TextWriter output = TextWriter.Synchronized(text);
+        string Text() { lock (output) return text.ToString(); }
+        using var stop = new CancellationTokenSource();
+        var first = Task.Run(() => DevHostsCommand.Run(["game", "--port", "0"], output, TextWriter.Null, stop.Token));
+        Match? listening = null;
+        Assert.True(Wait.Until(() => (listening = Listening().Match(Text())).Success || first.IsCompleted));
+        Assert.True(listening!.Success, Text());
+        string port = listening.Groups[1].Value;
+
+        var error = new StringWriter();
+        // A second server that wrongly starts runs until this stops it, so the case fails instead of hanging.
+        using var stopSecond = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        Assert.Equal(1, DevHostsCommand.Run(["game", "--port", port], TextWriter.Null, error, stopSecond.Token));
+        Assert.StartsWith("Failed to start the game server on '127.0.0.1:" + port + "': ", error.ToString());
+        Assert.Contains("address already in use", error.ToString(), StringComparison.OrdinalIgnoreCase);
+
+        stop.Cancel();
+        Assert.Equal(0, await first.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
     public async Task The_configuration_host_runs_on_its_own_and_serves_the_server_list()
     {
         var output = new StringWriter();

@@ -66,6 +66,47 @@ public class DevHttpHostsTests
         }
     }
 
+    public static TheoryData<string, bool> UpdateFolderPaths => new()
+    {
+        { "bundle.zip", true },
+        { "sub/inner.txt", true },
+        { "link-to-outside.txt", false },
+        { "linked-folder/secret.txt", false },
+        { "sub/link-up.txt", false },
+        { "link-to-inside.zip", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UpdateFolderPaths))]
+    public async Task Update_host_serves_regular_files_of_its_folder_and_follows_no_symbolic_link(string path, bool served)
+    {
+        string root = Directory.CreateTempSubdirectory("updatehost").FullName;
+        try
+        {
+            string site = Path.Combine(root, "site");
+            Directory.CreateDirectory(Path.Combine(site, "sub"));
+            Directory.CreateDirectory(Path.Combine(root, "outside"));
+            File.WriteAllText(Path.Combine(site, "bundle.zip"), "inside");
+            File.WriteAllText(Path.Combine(site, "sub", "inner.txt"), "inside");
+            File.WriteAllText(Path.Combine(root, "outside", "secret.txt"), "outside");
+            File.CreateSymbolicLink(Path.Combine(site, "link-to-outside.txt"), Path.Combine(root, "outside", "secret.txt"));
+            Directory.CreateSymbolicLink(Path.Combine(site, "linked-folder"), Path.Combine(root, "outside"));
+            File.CreateSymbolicLink(Path.Combine(site, "sub", "link-up.txt"), "../../outside/secret.txt");
+            File.CreateSymbolicLink(Path.Combine(site, "link-to-inside.zip"), "bundle.zip");
+            using var host = new UpdateHost(0, site);
+
+            using var reply = await s_http.GetAsync(host.BaseAddress + path);
+
+            Assert.Equal(served ? HttpStatusCode.OK : HttpStatusCode.NotFound, reply.StatusCode);
+            if (served)
+                Assert.Equal("inside", await reply.Content.ReadAsStringAsync());
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public async Task Game_http_host_answers_a_form_post_with_json()
     {

@@ -13,8 +13,10 @@ internal sealed class GamePlayerSocket : IDisposable
 {
     private readonly Socket _socket = new(SocketType.Stream, ProtocolType.Tcp);
 
-    public GamePlayerSocket(int port)
+    /// <param name="source">The loopback address to connect from (127.0.0.x), so a server sees this player apart; null: any.</param>
+    public GamePlayerSocket(int port, IPAddress? source = null)
     {
+        if (source is not null) _socket.Bind(new IPEndPoint(source, 0));
         _socket.Connect(IPAddress.Loopback, port);
         _socket.ReceiveTimeout = (int)LoopbackPeer.Patience.TotalMilliseconds;
     }
@@ -57,6 +59,30 @@ internal sealed class GamePlayerSocket : IDisposable
             if (next.BodyCase is not (Envelope.BodyOneofCase.RoomState or Envelope.BodyOneofCase.Chat)) return next;
         }
         throw new InvalidOperationException("No reply arrived in 50 messages.");
+    }
+
+    /// <summary>Reads the next envelope when some of it has arrived; false when nothing is waiting.</summary>
+    public bool TryRead(out Envelope envelope)
+    {
+        envelope = null!;
+        if (_socket.Available == 0) return false;
+        envelope = Read();
+        return true;
+    }
+
+    /// <summary>Reads and drops what arrives until the server closes the connection; false if it stays open.</summary>
+    public bool IsClosedByServer()
+    {
+        var buffer = new byte[4096];
+        try
+        {
+            while (_socket.Receive(buffer) > 0) { }
+            return true;
+        }
+        catch (SocketException e)
+        {
+            return e.SocketErrorCode == SocketError.ConnectionReset;
+        }
     }
 
     private byte[] Read(int count)

@@ -184,14 +184,4 @@ public sealed class GameServerRulesTests : IDisposable
     }
 
     private static Envelope Paid(string order, string receipt) => new() { PaymentDone = new PaymentDone { OrderId = order, Receipt = receipt } };
-
-    private sealed class ManualTime : TimeProvider
-    {
-        // Read on the server's thread, moved on the test's.
-        private long _ticks = DateTimeOffset.UtcNow.UtcTicks;
-
-        public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
-
-        public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
-    }
 }

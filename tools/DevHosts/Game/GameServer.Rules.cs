@@ -10,7 +10,12 @@ public sealed partial class GameServer
 {
     private readonly Dictionary<string, Account> _accounts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Order> _orders = new(StringComparer.Ordinal);
+    // The same orders oldest first, so expired ones are dropped from the front.
+    private readonly Queue<Order> _ordersByAge = new();
     private int _lastOrder;
+
+    /// <summary>Orders kept, paid or not, until their lifetime ends.</summary>
+    internal int OrderCount => _orders.Count;
 
     private void OnMessage(Player player, byte[] payload)
     {
@@ -24,7 +29,9 @@ public sealed partial class GameServer
             Refuse(player, $"Failed to read message: {error.Message}.");
             return;
         }
-        if (envelope.BodyCase is not (Proto.Envelope.BodyOneofCase.Echo or Proto.Envelope.BodyOneofCase.Login) && player.Account is null)
+        if (player.Closing)
+            return;
+        if (envelope.BodyCase is not (Proto.Envelope.BodyOneofCase.Echo or Proto.Envelope.BodyOneofCase.Login or Proto.Envelope.BodyOneofCase.Heartbeat) && player.Account is null)
         {
             Refuse(player, "请先登录");
             return;
@@ -36,6 +43,9 @@ public sealed partial class GameServer
                 break;
             case Proto.Envelope.BodyOneofCase.Login:
                 LogIn(player, envelope.Login);
+                break;
+            case Proto.Envelope.BodyOneofCase.Heartbeat:
+                Send(player, new Proto.Envelope { Heartbeat = new Proto.Heartbeat { Time = _time.GetUtcNow().ToUnixTimeMilliseconds() } });
                 break;
             case Proto.Envelope.BodyOneofCase.ChatSend:
                 Chat(player, envelope.ChatSend.Text);
@@ -80,9 +90,18 @@ public sealed partial class GameServer
         if (name.Length == 0) name = "玩家" + login.Uid;
         if (!_accounts.TryGetValue(login.Uid, out var account))
             _accounts[login.Uid] = account = new Account(login.Uid) { Coins = GameCatalog.StartCoins };
+        // One session per account: the newest login wins, and the one it replaces hears why.
+        foreach (var earlier in LoggedIn().Where(p => p.Account == account).ToList())
+        {
+            Engine.Log.Info("Game server: player " + earlier.Id + " is replaced by player " + player.Id + ", a new login of account '" + account.Uid + "'.");
+            EndSession(earlier, "账号已在其他地方登录");
+        }
         player.Name = name;
         player.Account = account;
-        Send(player, new Proto.Envelope { LoginReply = new Proto.LoginReply { PlayerId = player.Id, Name = name, Coins = account.Coins } });
+        Send(player, new Proto.Envelope
+        {
+            LoginReply = new Proto.LoginReply { PlayerId = player.Id, Name = name, Coins = account.Coins, HeartbeatMs = (int)HeartbeatInterval.TotalMilliseconds },
+        });
         BroadcastRoomState();
     }
 
@@ -140,8 +159,11 @@ public sealed partial class GameServer
             Refuse(player, "商品不存在");
             return;
         }
+        DropExpiredOrders();
         string id = "GO" + (++_lastOrder).ToString("D6", CultureInfo.InvariantCulture) + "-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
-        _orders[id] = new Order(id, product, player.Account!);
+        var made = new Order(id, product, player.Account!, _time.GetUtcNow());
+        _orders[id] = made;
+        _ordersByAge.Enqueue(made);
         Send(player, new Proto.Envelope
         {
             OrderReply = new Proto.OrderReply { OrderId = id, ProductId = product.Id, Price = product.PriceCents, ProductName = product.Name },
@@ -150,6 +172,7 @@ public sealed partial class GameServer
 
     private void ConfirmPayment(Player player, Proto.PaymentDone done)
     {
+        DropExpiredOrders();
         // Another account's order reads as unknown: nobody learns which order ids exist.
         if (!_orders.TryGetValue(done.OrderId, out var order) || order.Buyer != player.Account)
         {
@@ -174,6 +197,26 @@ public sealed partial class GameServer
         {
             PaymentConfirm = new Proto.PaymentConfirm { OrderId = order.Id, CoinsAdded = order.Product.Coins, Coins = order.Buyer.Coins },
         });
+    }
+
+    private void DropExpiredOrders()
+    {
+        var now = _time.GetUtcNow();
+        while (_ordersByAge.TryPeek(out var oldest) && now - oldest.Made >= OrderLifetime)
+            _orders.Remove(_ordersByAge.Dequeue().Id);
+    }
+
+    /// <summary>
+    /// Tells the player why its session ends and closes the connection once that is written; until then it is
+    /// out of the room and its messages are ignored.
+    /// </summary>
+    private void EndSession(Player player, string reason)
+    {
+        player.Closing = true;
+        bool wasInRoom = player.Account is not null;
+        player.Account = null;
+        _network.SendAndClose(player.Socket, Frame(new Proto.Envelope { SessionEnded = new Proto.SessionEnded { Reason = reason } }));
+        if (wasInRoom) BroadcastRoomState();
     }
 
     private void BroadcastRoomState()
@@ -208,8 +251,10 @@ public sealed partial class GameServer
         public Dictionary<int, DateTimeOffset> LastClaims { get; } = new();
     }
 
-    private sealed class Order(string id, Product product, Account buyer)
+    private sealed class Order(string id, Product product, Account buyer, DateTimeOffset made)
     {
+        public DateTimeOffset Made { get; } = made;
+
         public string Id { get; } = id;
 
         public Product Product { get; } = product;

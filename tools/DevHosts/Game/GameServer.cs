@@ -36,13 +36,48 @@ public sealed partial class GameServer : IDisposable
     /// server, for which only <see cref="Signer"/> can issue tokens.</param>
     /// <param name="time">The server's clock (token expiry, chat times, reward refresh); null: the system's.</param>
     public GameServer(IPEndPoint endPoint, int maxConnections = 16, SdkSigner? signer = null, TimeProvider? time = null)
+        : this(new ServerSettings(maxConnections, 2, 8192, endPoint, 64), signer, time)
     {
+    }
+
+    /// <param name="settings">The socket engine's settings: end point, slots, timeouts and per-address limit.</param>
+    public GameServer(ServerSettings settings, SdkSigner? signer = null, TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
         Signer = signer ?? SdkSigner.CreateRandom();
         _time = time ?? TimeProvider.System;
-        _settings = new ServerSettings(maxConnections, 2, 8192, endPoint, 64);
+        _settings = settings;
         _network = new Network(_settings, _processor);
         _loop = new Thread(RunLoop) { IsBackground = true, Name = "DevHosts.GameServer" };
     }
+
+    /// <summary>The default of <see cref="LoginDeadline"/>: twenty seconds.</summary>
+    public static readonly TimeSpan DefaultLoginDeadline = TimeSpan.FromSeconds(20);
+
+    /// <summary>The default of <see cref="OrderLifetime"/>: thirty minutes.</summary>
+    public static readonly TimeSpan DefaultOrderLifetime = TimeSpan.FromMinutes(30);
+
+    /// <summary>
+    /// A connection that has not logged in this long after it was accepted is closed, so connections that only
+    /// keep themselves alive cannot hold the slots. <see cref="Timeout.InfiniteTimeSpan"/> turns it off.
+    /// </summary>
+    public TimeSpan LoginDeadline
+    {
+        get;
+        init => field = value == Timeout.InfiniteTimeSpan || value > TimeSpan.Zero ? value
+            : throw new ArgumentOutOfRangeException(nameof(LoginDeadline), value, "A deadline must be positive, or infinite to turn it off.");
+    } = DefaultLoginDeadline;
+
+    /// <summary>An order not paid within this time (on the server's clock) is forgotten; a payment for it is refused.</summary>
+    public TimeSpan OrderLifetime
+    {
+        get;
+        init => field = value > TimeSpan.Zero ? value
+            : throw new ArgumentOutOfRangeException(nameof(OrderLifetime), value, "An order's lifetime must be positive.");
+    } = DefaultOrderLifetime;
+
+    /// <summary>How often a logged-in client is told to send something: a quarter of the idle timeout.</summary>
+    public TimeSpan HeartbeatInterval => _settings.IdleTimeout == Timeout.InfiniteTimeSpan ? TimeSpan.Zero : _settings.IdleTimeout / 4;
 
     /// <summary>The key the server checks tokens and receipts with; tests issue tokens with it.</summary>
     public SdkSigner Signer { get; }
@@ -63,7 +98,7 @@ public sealed partial class GameServer : IDisposable
         _network.InitSyncSendingThread();
         _network.Listen(_settings);
         if (_network.LocalEndPoint is null)
-            throw new InvalidOperationException($"Failed to start the game server on '{_settings.EndPoint}': the end point could not be bound.");
+            throw new InvalidOperationException($"Failed to start the game server on '{_settings.EndPoint}': {_network.ListenFailure ?? "the end point could not be bound"}.");
         _loop.Start();
         Engine.Log.Info($"Game server listening on {_network.LocalEndPoint}.");
     }
@@ -110,8 +145,10 @@ public sealed partial class GameServer : IDisposable
         {
             try
             {
+                CloseLateLogins();
                 if (!_processor.TryDequeueEvent(out var e) || e is null)
                 {
+                    TrimWhenQuiet();
                     _processor.WaitForArrival(IdlePollMs);
                     continue;
                 }
@@ -126,11 +163,12 @@ public sealed partial class GameServer : IDisposable
 
     private void Handle(NetworkEventArgs e)
     {
+        NoteEvent(e.Message?.Data.Length ?? 0);
         switch (e.Type)
         {
             case NetworkEventType.Accept when e.Socket is not null:
                 var id = Interlocked.Increment(ref _lastId);
-                _players[id] = new Player(id, e.Socket);
+                _players[id] = new Player(id, e.Socket, Environment.TickCount64);
                 _idsBySocket[e.Socket] = id;
                 ClientConnected?.Invoke(id);
                 break;
@@ -148,11 +186,39 @@ public sealed partial class GameServer : IDisposable
         }
     }
 
-    private sealed class Player(int id, Socket socket)
+    /// <summary>Closes the connections that were accepted longer than <see cref="LoginDeadline"/> ago and have not logged in.</summary>
+    private void CloseLateLogins()
+    {
+        if (LoginDeadline == Timeout.InfiniteTimeSpan)
+            return;
+        var now = Environment.TickCount64;
+        // Looked at every tenth of a second at most: the loop turns far more often.
+        if (now - _lastLoginCheck < 100)
+            return;
+        _lastLoginCheck = now;
+        foreach (var player in _players.Values)
+        {
+            if (player.Account is not null || player.Closing || now - player.AcceptedTicks <= LoginDeadline.TotalMilliseconds)
+                continue;
+            player.Closing = true;
+            Engine.Log.Info("Game server: closing the connection of player " + player.Id + ": no login within " + LoginDeadline.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s.");
+            EndSession(player, "登录超时");
+        }
+    }
+
+    private long _lastLoginCheck;
+
+    private sealed class Player(int id, Socket socket, long acceptedTicks)
     {
         public int Id { get; } = id;
 
         public Socket Socket { get; } = socket;
+
+        /// <summary>When the connection was accepted (monotonic milliseconds).</summary>
+        public long AcceptedTicks { get; } = acceptedTicks;
+
+        /// <summary>Set once the server has told the client its session ended and is closing the connection.</summary>
+        public bool Closing { get; set; }
 
         public string Name { get; set; } = string.Empty;
 

@@ -1,6 +1,5 @@
 using DevHosts.Http;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.FileProviders;
 
 namespace DevHosts.Update;
 
@@ -11,16 +10,16 @@ namespace DevHosts.Update;
 public sealed class UpdateHost : IDisposable
 {
     private readonly LoopbackWebHost _web;
-    private readonly PhysicalFileProvider _files;
+    private readonly RegularFilesProvider _files;
 
     /// <param name="port">0 picks a free port.</param>
-    /// <param name="folder">The update folder; nothing outside it is served.</param>
+    /// <param name="folder">The update folder; only its regular files are served, never one behind a symbolic link.</param>
     public UpdateHost(int port, string folder)
     {
         if (!Directory.Exists(folder))
             throw new DirectoryNotFoundException($"Failed to start the update host: the update folder '{folder}' does not exist.");
         Folder = Path.GetFullPath(folder);
-        _files = new PhysicalFileProvider(Folder);
+        _files = new RegularFilesProvider(Folder);
         _web = LoopbackWebHost.Start("update host", port, app =>
             app.UseStaticFiles(new StaticFileOptions { FileProvider = _files, ServeUnknownFileTypes = true, DefaultContentType = "application/octet-stream" }));
     }

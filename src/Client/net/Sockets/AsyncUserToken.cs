@@ -33,6 +33,10 @@ public sealed class AsyncUserToken
     internal long FrameStartedTicks;
     // Frames cut so far, so the receive path can tell a new partial frame from the one it was waiting for.
     internal long FramesCut;
+    // Bytes of the frame now in the accumulator that have arrived, for the server's rate check.
+    internal long FrameBytes;
+    // The remote address a server connection is counted under; null for a client or an idle token.
+    internal System.Net.IPAddress? PeerAddress;
 
     /// <summary>Makes the token idle; a grown accumulator is let go, so a pooled record holds little memory.</summary>
     public void Reset()
@@ -40,6 +44,8 @@ public sealed class AsyncUserToken
         Socket = null;
         ActiveDateTime = DateTime.MaxValue;
         Volatile.Write(ref FrameStartedTicks, 0);
+        Volatile.Write(ref FrameBytes, 0);
+        PeerAddress = null;
         ReceiveBuffer.Release(IdleReceiveBufferSize);
     }
 }

@@ -100,6 +100,7 @@ public sealed partial class Network
     {
         var now = Environment.TickCount64;
         Volatile.Write(ref token.LastActivityTicks, now);
+        Volatile.Write(ref token.FrameBytes, token.ReceiveBuffer.DataBytes);
         if (token.ReceiveBuffer.DataBytes == 0)
             Volatile.Write(ref token.FrameStartedTicks, 0);
         else if (Volatile.Read(ref token.FrameStartedTicks) == 0 || token.FramesCut != framesBefore)
@@ -133,7 +134,7 @@ public sealed partial class Network
             CloseClientSocket(socket);
         // Queued once the socket is closed and its queued sends dropped, so whoever sees Close sees a closed socket.
         _messageProcessor.EnqueueEvent(closed);
-        OnAcceptedConnectionClosed();
+        OnAcceptedConnectionClosed(token);
         CollectSocketAsyncEventArgs(args, true);
     }
 

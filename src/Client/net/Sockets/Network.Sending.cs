@@ -115,6 +115,25 @@ public sealed partial class Network
             _sendSignal.Set();
     }
 
+    /// <summary>
+    /// Queues a last frame for <paramref name="socket"/> and closes the connection once the sending thread has
+    /// written it, the way <see cref="CloseClientSocket(Socket)"/> does: for telling a peer why it is let go.
+    /// </summary>
+    public void SendAndClose(Socket socket, byte[] message)
+    {
+        ArgumentNullException.ThrowIfNull(socket);
+        Send(socket, message);
+        var queue = _catchedMessage!;
+        lock (queue)
+        {
+            if (Volatile.Read(ref _sendingEnded) == 0)
+                queue.Enqueue(new NetworkEventArgs(NetworkEventType.Close, socket));
+        }
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref _senderWaiting) != 0)
+            _sendSignal.Set();
+    }
+
     private void SendMessage()
     {
         var queue = _catchedMessage!;
@@ -135,6 +154,11 @@ public sealed partial class Network
                 if (!queue.TryDequeue(out var outgoing))
                 {
                     WaitForWork(queue);
+                    continue;
+                }
+                if (outgoing is { Type: NetworkEventType.Close, Socket: { } closing })
+                {
+                    CloseClientSocket(closing);
                     continue;
                 }
                 if (outgoing.Socket is null || outgoing.Message is null)

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Net;
 using System.Net.Sockets;
 
 namespace Net.Sockets;
@@ -11,6 +13,13 @@ public sealed partial class Network
     private readonly TimeSpan _idleTimeout = Timeout.InfiniteTimeSpan;
     private readonly TimeSpan _frameTimeout = Timeout.InfiniteTimeSpan;
     private Timer? _timeoutSweep;
+    private readonly int _maxConnectionsPerAddress = int.MaxValue;
+    private readonly int _minFrameBytesPerSecond;
+    // Open connections per remote address, against the per-address limit.
+    private readonly ConcurrentDictionary<IPAddress, int> _connectionsByAddress = new();
+
+    // A frame's rate is judged only once it has been arriving this long, so its first segments may trickle.
+    private const long FrameRateWindowMs = 1000;
 
     public Network(ServerSettings settings, MessageProcessor msgProcessor)
     {
@@ -22,6 +31,8 @@ public sealed partial class Network
         _numConnectedSockets = 0;
         _idleTimeout = settings.IdleTimeout;
         _frameTimeout = settings.FrameTimeout;
+        _maxConnectionsPerAddress = settings.MaxConnectionsPerAddress;
+        _minFrameBytesPerSecond = settings.MinFrameBytesPerSecond;
     }
 
     /// <summary>Connections accepted and not yet closed.</summary>
@@ -52,17 +63,24 @@ public sealed partial class Network
         InitIOPool(settings.NumIO);
     }
 
-    /// <summary>Binds, listens and starts accepting. Failures are logged and leave the server not listening.</summary>
+    /// <summary>Why the last <see cref="Listen"/> failed ("Address already in use", ...), or null.</summary>
+    public string? ListenFailure { get; private set; }
+
+    /// <summary>
+    /// Binds, listens and starts accepting. Failures are logged, kept in <see cref="ListenFailure"/> and leave
+    /// the server not listening.
+    /// </summary>
     public void Listen(ServerSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (!IsServer)
             throw new InvalidOperationException("Failed to listen: this network was built for the client role.");
+        ListenFailure = null;
         try
         {
             var socket = new Socket(settings.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             _serverSocket = socket;
-            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            ClaimPortAlone(socket);
             socket.Bind(settings.EndPoint);
             socket.Listen(settings.Backlog);
             StartTimeoutSweep();
@@ -70,9 +88,28 @@ public sealed partial class Network
         }
         catch (Exception e)
         {
+            ListenFailure = e.Message;
             Engine.Log.Error($"Failed to listen on '{settings.EndPoint}': {e.Message}.");
             StopListening();
         }
+    }
+
+    /// <summary>
+    /// A second listener on the same port must fail, yet a restarted server must bind while connections of the
+    /// last one linger in TIME_WAIT. <see cref="SocketOptionName.ReuseAddress"/> would also set SO_REUSEPORT on
+    /// Linux and macOS and let any process share the port, so only the plain SO_REUSEADDR is set there; Windows
+    /// has no TIME_WAIT conflict for listeners, and exclusive use keeps other processes off the port.
+    /// </summary>
+    private static void ClaimPortAlone(Socket socket)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            socket.ExclusiveAddressUse = true;
+            return;
+        }
+        // SOL_SOCKET and SO_REUSEADDR: 1 and 2 on Linux, 0xFFFF and 4 on the BSDs and macOS.
+        var (level, name) = OperatingSystem.IsLinux() ? (1, 2) : (0xFFFF, 4);
+        socket.SetRawSocketOption(level, name, BitConverter.GetBytes(1));
     }
 
     /// <summary>Keeps exactly one accept outstanding; accepts that complete at once are processed in this loop.</summary>
@@ -125,6 +162,14 @@ public sealed partial class Network
                 _maxNumberAcceptedClients!.Release();
                 return;
             }
+            var address = PeerAddressOf(socket);
+            if (!TryCountAddress(address))
+            {
+                Engine.Log.Info($"Closing the connection from '{DescribePeer(socket)}': {address} already holds {_maxConnectionsPerAddress} connections.");
+                ReleaseAcceptSocket(args);
+                _maxNumberAcceptedClients!.Release();
+                return;
+            }
             Interlocked.Increment(ref _numConnectedSockets);
             socket.NoDelay = true;
             Track(socket);
@@ -132,6 +177,7 @@ public sealed partial class Network
             Volatile.Write(ref _isConnectedToServer, 1);
             var record = GetIOEventArgs();
             record.Token!.ActiveDateTime = DateTime.Now;
+            record.Token.PeerAddress = address;
             // Stamped before the socket is set, so the sweep never sees the new connection as idle.
             Volatile.Write(ref record.Token.LastActivityTicks, Environment.TickCount64);
             Volatile.Write(ref record.Token.FrameStartedTicks, 0);
@@ -156,11 +202,53 @@ public sealed partial class Network
         args.AcceptSocket = null;
     }
 
+    /// <summary>Open connections from <paramref name="address"/> (a momentary value).</summary>
+    internal int ConnectionsFrom(IPAddress address) => _connectionsByAddress.GetValueOrDefault(address.MapToIPv6());
+
+    // IPv4 peers of a dual-mode listener arrive mapped to IPv6: one form, so both count as one address.
+    private static IPAddress PeerAddressOf(Socket socket)
+    {
+        try
+        {
+            return (socket.RemoteEndPoint as IPEndPoint)?.Address.MapToIPv6() ?? IPAddress.IPv6None;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Reset before it was seen: counted under one placeholder, the receive then fails and closes it.
+            return IPAddress.IPv6None;
+        }
+    }
+
+    private bool TryCountAddress(IPAddress address)
+    {
+        while (true)
+        {
+            var held = _connectionsByAddress.GetValueOrDefault(address);
+            if (held >= _maxConnectionsPerAddress)
+                return false;
+            if (held == 0 ? _connectionsByAddress.TryAdd(address, 1) : _connectionsByAddress.TryUpdate(address, held + 1, held))
+                return true;
+        }
+    }
+
+    private void UncountAddress(IPAddress address)
+    {
+        while (true)
+        {
+            var held = _connectionsByAddress.GetValueOrDefault(address);
+            if (held <= 1 ? _connectionsByAddress.TryRemove(new KeyValuePair<IPAddress, int>(address, held)) || held == 0
+                    : _connectionsByAddress.TryUpdate(address, held - 1, held))
+                return;
+        }
+    }
+
     /// <summary>Returns the slot of a server connection that has closed, so the limit holds at any one time.</summary>
-    private void OnAcceptedConnectionClosed()
+    private void OnAcceptedConnectionClosed(AsyncUserToken? token)
     {
         if (!IsServer)
             return;
+        if (token?.PeerAddress is { } address)
+            UncountAddress(address);
         Interlocked.Decrement(ref _numConnectedSockets);
         try
         {
@@ -178,13 +266,12 @@ public sealed partial class Network
 
     private void StartTimeoutSweep()
     {
-        var shortest = _idleTimeout == Timeout.InfiniteTimeSpan ? _frameTimeout
-            : _frameTimeout == Timeout.InfiniteTimeSpan ? _idleTimeout
-            : TimeSpan.FromTicks(Math.Min(_idleTimeout.Ticks, _frameTimeout.Ticks));
-        if (shortest == Timeout.InfiniteTimeSpan)
+        var limits = new[] { _idleTimeout, _frameTimeout, _minFrameBytesPerSecond > 0 ? TimeSpan.FromMilliseconds(FrameRateWindowMs) : Timeout.InfiniteTimeSpan }
+            .Where(t => t != Timeout.InfiniteTimeSpan).ToList();
+        if (limits.Count == 0)
             return;
-        // A quarter of the shortest timeout, so a connection is closed at most a quarter late.
-        var period = TimeSpan.FromMilliseconds(Math.Clamp(shortest.TotalMilliseconds / 4, 10, 1000));
+        // A quarter of the shortest limit, so a connection is closed at most a quarter late.
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(limits.Min().TotalMilliseconds / 4, 10, 1000));
         _timeoutSweep = new Timer(_ => SweepTimedOutConnections(), null, period, period);
     }
 
@@ -204,9 +291,13 @@ public sealed partial class Network
                 if (token is null || socket is null)
                     continue;
                 var frameStarted = Volatile.Read(ref token.FrameStartedTicks);
+                var inFrame = frameStarted == 0 ? 0 : now - frameStarted;
                 string? reason = null;
-                if (frameStarted != 0 && _frameTimeout != Timeout.InfiniteTimeSpan && now - frameStarted > _frameTimeout.TotalMilliseconds)
+                if (frameStarted != 0 && _frameTimeout != Timeout.InfiniteTimeSpan && inFrame > _frameTimeout.TotalMilliseconds)
                     reason = $"a frame was started and not completed within {_frameTimeout.TotalSeconds:0.###} s";
+                else if (frameStarted != 0 && _minFrameBytesPerSecond > 0 && inFrame >= FrameRateWindowMs
+                         && Volatile.Read(ref token.FrameBytes) * 1000 < (long)_minFrameBytesPerSecond * inFrame)
+                    reason = $"a frame arrived at {Volatile.Read(ref token.FrameBytes) * 1000 / inFrame} bytes a second, below the {_minFrameBytesPerSecond} required";
                 else if (_idleTimeout != Timeout.InfiniteTimeSpan && now - Volatile.Read(ref token.LastActivityTicks) > _idleTimeout.TotalMilliseconds)
                     reason = $"nothing was received for {_idleTimeout.TotalSeconds:0.###} s";
                 if (reason is null)

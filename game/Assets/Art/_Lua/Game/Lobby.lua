@@ -98,6 +98,15 @@ local function onState(state)
     end
 end
 
+-- The server ended this session (the account logged in elsewhere, ...): say why and go back to the start,
+-- where the player logs in again by hand. Reconnecting by itself would only displace the other client in turn.
+local function onEnded(ended)
+    endSession()
+    App.player = nil
+    App.Show("StartScreen", ended.reason)
+    Net.Close()
+end
+
 local function exit()
     Sdk.Logout(function(done)
         if not done then return end
@@ -112,6 +121,7 @@ end
 function Lobby.Open()
     Net.On(Session, "room_state", function(room) lastRoom = room end)
     Net.OnState(Session, onState)
+    Net.On(Session, "session_ended", onEnded)
     local owner = Windows.Owner(WINDOW)
     IResourcesManager.Instance:LoadUIPrefab(owner, PREFAB, function(window)
         ui = { root = window, owner = owner, rows = {}, messages = {} }

@@ -14,6 +14,12 @@ local stateHandlers = {} -- owner -> fn(state)
 local schemaLoaded = false
 local chosenServer = nil -- "ip:port" the player chose from the server list
 
+-- A server closes a connection that says nothing for a while (two minutes by default): a player idling in a
+-- screen sends a heartbeat after this many quiet seconds, unless the server's login reply asked for another pace.
+local DEFAULT_HEARTBEAT = 30
+local heartbeatEvery = DEFAULT_HEARTBEAT
+local quietFor = 0 -- seconds since the last message sent on this connection
+
 function Net.LoadSchema()
     if schemaLoaded then return end
     assert(pb.load(ProtoSchemas.Bytes(SCHEMA)), "the game's protocol schema did not load")
@@ -43,6 +49,22 @@ end
 function Net.Send(body, value)
     local bytes = assert(pb.encode("game.Envelope", { [body] = value }))
     session:SendProtocol(FRAME, bytes)
+    quietFor = 0
+end
+
+--- The server's heartbeat pace from its login reply, in milliseconds; 0 or nil keeps the game's own.
+function Net.SetHeartbeat(ms)
+    heartbeatEvery = (ms and ms > 0) and ms / 1000 or DEFAULT_HEARTBEAT
+end
+
+-- Keeps an idle connection alive: a heartbeat once nothing was sent for the heartbeat's interval.
+local function keepAlive()
+    if not session:IsConnected() then
+        quietFor = 0
+        return
+    end
+    quietFor = quietFor + Time.UnscaledDeltaTime
+    if quietFor >= heartbeatEvery then Net.Send("heartbeat", {}) end
 end
 
 function Net.On(owner, body, fn)
@@ -79,24 +101,39 @@ function Net.Dispatch(body, value)
     dispatch(body, value)
 end
 
+-- State changes reported while the session drains its events wait for that drain's messages: a message that
+-- arrived before the connection was lost (why the server ended the session, say) is handled first.
+local draining = false
+local heldStates = {}
+
 --- Called every frame: takes the frames that arrived and hands each body to its handlers.
 function Net.Update()
+    draining = true
     session:Update()
+    draining = false
+    keepAlive()
     for _, message in pairs(session:GetProtocols()) do
         local envelope = pb.decode("game.Envelope", message.Data)
         if envelope then
             for body, value in pairs(envelope) do dispatch(body, value) end
         end
     end
+    local states = heldStates
+    heldStates = {}
+    for _, state in ipairs(states) do callEach(stateHandlers, state) end
 end
 
 function Net.OnSessionStateChanged(state)
+    if draining then
+        heldStates[#heldStates + 1] = state
+        return
+    end
     callEach(stateHandlers, state)
 end
 
 --- Forgets every handler (the game's scripts are closing).
 function Net.Reset()
-    handlers, stateHandlers = {}, {}
+    handlers, stateHandlers, heldStates = {}, {}, {}
 end
 
 return Net

@@ -125,6 +125,7 @@ local function onLogin(reply)
     if ui.waiting ~= "login" or not ui.account then return end
     ui.waiting = nil
     App.player = { player_id = reply.player_id, name = reply.name, coins = reply.coins, uid = ui.account.uid }
+    Net.SetHeartbeat(reply.heartbeat_ms)
     print("LOGIN REPLY " .. reply.name)
     App.Show("Lobby")
 end
@@ -136,6 +137,14 @@ local function onError(reply)
         Net.Close()
         backToLogin(reply.text)
     end
+end
+
+-- The server ended the session before the login went through (it took too long, ...): the player starts over.
+local function onEnded(ended)
+    if ui.waiting ~= "connect" and ui.waiting ~= "login" then return end
+    Net.Close()
+    backToLogin(ended.reason)
+    Toast.Show(ended.reason)
 end
 
 --- `message`: what to tell the player on arrival (why the lobby was left), or nil.
@@ -158,6 +167,7 @@ function StartScreen.Open(message)
         Net.OnState(StartScreen, onState)
         Net.On(StartScreen, "login_reply", onLogin)
         Net.On(StartScreen, "error", onError)
+        Net.On(StartScreen, "session_ended", onEnded)
         backToLogin(message)
         if message then Toast.Show(message) end
     end)
