@@ -1,0 +1,47 @@
+/*
+ * The allocator that keeps a Lua runtime's memory limit, in native code so that Lua's allocations
+ * never cross into managed code on their way (LuaMemoryBudget.cs holds the same account and the
+ * managed allocator it replaces). Portable C, no headers beyond the compiler's own.
+ *
+ * Lua's own allocator does the work; this one counts the bytes and, when a block would go over the
+ * limit, asks the host whether it may refuse (only where the error stays in native code). That
+ * question is the only call into managed code, and it is made at the limit only.
+ */
+#include <stddef.h>
+
+#if defined(_WIN32)
+#define BUDGET_EXPORT __declspec(dllexport)
+#else
+#define BUDGET_EXPORT __attribute__((visibility("default")))
+#endif
+
+typedef void *(*budget_lua_alloc)(void *ud, void *block, size_t old_size, size_t new_size);
+typedef int (*budget_may_refuse)(void);
+
+/* Laid out as LuaMemoryBudget.Account: two 64-bit counters, then three pointers. */
+struct budget_account {
+    long long used;
+    long long limit;
+    budget_lua_alloc allocator;
+    void *allocator_data;
+    budget_may_refuse may_refuse;
+};
+
+BUDGET_EXPORT void *gamehost_budget_alloc(void *ud, void *block, size_t old_size, size_t new_size)
+{
+    struct budget_account *account = (struct budget_account *)ud;
+    /* Without a block, the old size is a type tag. */
+    long long old = block == NULL ? 0 : (long long)old_size;
+    long long grow = (long long)new_size - old;
+    void *result;
+    if (grow > 0 && account->used + grow > account->limit && account->may_refuse()) return NULL;
+    result = account->allocator(account->allocator_data, block, old_size, new_size);
+    if (result != NULL || new_size == 0) account->used += grow;
+    return result;
+}
+
+/* Lets the host check that the library it loaded lays the account out as it does. */
+BUDGET_EXPORT int gamehost_budget_account_size(void)
+{
+    return (int)sizeof(struct budget_account);
+}
