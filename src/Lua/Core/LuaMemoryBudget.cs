@@ -32,7 +32,7 @@ internal sealed unsafe class LuaMemoryBudget
 
     // Shared with lua_budget.c: keep the two layouts the same.
     [StructLayout(LayoutKind.Sequential)]
-    private struct Account
+    internal struct Account
     {
         public long Used;
         public long Limit;
@@ -112,36 +112,86 @@ internal sealed unsafe class LuaMemoryBudget
     }
 
     /// <summary>
-    /// Counts <paramref name="bytes"/> that host code is about to hold for a script of the state
-    /// <paramref name="L"/> against its limit. False (nothing counted) when they would go over it: the
-    /// caller fails with <see cref="OutOfMemory"/>. A state without a budget accepts everything.
+    /// The account of the state <paramref name="L"/> (any thread of it), for host code that holds memory
+    /// on a script's behalf; a state without a budget gives an account that accepts everything. Valid
+    /// while the state is open: holders give their bytes back in calls and finalizers, which all run
+    /// before the state closes.
     /// </summary>
-    public static bool TryReserve(IntPtr L, long bytes)
+    public static MemoryAccount AccountOf(IntPtr L) => new(Of(L));
+
+    /// <summary>True when Lua could allocate <paramref name="bytes"/> more without passing the limit (after a collection if need be).</summary>
+    public static bool HasRoom(IntPtr L, long bytes) => AccountOf(L).HasRoom(L, bytes);
+
+    /// <summary>The error host code throws when a script's buffer would go over the limit (its message is <see cref="OutOfMemory"/>).</summary>
+    public static InsufficientMemoryException Exhausted() => new(OutOfMemory);
+
+    /// <summary>Throws <see cref="Exhausted"/> unless Lua could allocate <paramref name="bytes"/> more within the limit.</summary>
+    public static void EnsureRoom(IntPtr L, long bytes)
     {
-        Account* account = Of(L);
-        if (account == null || bytes <= 0) return true;
-        if (account->Used + bytes > account->Limit) return false;
-        account->Used += bytes;
-        return true;
+        if (!HasRoom(L, bytes)) throw Exhausted();
     }
 
-    /// <summary>Gives back bytes reserved with <see cref="TryReserve"/>.</summary>
-    public static void Unreserve(IntPtr L, long bytes)
+    /// <summary>Copies up to this size are not checked: they cannot matter to the limit one by one.</summary>
+    public const int UncheckedCopy = 4096;
+
+    /// <summary>
+    /// For host code about to copy <paramref name="bytes"/> for a script (a string it pushes, or a
+    /// script's string read into .NET): throws <see cref="Exhausted"/> unless they fit under the limit.
+    /// Small copies pass without a look, so hot paths stay as they were.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void EnsureRoomForCopy(IntPtr L, long bytes)
     {
-        Account* account = Of(L);
-        if (account != null && bytes > 0) account->Used -= bytes;
+        if (bytes > UncheckedCopy) EnsureRoom(L, bytes);
     }
 
-    /// <summary>True when Lua could allocate <paramref name="bytes"/> more without passing the limit.</summary>
-    public static bool HasRoom(IntPtr L, long bytes)
+    /// <summary>
+    /// A runtime's count and limit as host code sees them: reservations and a cheap over-the-limit test.
+    /// Where Lua would collect before it refuses one of its own blocks, these collect too before they
+    /// say no (a full collection on <c>L</c>, the thread the host function runs on), so a script's
+    /// garbage never makes a host buffer fail.
+    /// </summary>
+    internal readonly struct MemoryAccount
     {
-        Account* account = Of(L);
-        return account == null || account->Used + bytes <= account->Limit;
+        private readonly Account* _account;
+
+        internal MemoryAccount(Account* account) => _account = account;
+
+        /// <summary>Whether the runtime holds more than its limit (host-made values included) even after a collection.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Exceeded(IntPtr L) => _account != null && _account->Used > _account->Limit && !CollectedTo(L, 0);
+
+        public bool HasRoom(IntPtr L, long bytes) => _account == null || _account->Used + bytes <= _account->Limit || CollectedTo(L, bytes);
+
+        /// <summary>Counts bytes host code is about to hold; false (nothing counted) when they would pass the limit.</summary>
+        public bool TryReserve(IntPtr L, long bytes)
+        {
+            if (_account == null || bytes <= 0) return true;
+            if (_account->Used + bytes > _account->Limit && !CollectedTo(L, bytes)) return false;
+            _account->Used += bytes;
+            return true;
+        }
+
+        /// <summary>Gives back bytes counted with <see cref="TryReserve"/>.</summary>
+        public void Unreserve(long bytes)
+        {
+            if (_account != null && bytes > 0) _account->Used -= bytes;
+        }
+
+        // Only at the limit. Finalizers may run, as they may at any allocation of host code.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private bool CollectedTo(IntPtr L, long bytes)
+        {
+            if (L == IntPtr.Zero) return false;
+            LuaNative.lua_gc(L, LuaNative.GcCollect, 0);
+            return _account->Used + bytes <= _account->Limit;
+        }
     }
 
     // The account of a state that runs on one of the budget's allocators (any thread of it), else null.
     private static Account* Of(IntPtr L)
     {
+        if (L == IntPtr.Zero) return null;
         void* data;
         IntPtr allocator = LuaNative.lua_getallocf(L, &data);
         bool ours = allocator == (IntPtr)(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*>)&Allocate
@@ -156,7 +206,9 @@ internal sealed unsafe class LuaMemoryBudget
         {
             if (!NativeLibrary.TryLoad(NativeLibraryName, typeof(LuaMemoryBudget).Assembly, DllImportSearchPath.AssemblyDirectory, out IntPtr library))
                 reason = "it was not built (no C compiler at build time?)";
-            else if (!NativeLibrary.TryGetExport(library, "gamehost_budget_alloc", out IntPtr allocate)
+            // Lua's own allocator is the C library's realloc and free; where the process has one C
+            // library heap, the native allocator calls them directly.
+            else if (!NativeLibrary.TryGetExport(library, OperatingSystem.IsWindows() ? "gamehost_budget_alloc" : "gamehost_budget_alloc_libc", out IntPtr allocate)
                      || !NativeLibrary.TryGetExport(library, "gamehost_budget_account_size", out IntPtr size))
                 reason = "it lacks the allocator's entry points";
             else if (((delegate* unmanaged[Cdecl]<int>)size)() != sizeof(Account))

@@ -129,6 +129,7 @@ public static unsafe partial class LuaArgs
                 v = null;
                 return true;
             case LuaNative.TString:
+                EnsureRoomForText(L, i);
                 v = LuaNative.ToStringUtf8(L, i);
                 return true;
             case LuaNative.TNumber:
@@ -148,9 +149,16 @@ public static unsafe partial class LuaArgs
     public static bool TryBytes(LuaState s, IntPtr L, int i, out byte[]? v)
     {
         int t = LuaNative.lua_type(L, i);
+        if (t == LuaNative.TString) LuaMemoryBudget.EnsureRoomForCopy(L, (long)LuaNative.lua_rawlen(L, i));
         v = t == LuaNative.TString ? LuaNative.ToBytes(L, i) : null;
         return t == LuaNative.TString || t <= LuaNative.TNil;
     }
+
+    // A script's string becomes a .NET copy (UTF-16: up to two bytes a byte), which must fit under the
+    // runtime's memory limit; past it the call fails with "not enough memory". The copy is the host's
+    // from then on and is not counted after the call.
+    private static void EnsureRoomForText(IntPtr L, int i) =>
+        LuaMemoryBudget.EnsureRoomForCopy(L, 2L * (long)LuaNative.lua_rawlen(L, i));
 
     public static bool TryEnum<T>(LuaState s, IntPtr L, int i, out T v) where T : struct, Enum
     {
@@ -170,6 +178,7 @@ public static unsafe partial class LuaArgs
     /// <summary>Any value: nil, booleans, numbers, strings, host objects, functions and tables.</summary>
     public static bool TryAny(LuaState s, IntPtr L, int i, out object? v)
     {
+        if (LuaNative.lua_type(L, i) == LuaNative.TString) EnsureRoomForText(L, i);
         v = LuaValues.ToAny(s, L, i);
         return true;
     }

@@ -1,13 +1,14 @@
 /*
  * The allocator that keeps a Lua runtime's memory limit, in native code so that Lua's allocations
  * never cross into managed code on their way (LuaMemoryBudget.cs holds the same account and the
- * managed allocator it replaces). Portable C, no headers beyond the compiler's own.
+ * managed allocator it replaces). Portable C99.
  *
  * Lua's own allocator does the work; this one counts the bytes and, when a block would go over the
  * limit, asks the host whether it may refuse (only where the error stays in native code). That
  * question is the only call into managed code, and it is made at the limit only.
  */
 #include <stddef.h>
+#include <stdlib.h>
 
 #if defined(_WIN32)
 #define BUDGET_EXPORT __declspec(dllexport)
@@ -37,6 +38,28 @@ BUDGET_EXPORT void *gamehost_budget_alloc(void *ud, void *block, size_t old_size
     if (grow > 0 && account->used + grow > account->limit && account->may_refuse()) return NULL;
     result = account->allocator(account->allocator_data, block, old_size, new_size);
     if (result != NULL || new_size == 0) account->used += grow;
+    return result;
+}
+
+/*
+ * The same, calling the C library's realloc and free itself, which is what Lua's own allocator does:
+ * one call less per allocation. Only where every module of the process shares the C library's heap
+ * (the host picks it on Linux and macOS; on Windows a module may link another C runtime).
+ */
+BUDGET_EXPORT void *gamehost_budget_alloc_libc(void *ud, void *block, size_t old_size, size_t new_size)
+{
+    struct budget_account *account = (struct budget_account *)ud;
+    long long old = block == NULL ? 0 : (long long)old_size;
+    long long grow = (long long)new_size - old;
+    void *result;
+    if (new_size == 0) {
+        free(block);
+        account->used += grow;
+        return NULL;
+    }
+    if (grow > 0 && account->used + grow > account->limit && account->may_refuse()) return NULL;
+    result = realloc(block, new_size);
+    if (result != NULL) account->used += grow;
     return result;
 }
 
