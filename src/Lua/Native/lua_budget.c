@@ -28,16 +28,26 @@ struct budget_account {
     budget_may_refuse may_refuse;
 };
 
+#if defined(__GNUC__) || defined(__clang__)
+#define BUDGET_UNLIKELY(x) __builtin_expect(!!(x), 0)
+#else
+#define BUDGET_UNLIKELY(x) (x)
+#endif
+
+/*
+ * One branch on the way: the new count is computed first and compared once; only a block that would
+ * pass the limit asks the host (a shrinking block never does, and a refused one changes nothing).
+ */
 BUDGET_EXPORT void *gamehost_budget_alloc(void *ud, void *block, size_t old_size, size_t new_size)
 {
     struct budget_account *account = (struct budget_account *)ud;
     /* Without a block, the old size is a type tag. */
-    long long old = block == NULL ? 0 : (long long)old_size;
-    long long grow = (long long)new_size - old;
+    long long grow = (long long)new_size - (block != NULL ? (long long)old_size : 0);
+    long long used = account->used + grow;
     void *result;
-    if (grow > 0 && account->used + grow > account->limit && account->may_refuse()) return NULL;
+    if (BUDGET_UNLIKELY(used > account->limit) && grow > 0 && account->may_refuse()) return NULL;
     result = account->allocator(account->allocator_data, block, old_size, new_size);
-    if (result != NULL || new_size == 0) account->used += grow;
+    if (result != NULL || new_size == 0) account->used = used;
     return result;
 }
 
@@ -49,17 +59,18 @@ BUDGET_EXPORT void *gamehost_budget_alloc(void *ud, void *block, size_t old_size
 BUDGET_EXPORT void *gamehost_budget_alloc_libc(void *ud, void *block, size_t old_size, size_t new_size)
 {
     struct budget_account *account = (struct budget_account *)ud;
-    long long old = block == NULL ? 0 : (long long)old_size;
-    long long grow = (long long)new_size - old;
+    long long grow, used;
     void *result;
     if (new_size == 0) {
         free(block);
-        account->used += grow;
+        if (block != NULL) account->used -= (long long)old_size;
         return NULL;
     }
-    if (grow > 0 && account->used + grow > account->limit && account->may_refuse()) return NULL;
+    grow = (long long)new_size - (block != NULL ? (long long)old_size : 0);
+    used = account->used + grow;
+    if (BUDGET_UNLIKELY(used > account->limit) && grow > 0 && account->may_refuse()) return NULL;
     result = realloc(block, new_size);
-    if (result != NULL) account->used += grow;
+    if (result != NULL) account->used = used;
     return result;
 }
 
