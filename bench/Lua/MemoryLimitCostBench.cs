@@ -35,7 +35,8 @@ public class MemoryLimitCostBench
           chat = { "gg", "well played", "again?" },
           note = "Season 7, week 3: double drop rates on all raid bosses until Sunday.",
         }
-        local text = cjson.encode(message)
+        json_text = cjson.encode(message)
+        local text = json_text
         local data = pb.encode("bench.Player", { id = 1234567, name = "player-one", level = 42, hp = 98.5, online = true,
           pos = { x = 120, y = -45 }, items = { 1, 2, 3, 4, 5, 6, 7, 8 }, buffs = { { x = 1, y = 2 }, { x = 3, y = 4 } } })
         function tables(n) local t for i = 1, n do t = { i, i, x = i } end return t end
@@ -52,6 +53,7 @@ public class MemoryLimitCostBench
         _plain = new Runtime(state => state.RemoveMemoryLimit());
         _managed = new Runtime(state => state.UseManagedAllocator());
         _native = new Runtime(_ => { });
+        Console.WriteLine("// cjson message: " + _plain.State.DoString("return #json_text") + " bytes");
         if (!_native.State.UsesNativeAllocator || _managed.State.UsesNativeAllocator)
             throw new InvalidOperationException("The runtimes do not run on the allocators they are named after.");
     }
