@@ -11,8 +11,10 @@ namespace Bench.Lua;
 /// library that differ only in their allocator. Plain (the baseline) runs on Lua's own allocator
 /// without a limit, Managed keeps the limit with the managed allocator (every Lua allocation enters
 /// managed code), Native keeps it with the native one the build ships. Each benchmark runs a Lua
-/// loop of 1,000 operations: a table constructor, <c>cjson.decode</c> of a ~1 KB message and
-/// <c>pb.decode</c> of the message PbCodecBench uses.
+/// loop of 1,000 operations: a table constructor, <c>cjson.decode</c> of a game message and
+/// <c>pb.decode</c> of the message PbCodecBench uses, and the baselines those benchmarks compare the
+/// decoders with (Lua building the same tables), so each decoder's ratio to its baseline can be
+/// read per allocator too.
 /// </summary>
 // A shared machine is noisy: more iterations, and read the medians.
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
@@ -39,6 +41,21 @@ public class MemoryLimitCostBench
         local text = json_text
         local data = pb.encode("bench.Player", { id = 1234567, name = "player-one", level = 42, hp = 98.5, online = true,
           pos = { x = 120, y = -45 }, items = { 1, 2, 3, 4, 5, 6, 7, 8 }, buffs = { { x = 1, y = 2 }, { x = 3, y = 4 } } })
+        -- The baselines of CJsonBenchmarks and PbCodecBench: Lua building the same tables from a constructor.
+        local build_json = load('return ' .. [==[
+          { cmd = "battle_result", seq = 18231, ok = true, ts = 1718035200123,
+            player = { id = 100042, name = "Lina", level = 57, exp = 1234567, pos = { x = 1024.5, y = -88.25, z = 0 } },
+            rewards = { { item = 3001, count = 5, bound = true }, { item = 3002, count = 1, bound = false } },
+            units = { { id = 1, hp = 1200, buffs = { 11, 12, 13 } }, { id = 2, hp = 850, buffs = {} } },
+            chat = { "gg", "well played", "again?" },
+            note = "Season 7, week 3: double drop rates on all raid bosses until Sunday." }
+          ]==])
+        local function build_pb()
+          return { id = 1234567, name = "player-one", level = 42, hp = 98.5, online = true,
+                   pos = { x = 120, y = -45 }, items = { 1, 2, 3, 4, 5, 6, 7, 8 }, buffs = { { x = 1, y = 2 }, { x = 3, y = 4 } } }
+        end
+        function json_build(n) local b = build_json for i = 1, n do b() end end
+        function proto_build(n) local b = build_pb for i = 1, n do b() end end
         function tables(n) local t for i = 1, n do t = { i, i, x = i } end return t end
         function json(n) local d = cjson.decode for i = 1, n do d(text) end end
         function proto(n) local d = pb.decode for i = 1, n do d("bench.Player", data) end end
@@ -84,6 +101,24 @@ public class MemoryLimitCostBench
     [Benchmark(OperationsPerInvoke = Loops), BenchmarkCategory("CJsonDecode")]
     public void CJsonDecodeNative() => _native.Run(_native.Json);
 
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loops), BenchmarkCategory("CJsonBuild")]
+    public void CJsonBuildPlain() => _plain.Run(_plain.JsonBuild);
+
+    [Benchmark(OperationsPerInvoke = Loops), BenchmarkCategory("CJsonBuild")]
+    public void CJsonBuildManaged() => _managed.Run(_managed.JsonBuild);
+
+    [Benchmark(OperationsPerInvoke = Loops), BenchmarkCategory("CJsonBuild")]
+    public void CJsonBuildNative() => _native.Run(_native.JsonBuild);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loops), BenchmarkCategory("PbBuild")]
+    public void PbBuildPlain() => _plain.Run(_plain.ProtoBuild);
+
+    [Benchmark(OperationsPerInvoke = Loops), BenchmarkCategory("PbBuild")]
+    public void PbBuildManaged() => _managed.Run(_managed.ProtoBuild);
+
+    [Benchmark(OperationsPerInvoke = Loops), BenchmarkCategory("PbBuild")]
+    public void PbBuildNative() => _native.Run(_native.ProtoBuild);
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Loops), BenchmarkCategory("PbDecode")]
     public void PbDecodePlain() => _plain.Run(_plain.Proto);
 
@@ -116,6 +151,8 @@ public class MemoryLimitCostBench
             Tables = State.GetFunction("tables")!;
             Json = State.GetFunction("json")!;
             Proto = State.GetFunction("proto")!;
+            JsonBuild = State.GetFunction("json_build")!;
+            ProtoBuild = State.GetFunction("proto_build")!;
         }
 
         public LuaState State { get; }
@@ -125,6 +162,10 @@ public class MemoryLimitCostBench
         public LuaFunctionHandle Json { get; }
 
         public LuaFunctionHandle Proto { get; }
+
+        public LuaFunctionHandle JsonBuild { get; }
+
+        public LuaFunctionHandle ProtoBuild { get; }
 
         public void Run(LuaFunctionHandle f)
         {
