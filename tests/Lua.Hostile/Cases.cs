@@ -13,5 +13,6 @@ public static class Cases
         ["memory-limit"] = _ => MemoryCases.LimitReached(),
         ["memory-host-calls"] = _ => MemoryCases.HostCallsAtTheLimit(),
         ["memory-pb-hook"] = _ => MemoryCases.PbHookGrows(),
+        ["memory-host-buffers"] = _ => MemoryCases.HostBuffers(),
     };
 }

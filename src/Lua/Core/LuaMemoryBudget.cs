@@ -19,8 +19,10 @@ namespace LuaBinding;
 /// a load, a reference) are never refused; they may go over the limit by what they allocate, and the
 /// next allocation of Lua code fails instead.
 /// Host code that allocates on a script's behalf (cjson's and pb's buffers, strings a host function
-/// reads) reserves those bytes on the same account (<see cref="TryReserve"/>), so they count against
-/// the same limit while they are held.
+/// reads) counts those bytes on the same account (<see cref="MemoryHold"/>, <see cref="EnsureRoom"/>),
+/// so they count against the same limit while they are held.
+/// On Linux and macOS the native allocator calls the C library's realloc and free itself, as Lua's
+/// own allocator (which it replaces from the state's creation on) does; on Windows it calls that allocator.
 /// </summary>
 internal sealed unsafe class LuaMemoryBudget
 {

@@ -12,9 +12,6 @@ internal struct MemoryHold
     private IntPtr _thread;
     private long _bytes;
 
-    /// <summary>Bytes counted now.</summary>
-    public readonly long Bytes => _bytes;
-
     /// <summary>
     /// Counts against the runtime of <paramref name="L"/>, the thread of the call in progress: called at
     /// the start of every call that may grow what is held (a hold that counts bytes already stays on

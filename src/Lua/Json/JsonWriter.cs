@@ -30,8 +30,6 @@ internal sealed class JsonWriter
 
     private MemoryHold _hold;
 
-    public int Capacity => _buffer.Length;
-
     /// <summary>Empties the buffer for an encode on behalf of a script of <paramref name="state"/>.</summary>
     public void Begin(IntPtr state)
     {
