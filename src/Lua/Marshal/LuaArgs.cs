@@ -129,8 +129,7 @@ public static unsafe partial class LuaArgs
                 v = null;
                 return true;
             case LuaNative.TString:
-                EnsureRoomForText(L, i);
-                v = LuaNative.ToStringUtf8(L, i);
+                v = ScriptText(L, i);
                 return true;
             case LuaNative.TNumber:
                 LuaNative.lua_pushvalue(L, i);
@@ -149,16 +148,26 @@ public static unsafe partial class LuaArgs
     public static bool TryBytes(LuaState s, IntPtr L, int i, out byte[]? v)
     {
         int t = LuaNative.lua_type(L, i);
-        if (t == LuaNative.TString) LuaMemoryBudget.EnsureRoomForCopy(L, (long)LuaNative.lua_rawlen(L, i));
-        v = t == LuaNative.TString ? LuaNative.ToBytes(L, i) : null;
-        return t == LuaNative.TString || t <= LuaNative.TNil;
+        if (t != LuaNative.TString)
+        {
+            v = null;
+            return t <= LuaNative.TNil;
+        }
+        ReadOnlySpan<byte> bytes = LuaNative.StringBytes(L, i);
+        LuaMemoryBudget.EnsureRoomForCopy(L, bytes.Length);
+        v = bytes.ToArray();
+        return true;
     }
 
     // A script's string becomes a .NET copy (UTF-16: up to two bytes a byte), which must fit under the
     // runtime's memory limit; past it the call fails with "not enough memory". The copy is the host's
     // from then on and is not counted after the call.
-    private static void EnsureRoomForText(IntPtr L, int i) =>
-        LuaMemoryBudget.EnsureRoomForCopy(L, 2L * (long)LuaNative.lua_rawlen(L, i));
+    private static string ScriptText(IntPtr L, int i)
+    {
+        ReadOnlySpan<byte> bytes = LuaNative.StringBytes(L, i);
+        LuaMemoryBudget.EnsureRoomForCopy(L, 2L * bytes.Length);
+        return System.Text.Encoding.UTF8.GetString(bytes);
+    }
 
     public static bool TryEnum<T>(LuaState s, IntPtr L, int i, out T v) where T : struct, Enum
     {
@@ -178,8 +187,7 @@ public static unsafe partial class LuaArgs
     /// <summary>Any value: nil, booleans, numbers, strings, host objects, functions and tables.</summary>
     public static bool TryAny(LuaState s, IntPtr L, int i, out object? v)
     {
-        if (LuaNative.lua_type(L, i) == LuaNative.TString) EnsureRoomForText(L, i);
-        v = LuaValues.ToAny(s, L, i);
+        v = LuaNative.lua_type(L, i) == LuaNative.TString ? ScriptText(L, i) : LuaValues.ToAny(s, L, i);
         return true;
     }
 
