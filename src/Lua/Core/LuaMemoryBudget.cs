@@ -148,6 +148,19 @@ internal sealed unsafe class LuaMemoryBudget
     }
 
     /// <summary>
+    /// The string at <paramref name="idx"/> as .NET text (null when it is not a string), for host code
+    /// that reads a script's string: its copy (UTF-16, up to two bytes a byte) must fit under the limit,
+    /// or <see cref="Exhausted"/> is thrown. The copy is the host's from then on and is not counted.
+    /// </summary>
+    public static string? CopyText(IntPtr L, int idx)
+    {
+        if (LuaNative.lua_type(L, idx) != LuaNative.TString) return null;
+        ReadOnlySpan<byte> bytes = LuaNative.StringBytes(L, idx);
+        EnsureRoomForCopy(L, 2L * bytes.Length);
+        return System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>
     /// A runtime's count and limit as host code sees them: reservations and a cheap over-the-limit test.
     /// Where Lua would collect before it refuses one of its own blocks, these collect too before they
     /// say no (a full collection on <c>L</c>, the thread the host function runs on), so a script's

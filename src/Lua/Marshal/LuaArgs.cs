@@ -159,15 +159,9 @@ public static unsafe partial class LuaArgs
         return true;
     }
 
-    // A script's string becomes a .NET copy (UTF-16: up to two bytes a byte), which must fit under the
-    // runtime's memory limit; past it the call fails with "not enough memory". The copy is the host's
-    // from then on and is not counted after the call.
-    private static string ScriptText(IntPtr L, int i)
-    {
-        ReadOnlySpan<byte> bytes = LuaNative.StringBytes(L, i);
-        LuaMemoryBudget.EnsureRoomForCopy(L, 2L * bytes.Length);
-        return System.Text.Encoding.UTF8.GetString(bytes);
-    }
+    // A script's string becomes a .NET copy, which must fit under the runtime's memory limit; past it
+    // the call fails with "not enough memory".
+    private static string ScriptText(IntPtr L, int i) => LuaMemoryBudget.CopyText(L, i)!;
 
     public static bool TryEnum<T>(LuaState s, IntPtr L, int i, out T v) where T : struct, Enum
     {
