@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Builds the solution and runs every test project, then prints one closing line:
 # "N passed, N failed, N skipped". Run as root on a fresh Debian machine it first installs the
-# packages the window tests need (and lua-check for the scripts' lint); run as any other user it
-# names the ones that are missing (without luacheck the lint test is skipped).
+# packages the window tests need, the C compiler that builds the Lua memory limit's allocator (and
+# lua-check for the scripts' lint); run as any other user it names the ones that are missing
+# (without luacheck the lint test is skipped).
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -33,14 +34,15 @@ icu_installed() { dpkg-query -W -f='${Package} ${Status}\n' 'libicu[0-9]*' 2>/de
 
 missing=()
 if command -v dpkg-query >/dev/null 2>&1; then
-  for pkg in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0; do
+  # gcc and libc6-dev: the build compiles src/Lua/Native/lua_budget.c (a test checks it is in use).
+  for pkg in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 gcc libc6-dev; do
     installed "$pkg" || missing+=("$pkg")
   done
   icu_installed || missing+=(libicu)
   # Optional: the Lua lint test runs luacheck when it is there and is skipped otherwise.
   installed lua-check || missing+=(lua-check)
 else
-  echo "No dpkg-query here: not checking packages (the tests need Xvfb, xauth, Mesa's OpenGL and ICU)."
+  echo "No dpkg-query here: not checking packages (the tests need Xvfb, xauth, Mesa's OpenGL, ICU and a C compiler)."
 fi
 
 apt_log="$(pwd)/artifacts/apt.log"
@@ -65,7 +67,7 @@ resolve_icu() {
 }
 
 if [ ${#missing[@]} -eq 0 ]; then
-  command -v dpkg-query >/dev/null 2>&1 && echo "Packages: Xvfb, xauth, Mesa's OpenGL, ICU and luacheck are installed."
+  command -v dpkg-query >/dev/null 2>&1 && echo "Packages: Xvfb, xauth, Mesa's OpenGL, ICU, gcc and luacheck are installed."
 elif [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
   : >"$apt_log"
   apt_step "updating the package lists" apt-get update || echo "apt: trying the install with the lists there are" >&2
