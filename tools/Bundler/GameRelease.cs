@@ -49,7 +49,7 @@ public static class GameRelease
             var files = result.Files.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(built, f)), StringComparer.Ordinal);
             ReleaseReport report = ReleaseReport.Compare(number, last?.List.Number, last?.Manifest, served, result.Manifest, built, result.Versions.Versions[0].Size);
             Upload(served, files);
-            Record(settings, result.Versions, report);
+            Record(settings, result.Versions, report, result.PublicKeyPem);
             return new ReleaseResult(report, result.Manifest, result.Versions, result.PublicKeyPem);
         }
         finally
@@ -82,8 +82,9 @@ public static class GameRelease
         VersionList list = GameBundler.AddSigned(files, again, ManifestFile(settings.VersionName, again.Version), number, key);
         ReleaseReport report = ReleaseReport.Compare(number, last.List.Number, last.Manifest, served, again, served, list.Versions[0].Size);
         Upload(served, files);
-        Record(settings, list, report);
-        return new ReleaseResult(report, again, list, key.ExportSubjectPublicKeyInfoPem());
+        string publicKey = key.ExportSubjectPublicKeyInfoPem();
+        Record(settings, list, report, publicKey);
+        return new ReleaseResult(report, again, list, publicKey);
     }
 
     /// <summary>The release numbers recorded in the history, oldest first.</summary>
@@ -98,11 +99,15 @@ public static class GameRelease
 
     /// <summary>
     /// Writes the current release into <paramref name="installedFolder"/> (replaced) as a player build installs
-    /// it: the version list, its manifest and bundles, their signatures and the public key.
+    /// it: the version list, its manifest and bundles, their signatures and the public key (default: the one
+    /// that checks the last release, from the history). Returns the installed list.
     /// </summary>
-    public static void Install(string releaseFolder, string platform, string installedFolder, string publicKeyPem, string versionName = "game")
+    public static VersionList Install(string releaseFolder, string platform, string installedFolder, string? publicKeyPem = null, string versionName = "game")
     {
+        CheckPlatform(platform);
         string served = ServedFolder(releaseFolder, platform);
+        string keyFile = Path.Combine(HistoryOf(releaseFolder, platform), GameBundler.PublicKeyFile);
+        publicKeyPem ??= File.Exists(keyFile) ? File.ReadAllText(keyFile) : throw new BundlerException("Failed to install from '" + served + "': '" + keyFile + "' is missing.");
         Current current = Current.Read(served, versionName) ?? throw new BundlerException("Failed to install from '" + served + "': it holds no release.");
         string manifestFile = current.List.Find(versionName)!.File;
         var names = new List<string> { VersionList.FileName, FileSignature.SignatureName(VersionList.FileName), manifestFile, FileSignature.SignatureName(manifestFile) };
@@ -110,6 +115,7 @@ public static class GameRelease
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { [GameBundler.PublicKeyFile] = System.Text.Encoding.ASCII.GetBytes(publicKeyPem) };
         foreach (string name in names) files[name] = File.ReadAllBytes(Path.Combine(served, name));
         GameBundler.WriteFolder(installedFolder, files);
+        return current.List;
     }
 
     private static string ManifestFile(string name, int version) => name + "." + version + ".manifest.json";
@@ -151,10 +157,12 @@ public static class GameRelease
         }
     }
 
-    private static void Record(ReleaseSettings settings, VersionList list, ReleaseReport report)
+    /// <summary>Records the release in the history, with the public key that checks it (what a build for players installs).</summary>
+    private static void Record(ReleaseSettings settings, VersionList list, ReleaseReport report, string publicKeyPem)
     {
         string history = HistoryOf(settings.ReleaseFolder, settings.Platform);
         Directory.CreateDirectory(history);
+        File.WriteAllText(Path.Combine(history, GameBundler.PublicKeyFile), publicKeyPem);
         File.WriteAllBytes(Path.Combine(history, list.Number + ".versions.json"), list.ToJson());
         File.WriteAllText(Path.Combine(history, list.Number + ".report.txt"), report.ToString());
     }

@@ -1,9 +1,11 @@
+using Assets;
 using Bundler;
 
 const string Usage = """
     Usage: bundler --game DIR --platform NAME [--installed DIR] [--host DIR] [--key FILE] [--name NAME] [--version N] [--number N]
            bundler release --game DIR --platform NAME --out DIR [--key FILE] [--name NAME] [--number N] [--installed DIR]
            bundler rollback --out DIR --platform NAME --to N [--key FILE] [--name NAME] [--number N] [--installed DIR]
+           bundler install --out DIR --platform NAME --installed DIR [--name NAME]
       --game DIR       the game folder (its Assets/ and proto/)
       --platform NAME  the platform the build is for
       --installed DIR  write the installed copy here (replaced); after a release or rollback, of that release
@@ -17,12 +19,13 @@ const string Usage = """
     release            publishes the game as the next release into DIR/NAME (served as it is) and prints what
                        changed for a player on the last release; refuses a --number not above the last
     rollback           publishes release N's content again as a new release (players refuse older releases)
+    install            writes the last release as a build for players installs it, with its public key
       --out DIR        the release folder (DIR/NAME is served; DIR/history/NAME records each release)
       --to N           the earlier release to publish again
     """;
 
 string verb = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) && args[0] is not "-h" ? args[0] : "build";
-if (verb is not ("build" or "release" or "rollback"))
+if (verb is not ("build" or "release" or "rollback" or "install"))
 {
     Console.Error.WriteLine("Unknown command '" + verb + "'.");
     Console.Error.Write(Usage);
@@ -32,12 +35,14 @@ string[] known = verb switch
 {
     "release" => ["game", "platform", "out", "key", "name", "number", "installed"],
     "rollback" => ["out", "platform", "to", "key", "name", "number", "installed"],
+    "install" => ["out", "platform", "installed", "name"],
     _ => ["game", "platform", "installed", "host", "key", "name", "version", "number"],
 };
 string[] required = verb switch
 {
     "release" => ["game", "platform", "out"],
     "rollback" => ["out", "platform", "to"],
+    "install" => ["out", "platform", "installed"],
     _ => ["game", "platform"],
 };
 
@@ -94,8 +99,14 @@ if (values.TryGetValue("to", out string? t) && (!long.TryParse(t, out to) || to 
 
 try
 {
-    string key = SigningKeys.Resolve(values.GetValueOrDefault("key"));
     string name = values.GetValueOrDefault("name") ?? "game";
+    if (verb == "install")
+    {
+        VersionList current = GameRelease.Install(values["out"], values["platform"], values["installed"], versionName: name);
+        Console.WriteLine("Installed release " + current.Number + " into '" + values["installed"] + "'.");
+        return 0;
+    }
+    string key = SigningKeys.Resolve(values.GetValueOrDefault("key"));
     if (verb == "build")
     {
         BuildResult result = GameBundler.Build(new BundlerSettings
