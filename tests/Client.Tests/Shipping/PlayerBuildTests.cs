@@ -24,9 +24,13 @@ public sealed class PlayerBuildTests : IDisposable
 
         string words = Path.Combine(_root, "SensitiveWord.json");
         File.WriteAllText(words, """[{"id":1,"word":"坏词"}]""");
-        using var hosts = new DevelopmentHosts(Path.Combine(release, "linux"), words);
-        string output = Path.Combine(_root, "player");
-        Publish(output, "-p:ConfigurationHost=" + hosts.Configuration.BaseAddress, "-p:UpdateHost=" + hosts.Update!.BaseAddress, "-p:ReleaseFolder=" + release);
+        // The update host serves the release folder as a static web server would: its linux/ folder is linux's.
+        using var hosts = new DevelopmentHosts(release, words);
+        string published = Path.Combine(_root, "player");
+        (int code, string publishLog) = Run(Path.Combine(BootedClient.RepositoryRoot, "tools", "publish-player.sh"), TimeSpan.FromMinutes(5),
+            ["--config-host", hosts.Configuration.BaseAddress, "--update-host", hosts.Update!.BaseAddress, "--release", release, "--out", published, "--rid", "linux-x64"]);
+        Assert.True(code == 0, "publish-player.sh exited with " + code + ":\n" + publishLog);
+        string output = Path.Combine(published, "linux-x64");
 
         // Self-contained: the runtime, MonoGame's native libraries and the font are in it; nothing of the
         // development side (the hosts, Kestrel and ASP.NET Core, the bundler, protoc) is.
@@ -38,22 +42,12 @@ public sealed class PlayerBuildTests : IDisposable
         // The installed copy is the release, so a player on it downloads nothing but the version list.
         Assert.Equal(File.ReadAllBytes(Path.Combine(release, "linux", "versions.json")), File.ReadAllBytes(Path.Combine(output, "Data", "Bundles", "versions.json")));
 
-        (int code, string log) = Run(Path.Combine(output, "GameHost"), "--headless", "--frames", "240");
+        (code, string log) = Run(Path.Combine(output, "GameHost"), "--headless", "--frames", "240");
         Assert.True(code == 0, "GameHost exited with " + code + ":\n" + log);
         Assert.Contains("初始化服务器完成....... 2," + hosts.GameServerAddress + ",True,4", log);
         Assert.Contains("------ downloadSize : 0  #_change : 0", log);
         Assert.Contains("--------------- Lua 加载完成", log);
     }
-
-    private static void Publish(string output, params string[] properties)
-    {
-        string project = Path.Combine(BootedClient.RepositoryRoot, "src", "Player");
-        (int code, string log) = Dotnet(["publish", project, "-c", "Release", "-r", "linux-x64", "-o", output, "-nologo", "-v", "q", .. properties], TimeSpan.FromMinutes(5));
-        Assert.True(code == 0, "dotnet publish exited with " + code + ":\n" + log);
-    }
-
-    private static (int Code, string Output) Dotnet(string[] args, TimeSpan limit) =>
-        Run(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet", limit, args);
 
     private (int Code, string Output) Run(string program, params string[] args) => Run(program, TimeSpan.FromMinutes(2), args, Path.Combine(_root, "data"));
 
