@@ -32,9 +32,6 @@ internal sealed class CuttingProxy : IDisposable
 
     public ConcurrentQueue<(string Path, string? Range)> Requests { get; } = new();
 
-    /// <summary>How many answer bytes went through the cut connection before it was cut (0: not yet cut).</summary>
-    public long CutAt { get; private set; }
-
     private async Task AcceptLoop()
     {
         try
@@ -92,7 +89,6 @@ internal sealed class CuttingProxy : IDisposable
                         if (at >= 0 && sent + n >= at)
                         {
                             await fromClient.WriteAsync(buffer.AsMemory(0, (int)(at - sent)), _stop.Token);
-                            CutAt = _cutAfter;
                             client.Client.Close();
                             server.Client.Close();
                             return;
