@@ -106,9 +106,9 @@ public static class GameRelease
     {
         CheckPlatform(platform);
         string served = ServedFolder(releaseFolder, platform);
+        Current current = Current.Read(served, versionName) ?? throw new BundlerException("Failed to install from '" + served + "': it holds no release.");
         string keyFile = Path.Combine(HistoryOf(releaseFolder, platform), GameBundler.PublicKeyFile);
         publicKeyPem ??= File.Exists(keyFile) ? File.ReadAllText(keyFile) : throw new BundlerException("Failed to install from '" + served + "': '" + keyFile + "' is missing.");
-        Current current = Current.Read(served, versionName) ?? throw new BundlerException("Failed to install from '" + served + "': it holds no release.");
         string manifestFile = current.List.Find(versionName)!.File;
         var names = new List<string> { VersionList.FileName, FileSignature.SignatureName(VersionList.FileName), manifestFile, FileSignature.SignatureName(manifestFile) };
         names.AddRange(current.Manifest.Bundles.Select(b => b.Name));
