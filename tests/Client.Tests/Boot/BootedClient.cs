@@ -76,7 +76,7 @@ internal sealed class BootedClient : IDisposable
     /// <summary>The desktop SDK stand-in, when the client was made with one.</summary>
     public Engine.Desktop.DesktopNativeSide? Native { get; }
 
-    public IEnumerable<string> Lines => Engine.Logs.ToArray().Select(l => l.Message);
+    public IEnumerable<string> Lines => Engine.LogSnapshot().Select(l => l.Message);
 
     /// <summary>Every progress request of the loading screen, in order.</summary>
     public List<(string Text, float Value, float Time)> Progress { get; } = new();
@@ -132,7 +132,7 @@ internal sealed class BootedClient : IDisposable
     /// Errors logged so far. Without a native side the channel controller's lookup of the player class fails
     /// (logged): that one is expected and left out.
     /// </summary>
-    public List<string> Errors => Engine.Logs
+    public List<string> Errors => Engine.LogSnapshot()
         .Where(l => l.Type >= LogType.Error && !l.Message.StartsWith("NativeException: Failed to find native class", StringComparison.Ordinal))
         .Select(l => l.Message).ToList();
 
