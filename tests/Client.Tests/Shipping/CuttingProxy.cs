@@ -89,6 +89,9 @@ internal sealed class CuttingProxy : IDisposable
                         if (at >= 0 && sent + n >= at)
                         {
                             await fromClient.WriteAsync(buffer.AsMemory(0, (int)(at - sent)), _stop.Token);
+                            // An end, not a reset: a reset would discard what the client has not read yet.
+                            client.Client.Shutdown(SocketShutdown.Send);
+                            await Task.Delay(200, _stop.Token);
                             client.Client.Close();
                             server.Client.Close();
                             return;
