@@ -148,6 +148,13 @@ public sealed class SampleGameOnlineTests : IDisposable
         SampleGamePlayer.ChatLines()[1].SceneObject.GetComponent<TMP_Link_Event>()!.onHerfClick!(0);
         player.WaitFor("Lobby", "Card");
         Assert.Equal("冒名  #" + againReply.PlayerId, SampleGamePlayer.Text("Lobby", "Card/Panel/Name"));
+        player.Click("Lobby", "Card/Panel/Close");
+        // Gone offline, the player still has a card: what the server keeps of the account.
+        again.Dispose();
+        client.RunUntil(() => !SampleGamePlayer.Text("Lobby", "Players/List").Contains("冒名", StringComparison.Ordinal), "the other player gone");
+        SampleGamePlayer.ChatLines()[1].SceneObject.GetComponent<TMP_Link_Event>()!.onHerfClick!(0);
+        player.WaitFor("Lobby", "Card");
+        Assert.Equal("冒名  (离线)", SampleGamePlayer.Text("Lobby", "Card/Panel/Name"));
         Assert.False(player.Toasted("玩家不存在"));
         Assert.DoesNotContain(client.Engine.Logs, l => l.Type >= LogType.Error);
     }

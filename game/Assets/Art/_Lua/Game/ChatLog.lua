@@ -74,9 +74,16 @@ function ChatLog.Name(name)
     return ChatLog.Clean(name)
 end
 
+--- The account of a message's sender, or nil for a message from a server or a history that did not name it.
+function ChatLog.Account(message)
+    local uid = message.uid
+    if type(uid) == "string" and uid ~= "" then return uid end
+    return nil
+end
+
 --- The rich text of one chat message: the name as a link to the player, then the text, both shown as written.
 function ChatLog.Format(message)
-    local id = tostring(message.uid or message.player_id):gsub("[^%w_-]", "_")
+    local id = tostring(ChatLog.Account(message) or message.player_id):gsub("[^%w_-]", "_")
     return "<link=" .. id .. "><color=#FFD87A>" .. RichTextLabel.Escape(ChatLog.Name(message.name)) .. "</color></link>: "
         .. RichTextLabel.Escape(ChatLog.Mask(ChatLog.Clean(message.text)))
 end
@@ -99,8 +106,7 @@ function ChatLog.Load(uid)
     for _, m in ipairs(saved) do
         if type(m) == "table" and math.type(m.player_id) == "integer" and type(m.name) == "string" and type(m.text) == "string" then
             -- Histories saved before messages named their sender's account have no uid.
-            local account = type(m.uid) == "string" and m.uid ~= "" and m.uid or nil
-            messages[#messages + 1] = { player_id = m.player_id, name = m.name, text = m.text, time = m.time, uid = account }
+            messages[#messages + 1] = { player_id = m.player_id, name = m.name, text = m.text, time = m.time, uid = ChatLog.Account(m) }
         end
     end
     return messages
