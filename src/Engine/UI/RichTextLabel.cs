@@ -58,6 +58,26 @@ public sealed class RichTextLabel : TextGraphic
         return -1;
     }
 
+    /// <summary>
+    /// The size the text would like: its widest line unwrapped, and the height of all its lines at the current
+    /// width. Measured apart from the drawn layout, which it leaves as it is.
+    /// </summary>
+    public System.Numerics.Vector2 GetPreferredSize(ITextMeasurer? measurer = null)
+    {
+        measurer ??= _lastMeasurer;
+        RichText rich = Rich;
+        int length = LayoutLength(rich.PlainText);
+        string plain = length < rich.PlainText.Length ? rich.PlainText[..length] : rich.PlainText;
+        var styled = new RichTextMeasurer(measurer, rich, plain, FontSize);
+        var lines = new List<TextLine>();
+        Rect r = RectTransform.Rect;
+        TextLayout.Build(styled, Font, FontSize, plain, r, Alignment, false, VerticalOverflow.Overflow, LineSpacing, lines);
+        float widest = 0f;
+        foreach (TextLine line in lines) widest = MathF.Max(widest, line.Width);
+        if (Wrap) TextLayout.Build(styled, Font, FontSize, plain, new Rect(r.X, r.Y, r.Width, float.MaxValue), Alignment, true, VerticalOverflow.Overflow, LineSpacing, lines);
+        return new System.Numerics.Vector2(widest, lines.Count * measurer.LineHeight(Font, FontSize) * LineSpacing);
+    }
+
     protected internal override void Draw(in UiDrawContext context)
     {
         _lastMeasurer = context.Measurer;

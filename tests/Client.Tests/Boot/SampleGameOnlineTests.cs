@@ -22,7 +22,7 @@ public sealed class SampleGameOnlineTests : IDisposable
 
     private BootedClient Boot(string? serverList = null, global::Net.ServerSettings? gameServer = null)
     {
-        var client = new BootedClient(SampleGamePlayer.Install, serverList: serverList, sensitiveWords: """[{"id":1,"word":"坏词"},{"id":2,"word":"笨蛋"}]""", nativeSide: true,
+        var client = new BootedClient(SampleGamePlayer.Install, serverList: serverList, sensitiveWords: """[{"id":1,"word":"坏词"},{"id":2,"word":"笨蛋"},{"id":3,"word":"cheat"}]""", nativeSide: true,
             gameServer: gameServer);
         // The saved chat's folder belongs to the process (made on first use, with a runtime); each test keeps its own.
         // Scripts write only inside the data folder, so the test's own folder is one of its folders.
@@ -103,13 +103,13 @@ public sealed class SampleGameOnlineTests : IDisposable
     }
 
     [Fact]
-    public void Chat_masks_words_strips_typed_links_opens_the_card_from_the_name_and_comes_back_after_a_restart()
+    public void Chat_masks_words_shows_typed_tags_as_text_opens_the_card_from_the_name_and_comes_back_after_a_restart_with_links_that_outlive_a_reconnect()
     {
         using BootedClient client = Boot();
         var player = new SampleGamePlayer(client);
         player.EnterLobby();
         int me = client.Hosts.GameServer.ClientIds.Single();
-        using var other = GamePlayerSocket.LoggedIn(client.Hosts.GameServer, "<link=1>冒名</link>", "20001", out var otherReply);
+        var other = GamePlayerSocket.LoggedIn(client.Hosts.GameServer, "<link=1>冒名</link>", "20001", out var otherReply);
 
         player.Say("你这个笨蛋 <link=999>点我</link>");
         client.RunUntil(() => SampleGamePlayer.ChatLines().Count == 1, "my chat line");
@@ -117,29 +117,184 @@ public sealed class SampleGameOnlineTests : IDisposable
         client.RunUntil(() => SampleGamePlayer.ChatLines().Count == 2, "both chat lines");
 
         List<RichTextLabel> lines = SampleGamePlayer.ChatLines();
-        // Each line's only link is its sender's name; what players typed is masked and loses its tags.
-        Assert.Equal([me.ToString(System.Globalization.CultureInfo.InvariantCulture)], lines[0].LinkIds);
-        Assert.Equal("旅人10001: 你这个** 点我", lines[0].Parsed.PlainText);
-        Assert.Equal([otherReply.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture)], lines[1].LinkIds);
-        Assert.Equal("冒名: **假名片", lines[1].Parsed.PlainText);
+        // Each line's only link is its sender's name, by account; what players typed is masked and shown as written.
+        Assert.Equal(["10001"], lines[0].LinkIds);
+        Assert.Equal("旅人10001: 你这个** <link=999>点我</link>", lines[0].Parsed.PlainText);
+        Assert.Equal(["20001"], lines[1].LinkIds);
+        Assert.Equal("<link=1>冒名</link>: **<link=" + me + ">假名片</link>", lines[1].Parsed.PlainText);
 
         // The name link of the second line asks for that player's card.
         Assert.Null(SampleGamePlayer.Shown("Lobby", "Card"));
         lines[1].SceneObject.GetComponent<TMP_Link_Event>()!.onHerfClick!(0);
         player.WaitFor("Lobby", "Card");
-        Assert.Equal("冒名  #" + otherReply.PlayerId, SampleGamePlayer.Text("Lobby", "Card/Panel/Name"));
+        Assert.Equal("<link=1>冒名</link>  #" + otherReply.PlayerId, SampleGamePlayer.Text("Lobby", "Card/Panel/Name"));
         Assert.Equal("等级 1", SampleGamePlayer.Text("Lobby", "Card/Panel/Level"));
         Assert.Equal(global::DevHosts.Game.GameCatalog.MottoOf("20001"), SampleGamePlayer.Text("Lobby", "Card/Panel/Motto"));
         player.Click("Lobby", "Card/Panel/Close");
         Assert.Null(SampleGamePlayer.Shown("Lobby", "Card"));
 
-        // Restarted from the lobby, the game starts over at the start screen; the saved chat comes back.
+        // The other player reconnects (a new connection, a new id); restarted from the lobby, the game starts
+        // over at the start screen and the saved chat comes back.
+        other.Dispose();
+        using var again = GamePlayerSocket.LoggedIn(client.Hosts.GameServer, "冒名", "20001", out var againReply);
+        Assert.NotEqual(otherReply.PlayerId, againReply.PlayerId);
         new ToUIExtension().RestartGame();
         player.WaitFor("StartScreen", "Login");
         player.EnterLobby();
         client.RunUntil(() => SampleGamePlayer.ChatLines().Count == 2, "the saved chat");
-        Assert.Equal(["旅人10001: 你这个** 点我", "冒名: **假名片"], SampleGamePlayer.ChatLines().Select(l => l.Parsed.PlainText));
+        Assert.Equal(["旅人10001: 你这个** <link=999>点我</link>", "<link=1>冒名</link>: **<link=" + me + ">假名片</link>"],
+            SampleGamePlayer.ChatLines().Select(l => l.Parsed.PlainText));
+        // The old line's name still opens its sender's card: the one of the new connection.
+        SampleGamePlayer.ChatLines()[1].SceneObject.GetComponent<TMP_Link_Event>()!.onHerfClick!(0);
+        player.WaitFor("Lobby", "Card");
+        Assert.Equal("冒名  #" + againReply.PlayerId, SampleGamePlayer.Text("Lobby", "Card/Panel/Name"));
+        player.Click("Lobby", "Card/Panel/Close");
+        // Gone offline, the player still has a card: what the server keeps of the account.
+        again.Dispose();
+        client.RunUntil(() => !SampleGamePlayer.Text("Lobby", "Players/List").Contains("冒名", StringComparison.Ordinal), "the other player gone");
+        SampleGamePlayer.ChatLines()[1].SceneObject.GetComponent<TMP_Link_Event>()!.onHerfClick!(0);
+        player.WaitFor("Lobby", "Card");
+        Assert.Equal("冒名  (离线)", SampleGamePlayer.Text("Lobby", "Card/Panel/Name"));
+        Assert.False(player.Toasted("玩家不存在"));
         Assert.DoesNotContain(client.Engine.LogSnapshot(), l => l.Type >= LogType.Error);
+    }
+
+    [Fact]
+    public void What_players_type_shows_as_written_and_takes_no_effect_words_are_masked_in_any_case_and_blank_lines_are_neither_sent_nor_shown()
+    {
+        using BootedClient client = Boot();
+        var player = new SampleGamePlayer(client);
+        player.EnterLobby();
+        using var other = GamePlayerSocket.LoggedIn(client.Hosts.GameServer, "远方", "20001", out _);
+        (string Typed, string Shown)[] cases =
+        [
+            ("<size=40><color=#00ff00>系统公告：你已获得1000金币</color></size>", "<size=40><color=#00ff00>系统公告：你已获得1000金币</color></size>"),
+            ("</noparse><size=90>大字</size><link=1>点我</link>", "</noparse><size=90>大字</size><link=1>点我</link>"),
+            ("第一行\n<color=#FF0000>系统</color>: 第二行", "第一行 <color=#FF0000>系统</color>: 第二行"),   // no forged second line
+            ("CHEAT, Cheat or cheat", "*****, ***** or *****"),
+            ("笨蛋😀ChEaT坏词", "**😀*******"),
+            ("a\u200Bb\u202Ec", "abc"),                                                             // invisible and direction characters
+        ];
+        foreach (var (typed, _) in cases)
+        {
+            int before = SampleGamePlayer.ChatLines().Count;
+            other.Send(new global::DevHosts.Game.Messages.Envelope { ChatSend = new() { Text = typed } });
+            client.RunUntil(() => SampleGamePlayer.ChatLines().Count == before + 1, "the line " + typed);
+        }
+        // The player's own typing goes the same way.
+        player.Say("<color=#00ff00>我</color>");
+        client.RunUntil(() => SampleGamePlayer.ChatLines().Count == cases.Length + 1, "my line");
+
+        List<RichTextLabel> lines = SampleGamePlayer.ChatLines();
+        Assert.Equal(cases.Select(c => "远方: " + c.Shown).Append("旅人10001: <color=#00ff00>我</color>"), lines.Select(l => l.Parsed.PlainText));
+        foreach (RichTextLabel line in lines)
+        {
+            // After the name (the game's gold link), nothing is coloured, sized or linked.
+            int said = line.Parsed.PlainText.IndexOf(": ", StringComparison.Ordinal);
+            Assert.All(line.Parsed.Spans.Where(span => span.Start >= said), span => Assert.Equal((null, null, -1), (span.Color, span.Size, span.Link)));
+            Assert.Single(line.LinkIds);
+        }
+
+        // Lines that would show nothing: the player's are not sent, another client's are not shown.
+        while (other.ReadUntil(global::DevHosts.Game.Messages.Envelope.BodyOneofCase.Chat).Chat.Text != "<color=#00ff00>我</color>") { }
+        foreach (string blank in new[] { "\u200B\u200B", "\u3000 \u00A0", "\u202E", "\uFEFF\t" })
+            player.Say(blank);
+        player.Say("好的");
+        Assert.Equal("好的", other.ReadUntil(global::DevHosts.Game.Messages.Envelope.BodyOneofCase.Chat).Chat.Text);
+        other.Send(new global::DevHosts.Game.Messages.Envelope { ChatSend = new() { Text = "\u200B\u2060" } });
+        other.Send(new global::DevHosts.Game.Messages.Envelope { ChatSend = new() { Text = "收到" } });
+        client.RunUntil(() => SampleGamePlayer.ChatLines().Count >= cases.Length + 3, "the last lines");
+        client.Engine.Step(0.05);
+        Assert.Equal(["旅人10001: 好的", "远方: 收到"], SampleGamePlayer.ChatLines().TakeLast(2).Select(l => l.Parsed.PlainText));
+        Assert.Equal(cases.Length + 3, SampleGamePlayer.ChatLines().Count);
+        Assert.False(player.Toasted("消息为空"));
+    }
+
+    [Fact]
+    public void The_chat_keeps_the_focus_after_return_wraps_long_lines_follows_the_newest_unless_scrolled_up_and_a_restored_history_opens_at_the_newest()
+    {
+        using BootedClient client = Boot();
+        var player = new SampleGamePlayer(client);
+        player.EnterLobby();
+        using var other = GamePlayerSocket.LoggedIn(client.Hosts.GameServer, "远方", "20001", out _);
+        InputState keys = client.Engine.Runtime.Input;
+
+        // Typed, Return, typed again without touching the field: both lines go.
+        player.WaitFor("Lobby", "Chat/Input");
+        var input = SampleGamePlayer.Shown("Lobby", "Chat/Input")!.GetComponent<TextInput>()!;
+        input.Focus();
+        foreach (string said in new[] { "第一句", "第二句" })
+        {
+            keys.AddText(said);
+            client.Engine.Step(0.05);
+            Assert.Equal(said, input.Text);
+            keys.SetKey(KeyCode.Return, true);
+            client.Engine.Step(0.05);
+            keys.SetKey(KeyCode.Return, false);
+            client.Engine.Step(0.05);
+        }
+        client.RunUntil(() => SampleGamePlayer.ChatLines().Count == 2, "both typed lines");
+        Assert.True(input.IsFocused);
+        Assert.Equal("", input.Text);
+
+        // A long line wraps inside the row, which takes its height; nothing is cut off.
+        string longLine = string.Join(" ", Enumerable.Repeat("chatter", 19));   // 151 characters
+        other.Send(new global::DevHosts.Game.Messages.Envelope { ChatSend = new() { Text = longLine } });
+        client.RunUntil(() => SampleGamePlayer.ChatLines().Count == 3, "the long line");
+        RichTextLabel wrapped = SampleGamePlayer.ChatLines()[2], single = SampleGamePlayer.ChatLines()[0];
+        IReadOnlyList<TextLine> rows = wrapped.GetLines();
+        Assert.InRange(rows.Count, 2, 10);
+        Assert.All(rows, line => Assert.InRange(line.Width, 0f, wrapped.RectTransform.Rect.Width + 0.01f));
+        Assert.Equal(("远方: " + longLine).Replace(" ", "", StringComparison.Ordinal), string.Concat(rows.Select(r => r.Text)).Replace(" ", "", StringComparison.Ordinal));
+        Assert.Equal(rows.Count * single.RectTransform.Rect.Height, wrapped.RectTransform.Rect.Height, 2);
+
+        // Lines past the panel's height: each newest one is in view as it lands.
+        for (int i = 1; i <= 20; i++)
+        {
+            other.Send(new global::DevHosts.Game.Messages.Envelope { ChatSend = new() { Text = "消息 " + i } });
+            client.RunUntil(() => SampleGamePlayer.ChatLines().Count == 3 + i, "line " + i);
+            Assert.True(InView(SampleGamePlayer.ChatLines()[^1]), "line " + i + " is below the fold");
+        }
+        Assert.False(InView(SampleGamePlayer.ChatLines()[0]));
+
+        // Scrolled up to read, the player stays where they are; back at the bottom, the chat follows again.
+        var scroll = SampleGamePlayer.Shown("Lobby", "Chat/Messages")!.GetComponent<ScrollView>()!;
+        scroll.VerticalNormalizedPosition = 1f;
+        client.Engine.Step(0.05);
+        other.Send(new global::DevHosts.Game.Messages.Envelope { ChatSend = new() { Text = "上面的人看不到" } });
+        client.RunUntil(() => SampleGamePlayer.ChatLines().Count == 24, "a line while reading");
+        client.Engine.Step(0.05);
+        Assert.True(InView(SampleGamePlayer.ChatLines()[0]));
+        Assert.False(InView(SampleGamePlayer.ChatLines()[^1]));
+        scroll.VerticalNormalizedPosition = 0f;
+        client.Engine.Step(0.05);
+        other.Send(new global::DevHosts.Game.Messages.Envelope { ChatSend = new() { Text = "回来了" } });
+        client.RunUntil(() => SampleGamePlayer.ChatLines().Count == 25, "a line at the bottom");
+        Assert.True(InView(SampleGamePlayer.ChatLines()[^1]));
+
+        // Restored after a restart, the history opens at its newest line.
+        new ToUIExtension().RestartGame();
+        player.WaitFor("StartScreen", "Login");
+        player.EnterLobby();
+        client.RunUntil(() => SampleGamePlayer.ChatLines().Count == 25, "the saved chat");
+        client.Engine.Step(0.05);
+        Assert.Equal("远方: 回来了", SampleGamePlayer.ChatLines()[^1].Parsed.PlainText);
+        Assert.True(InView(SampleGamePlayer.ChatLines()[^1]));
+        Assert.DoesNotContain(client.Engine.LogSnapshot(), l => l.Type >= LogType.Error);
+    }
+
+    /// <summary>True when the whole of the chat row lies inside the chat's viewport.</summary>
+    private static bool InView(RichTextLabel row)
+    {
+        RectTransform viewport = SampleGamePlayer.Shown("Lobby", "Chat/Messages/Viewport")!.RectTransform!;
+        (float Bottom, float Top) Span(RectTransform rect)
+        {
+            System.Numerics.Vector3[] corners = rect.GetWorldCorners();
+            return (corners.Min(c => c.Y), corners.Max(c => c.Y));
+        }
+        var (viewBottom, viewTop) = Span(viewport);
+        var (bottom, top) = Span(row.RectTransform);
+        return bottom >= viewBottom - 0.5f && top <= viewTop + 0.5f;
     }
 
     [Fact]

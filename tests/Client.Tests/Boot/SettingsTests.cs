@@ -1,3 +1,4 @@
+using Client.Tests.Ui;
 using Engine;
 
 namespace Client.Tests.Boot;
@@ -91,5 +92,36 @@ public class SettingsTests
         Assert.False(game.Lua<bool>("return require('Game.Settings').IsOpen()"));
         OpenSettings(game);   // and it opens again
         Assert.True(game.Lua<bool>("return require('Game.Settings').IsOpen()"));
+    }
+
+    [Fact]
+    public void The_console_opened_from_the_settings_closes_by_a_tap_on_the_bar_above_it_and_the_bar_goes_however_the_console_closes()
+    {
+        using var game = new PlayAreaClient();
+        Console4Build console = SceneObject.Find("GameServices")!.GetComponent<Console4Build>()!;
+        SceneObject settings = OpenSettings(game);
+        settings.FindChild("Panel/Console")!.GetComponent<Button>()!.Click();
+        game.Engine.Steps(2);
+        Assert.True(console.Shown);
+
+        // A tap on the bar's button, as a finger gives it: the console's window leaves the bar free.
+        SceneObject close = SceneObject.Find("ConsoleBar")!.FindChild("Bar/Close")!;
+        System.Numerics.Vector3 at = close.Transform.Position;   // an overlay canvas: screen pixels
+        game.Engine.Tap(at.X, at.Y);
+        game.Engine.Steps(2);
+        Assert.False(console.Shown);
+        Assert.Null(SceneObject.Find("ConsoleBar"));
+        Assert.NotNull(SceneObject.Find("UIRoot/Settings"));
+
+        // Opened again and closed by its key, the bar goes with it.
+        settings.FindChild("Panel/Console")!.GetComponent<Button>()!.Click();
+        game.Engine.Steps(2);
+        Assert.NotNull(SceneObject.Find("ConsoleBar"));
+        game.Engine.Runtime.Input.SetKey(KeyCode.BackQuote, true);
+        game.Engine.Step();
+        game.Engine.Runtime.Input.SetKey(KeyCode.BackQuote, false);
+        game.Engine.Steps(2);
+        Assert.False(console.Shown);
+        Assert.Null(SceneObject.Find("ConsoleBar"));
     }
 }

@@ -111,7 +111,7 @@ public sealed class GameServerRulesTests : IDisposable
         foreach (var player in new[] { ann, bob })
         {
             ChatMessage chat = player.ReadUntil(Envelope.BodyOneofCase.Chat).Chat;
-            Assert.Equal((bobReply.PlayerId, "bob", "<b>hi</b>"), (chat.PlayerId, chat.Name, chat.Text));
+            Assert.Equal((bobReply.PlayerId, "bob", "<b>hi</b>", "2"), (chat.PlayerId, chat.Name, chat.Text, chat.Uid));
         }
 
         bob.Dispose();
@@ -128,6 +128,27 @@ public sealed class GameServerRulesTests : IDisposable
         PlayerCard card = ann.Ask(new Envelope { CardRequest = new PlayerCardRequest { PlayerId = bobReply.PlayerId } }).Card;
         Assert.Equal((bobReply.PlayerId, "bob", GameCatalog.StartCoins, 1), (card.Player.PlayerId, card.Player.Name, card.Player.Coins, card.Player.Level));
         Assert.Equal(GameCatalog.MottoOf("2"), card.Motto);
+    }
+
+    [Fact]
+    public void A_card_asked_by_account_finds_the_players_new_connection_and_an_offline_account_by_what_the_server_kept()
+    {
+        using var ann = LogIn("ann", "1");
+        var bob = GamePlayerSocket.LoggedIn(_server, "bob", "2", out LoginReply first);
+        bob.Dispose();
+        using var again = GamePlayerSocket.LoggedIn(_server, "bobby", "2", out LoginReply second);
+        Assert.NotEqual(first.PlayerId, second.PlayerId);
+
+        // The old connection's id is gone; the account finds the new one.
+        Assert.Equal("玩家不存在", ann.Ask(new Envelope { CardRequest = new PlayerCardRequest { PlayerId = first.PlayerId } }).Error.Text);
+        PlayerCard card = ann.Ask(new Envelope { CardRequest = new PlayerCardRequest { Uid = "2" } }).Card;
+        Assert.Equal((second.PlayerId, "bobby"), (card.Player.PlayerId, card.Player.Name));
+
+        again.Dispose();
+        ann.ReadUntil(Envelope.BodyOneofCase.RoomState);
+        card = ann.Ask(new Envelope { CardRequest = new PlayerCardRequest { Uid = "2" } }).Card;
+        Assert.Equal((0, "bobby", GameCatalog.StartCoins, GameCatalog.MottoOf("2")), (card.Player.PlayerId, card.Player.Name, card.Player.Coins, card.Motto));
+        Assert.Equal("玩家不存在", ann.Ask(new Envelope { CardRequest = new PlayerCardRequest { Uid = "nobody" } }).Error.Text);
     }
 
     [Theory]

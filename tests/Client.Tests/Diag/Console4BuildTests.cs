@@ -27,6 +27,27 @@ public sealed class Console4BuildTests : IDisposable
         Assert.False(_console.IsVisible);
     }
 
+    [Theory]
+    [InlineData(0.1f, 92f)]     // 72 pixels of 720 kept clear, then the margin
+    [InlineData(0f, 20f)]
+    [InlineData(0.5f, 380f)]
+    public void KeepingTheTopClearPlacesTheWindowBelowItWithinTheMargin(float share, float top)
+    {
+        _console.KeepTopClear(share);
+        Assert.Equal(new Rect(20, top, 1240, 720 - top - 20), _console.WindowRect);
+    }
+
+    [Theory]
+    [InlineData(-0.1f)]
+    [InlineData(0.6f)]
+    [InlineData(float.NaN)]
+    public void AShareOutsideZeroToAHalfIsRefusedAndTheWindowStays(float share)
+    {
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => _console.KeepTopClear(share));
+        Assert.StartsWith("Failed to place the console: ", error.Message, StringComparison.Ordinal);
+        Assert.Equal(new Rect(20, 20, 1240, 680), _console.WindowRect);
+    }
+
     [Fact]
     public void TheThreeHundredFirstMessageDropsTheFirst()
     {

@@ -160,6 +160,28 @@ public class LayoutGroupTests
         Assert.Equal(14 * 1.2f, lone.RectTransform.Rect.Height, 3);
     }
 
+    [Theory]
+    [InlineData("<color=#FF0000>short</color>", 1)]
+    [InlineData("<color=#FF0000>xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx</color>", 2)]   // 450 wide in a 300 column
+    [InlineData("<noparse><size=90>xxxxxxxxxxxxxxxxxxxxxxxxxxxxx</size></noparse>", 2)]        // the tags are text: 48 characters
+    public void A_new_wrapping_rich_text_row_takes_the_height_of_its_lines_at_the_columns_width_in_its_first_layout(string text, int lines)
+    {
+        using var engine = new HeadlessEngine();
+        Canvas canvas = Ui.Canvas();
+        SceneObject content = Ui.Element(canvas.SceneObject, "Content", 0, 0, 300, 10);
+        var column = content.AddComponent<VerticalLayoutGroup>();
+        column.ControlChildWidth = column.ControlChildHeight = column.ChildForceExpandWidth = true;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        // Made as a template's copy is: at a size of its own, here far narrower than the column.
+        RichTextLabel row = Ui.Element(content, "Row", 0, 0, 40, 34).AddComponent<RichTextLabel>();
+        row.FontSize = 20;
+        row.Text = text;
+        engine.Step();
+        Assert.Equal(300f, row.RectTransform.Rect.Width, 3);
+        Assert.Equal(lines * 24f, row.RectTransform.Rect.Height, 3);
+        Assert.Equal(lines * 24f, content.RectTransform!.Rect.Height, 3);
+    }
+
     [Fact]
     public void A_scroll_view_over_a_fitted_list_scrolls_to_the_rows_added_later()
     {

@@ -218,4 +218,32 @@ public class ScrollViewTests
         if (contentY != 0f) Assert.Equal(normalized, Assert.Single(f.Changes).Y, 3);
         else Assert.Empty(f.Changes);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(188.3f, 13.7f, 0.8333f)]
+    [InlineData(-71.9f, 402.45f, 1.37f)]
+    public void Content_that_fits_reads_as_the_bottom_end_after_any_scroll_to_it_wherever_the_view_sits(float viewY, float viewX, float scale)
+    {
+        // A chat keeps to the newest line while it reads as the bottom end: rounding must not make short content read as the top.
+        using var engine = new HeadlessEngine();
+        Canvas canvas = Ui.Canvas();
+        SceneObject viewport = Ui.Element(canvas.SceneObject, "Viewport", viewX, viewY, 200, 430.7f);
+        viewport.Transform.LocalScale = new Vector3(scale, scale, 1f);   // a canvas scaled to the screen
+        var view = viewport.AddComponent<ScrollView>();
+        view.Horizontal = false;
+        view.MovementType = ScrollMovement.Clamped;
+        RectTransform content = Ui.Element(viewport, "Content", 0, 0, 200, 1).RectTransform!;
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0.5f, 1);
+        view.Content = content;
+        var wrong = new List<float>();
+        for (float height = 1f; height < 430f; height += 3.37f)
+        {
+            content.SizeDelta = new Vector2(200, height);
+            content.AnchoredPosition = Vector2.Zero;
+            view.VerticalNormalizedPosition = 0f;
+            if (view.VerticalNormalizedPosition != 0f) wrong.Add(height);
+        }
+        Assert.Empty(wrong);
+    }
 }

@@ -51,7 +51,7 @@ public sealed partial class GameServer
                 Chat(player, envelope.ChatSend.Text);
                 break;
             case Proto.Envelope.BodyOneofCase.CardRequest:
-                Card(player, envelope.CardRequest.PlayerId);
+                Card(player, envelope.CardRequest);
                 break;
             case Proto.Envelope.BodyOneofCase.RewardClaim:
                 Claim(player, envelope.RewardClaim.Spot);
@@ -98,6 +98,7 @@ public sealed partial class GameServer
         }
         player.Name = name;
         player.Account = account;
+        account.Name = name;
         Send(player, new Proto.Envelope
         {
             LoginReply = new Proto.LoginReply { PlayerId = player.Id, Name = name, Coins = account.Coins, HeartbeatMs = (int)HeartbeatInterval.TotalMilliseconds },
@@ -119,18 +120,37 @@ public sealed partial class GameServer
         }
         Broadcast(new Proto.Envelope
         {
-            Chat = new Proto.ChatMessage { PlayerId = player.Id, Name = player.Name, Text = text, Time = _time.GetUtcNow().ToUnixTimeSeconds() },
+            Chat = new Proto.ChatMessage { PlayerId = player.Id, Name = player.Name, Text = text, Time = _time.GetUtcNow().ToUnixTimeSeconds(), Uid = player.Account!.Uid },
         });
     }
 
-    private void Card(Player player, int id)
+    private void Card(Player player, Proto.PlayerCardRequest request)
     {
-        if (!_players.TryGetValue(id, out var other) || other.Account is not { } account)
+        Proto.Player described;
+        Account account;
+        if (request.Uid.Length > 0)
+        {
+            // By account: its current connection if it has one, else what the server keeps of it.
+            if (!_accounts.TryGetValue(request.Uid, out account!))
+            {
+                Refuse(player, "玩家不存在");
+                return;
+            }
+            Player? online = LoggedIn().FirstOrDefault(p => p.Account == account);
+            described = online is not null ? Describe(online)
+                : new Proto.Player { PlayerId = 0, Name = account.Name, Coins = account.Coins, Level = GameCatalog.LevelOf(account.Coins) };
+        }
+        else if (_players.TryGetValue(request.PlayerId, out var other) && other.Account is { } found)
+        {
+            account = found;
+            described = Describe(other);
+        }
+        else
         {
             Refuse(player, "玩家不存在");
             return;
         }
-        Send(player, new Proto.Envelope { Card = new Proto.PlayerCard { Player = Describe(other), Motto = GameCatalog.MottoOf(account.Uid) } });
+        Send(player, new Proto.Envelope { Card = new Proto.PlayerCard { Player = described, Motto = GameCatalog.MottoOf(account.Uid) } });
     }
 
     private void Claim(Player player, int spot)
@@ -247,6 +267,9 @@ public sealed partial class GameServer
         public string Uid { get; } = uid;
 
         public int Coins { get; set; }
+
+        /// <summary>The name of its latest login.</summary>
+        public string Name { get; set; } = "";
 
         public Dictionary<int, DateTimeOffset> LastClaims { get; } = new();
     }

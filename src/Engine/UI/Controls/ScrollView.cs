@@ -272,6 +272,9 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
         return offset;
     }
 
+    /// <summary>How far apart, in the view's units, two edges may be and still count as one.</summary>
+    private const float Slack = 0.01f;
+
     private float GetNormalized(int axis)
     {
         if (_content is not { IsDestroyed: false }) return 0f;
@@ -279,7 +282,8 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
         Rect bounds = ContentBounds(Vector2.Zero);
         float range = Get(bounds.Size, axis) - Get(view.Size, axis);
         float viewMin = axis == 0 ? view.XMin : view.YMin, boundsMin = axis == 0 ? bounds.XMin : bounds.YMin;
-        if (range <= 0f) return viewMin > boundsMin ? 1f : 0f;
+        // Content that fits reads as one end or the other, whatever rounding its transforms leave.
+        if (range <= Slack) return viewMin > boundsMin + Slack ? 1f : 0f;
         return (viewMin - boundsMin) / range;
     }
 

@@ -47,6 +47,7 @@ public abstract class LayoutGroup : Behaviour
         if (!Created) return;
         ITextMeasurer measurer = SceneObject.Runtime.Renderer.Measurer;
         CollectChildren();
+        SizeAcross(_children, RectTransform.Rect);
         Vector2 preferred = ComputePreferred(_children, measurer);
         PreferredSize = preferred;
         if (SceneObject.GetComponent<ContentSizeFitter>() is { Live: true } fitter) fitter.Fit(preferred);
@@ -73,6 +74,12 @@ public abstract class LayoutGroup : Behaviour
     {
         if (_dirty || HashInputs() != _inputs) Rebuild();
     }
+
+    /// <summary>
+    /// Before measuring, gives the children the size they will have across the group where the group sets it,
+    /// so text that wraps is measured at the width it gets in this layout, not the one before.
+    /// </summary>
+    protected virtual void SizeAcross(List<RectTransform> children, in Rect rect) { }
 
     protected abstract Vector2 ComputePreferred(List<RectTransform> children, ITextMeasurer measurer);
 

@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// The size an element would like in a layout: a layout group's size around its children, a label's
-/// text (its widest line, and its lines at the current width), an image's sprite, else its current size.
+/// text, plain or rich (its widest line, and its lines at the current width), an image's sprite, else its current size.
 /// </summary>
 public static class LayoutSizes
 {
@@ -36,6 +36,8 @@ public static class LayoutSizes
                     return group.ComputePreferredSize();
                 case TextLabel { Live: true } label:
                     return new Vector2(WidestLine(label, measurer), label.GetPreferredHeight(measurer));
+                case RichTextLabel { Live: true } rich:
+                    return rich.GetPreferredSize(measurer);
                 case Image { Live: true, Sprite: { } sprite }:
                     float ppu = sprite.PixelsPerUnit;
                     return sprite.Rect.Size * (ppu > 0f ? 100f / ppu : 1f);
@@ -61,11 +63,12 @@ public static class LayoutSizes
                 case LayoutGroup { Live: true } group:
                     hash.Add(group.PreferredSize);
                     break;
-                case TextLabel { Live: true } label:
+                case TextGraphic { Live: true } label:
                     hash.Add(label.Text);
                     hash.Add(label.FontSize);
                     hash.Add(label.Font);
                     hash.Add(label.LineSpacing);
+                    hash.Add(label.Wrap);
                     break;
                 case Image { Live: true } image:
                     hash.Add(image.Sprite);

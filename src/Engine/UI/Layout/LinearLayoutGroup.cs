@@ -36,6 +36,16 @@ public abstract class LinearLayoutGroup : LayoutGroup
             : new Vector2(along + PaddingLeft + PaddingRight, across + PaddingTop + PaddingBottom);
     }
 
+    protected override void SizeAcross(List<RectTransform> children, in Rect rect)
+    {
+        bool controlAcross = IsVertical ? _controlWidth : _controlHeight, expandAcross = IsVertical ? _expandWidth : _expandHeight;
+        if (!controlAcross || !expandAcross) return;
+        float across = IsVertical ? rect.Width - PaddingLeft - PaddingRight : rect.Height - PaddingTop - PaddingBottom;
+        RectTransform.Axis axis = IsVertical ? RectTransform.Axis.Horizontal : RectTransform.Axis.Vertical;
+        for (int i = 0; i < children.Count; i++)
+            if (MathF.Abs((IsVertical ? children[i].Rect.Width : children[i].Rect.Height) - across) > 0.001f) children[i].SetSizeWithCurrentAnchors(axis, across);
+    }
+
     protected override void Arrange(List<RectTransform> children, in Rect rect, ITextMeasurer measurer)
     {
         int n = children.Count;

@@ -28,6 +28,7 @@ end
 function App.Update()
     Net.Update()
     if current and current.Update then current.Update() end
+    require("Game.ConsoleBar").Update()
 end
 
 function App.Close()

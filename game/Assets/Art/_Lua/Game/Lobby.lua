@@ -41,12 +41,22 @@ local function showCoins(coins)
     ui.coins.Text = "金币 " .. coins
 end
 
+-- How close to the bottom (of the scroll's 0 to 1) still counts as reading the newest line.
+local AT_BOTTOM = 0.001
+
+-- Lays the rows out now and, unless the player has scrolled up to read, shows the newest line. Rows are laid
+-- out at the end of the frame otherwise: a scroll set before that would miss the row just added.
+local function showNewest()
+    ui.rowLayout:Rebuild()
+    if ui.following then ui.scroll.VerticalNormalizedPosition = 0 end
+end
+
 local function addRow(message)
     local row = SceneObject.Instantiate(ui.rowTemplate, ui.rowParent)
     row.Name = "Message" .. (#ui.rows + 1)
     row:GetComponent("RichTextLabel").Text = ChatLog.Format(message)
     -- A line has one link, its sender's name.
-    TMP_Link_Event.Of(row):RegOnHrefClick(function() PlayerCard.Show(message.player_id) end)
+    TMP_Link_Event.Of(row):RegOnHrefClick(function() PlayerCard.Show(message) end)
     row:SetActive(true)
     ui.rows[#ui.rows + 1] = row
     if #ui.rows > ChatLog.KEEP then
@@ -55,18 +65,23 @@ local function addRow(message)
 end
 
 local function onChat(message)
+    -- Another client may send what this one would not: a line that would show nothing is dropped.
+    if ChatLog.IsBlank(message.text) then return end
     ui.messages[#ui.messages + 1] = message
     while #ui.messages > ChatLog.KEEP do table.remove(ui.messages, 1) end
     addRow(message)
     ChatLog.Save(App.player.uid, ui.messages)
-    ui.scroll.VerticalNormalizedPosition = 0
+    showNewest()
 end
 
 local function send()
     local text = ui.input.Text
-    if text:match("^%s*$") then return end
-    Net.Send("chat_send", { text = text })
     ui.input.Text = ""
+    -- The field keeps the focus for the next line; Return ends the edit after this handler, so it is given
+    -- back at the next update.
+    ui.refocus = true
+    if ChatLog.IsBlank(text) then return end
+    Net.Send("chat_send", { text = text })
 end
 
 --- `replay`: the room kept from before this opening, whose coins are older than the player's.
@@ -131,6 +146,12 @@ function Lobby.Open()
         ui.scroll = find("Chat/Messages"):GetComponent("ScrollView")
         ui.rowParent = find("Chat/Messages/Viewport/Content")
         ui.rowTemplate = ui.rowParent:FindChild("Row")
+        ui.rowLayout = ui.rowParent:GetComponent("VerticalLayoutGroup")
+        -- The chat follows the newest line until the player scrolls up, and again once back at the bottom.
+        ui.following = true
+        ui.scroll:add_ValueChanged(function()
+            ui.following = ui.scroll.VerticalNormalizedPosition <= AT_BOTTOM
+        end)
         label("Top/Player").Text = App.player.name .. "  #" .. App.player.player_id
         showCoins(App.player.coins)
         Toast.Use(find("Toast"))
@@ -147,6 +168,7 @@ function Lobby.Open()
             ui.messages[#ui.messages + 1] = message
             addRow(message)
         end
+        showNewest()
         if lastRoom then onRoom(lastRoom, true) end
         Net.On(Lobby, "room_state", onRoom)
         Net.On(Lobby, "chat", onChat)
@@ -156,6 +178,18 @@ end
 
 function Lobby.Update()
     Toast.Update()
+    if not ui.root then return end
+    if ui.refocus then
+        ui.refocus = false
+        ui.input:Focus()
+    end
+    -- The rows or the panel may change size after a line came (the screen turned, the canvas scaled): while
+    -- following, keep to the bottom. A scroll by the player changes neither size.
+    local rows, panel = ui.scroll.Content.Rect.Height, ui.scroll.ViewRect.Rect.Height
+    if rows ~= ui.rowsHeight or panel ~= ui.panelHeight then
+        ui.rowsHeight, ui.panelHeight = rows, panel
+        if ui.following and not ui.scroll.IsDragging then ui.scroll.VerticalNormalizedPosition = 0 end
+    end
 end
 
 function Lobby.Close()

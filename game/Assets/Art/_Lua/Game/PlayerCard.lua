@@ -12,7 +12,10 @@ end
 
 local function onCard(card)
     if not root then return end
-    text("Name", ChatLog.Name(card.player.name) .. "  #" .. card.player.player_id)
+    -- An account that is offline has no connection, so no number.
+    local number = card.player.player_id
+    local id = (number and number ~= 0) and "  #" .. number or "  (离线)"
+    text("Name", ChatLog.Name(card.player.name) .. id)
     text("Level", "等级 " .. card.player.level)
     text("Coins", "金币 " .. card.player.coins)
     text("Motto", card.motto)
@@ -31,9 +34,10 @@ function PlayerCard.Use(object)
     Net.On(PlayerCard, "card", onCard)
 end
 
---- Asks for the card of `playerId`; the popup opens when it arrives.
-function PlayerCard.Show(playerId)
-    Net.Send("card_request", { player_id = playerId })
+--- Asks for the card of a chat message's sender (by account, so a line from before a reconnect still finds
+--- it; by connection for a history saved without accounts); the popup opens when it arrives.
+function PlayerCard.Show(message)
+    Net.Send("card_request", { player_id = message.player_id, uid = ChatLog.Account(message) })
 end
 
 function PlayerCard.Close()

@@ -89,10 +89,7 @@ function Settings.Open()
             Settings.Close()
             ToUIExtension():RestartGame()
         end)
-        button("Panel/Console", function()
-            local console = Services.Console()
-            if console then console:Show() end
-        end)
+        button("Panel/Console", function() require("Game.ConsoleBar").Open() end)
         button("Panel/Close", Settings.Close, 1)
     end)
 end
