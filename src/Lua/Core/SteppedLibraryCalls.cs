@@ -27,6 +27,8 @@ internal static class SteppedLibraryCalls
         -- (error level 2) and the function, counted as a method call counts its arguments, as it would
         -- without this layer. Only the error path asks how the function was called.
         local getinfo = debug.getinfo
+        -- Lua's memory errors carry no position: raised again as they came.
+        local nomemory = "not enough memory"
 
         -- `how` is the wrapper's getinfo "n": the name it was called by, or none (called from pcall, or
         -- in tail position), where Lua names the function by its global name.
@@ -48,6 +50,7 @@ internal static class SteppedLibraryCalls
           if s == "" and (sep == nil or sep == "") and integer(n) ~= nil then return "" end
           local ok, result = pcall(rep, s, n, sep)
           if ok then return result end
+          if result == nomemory then error(result, 0) end
           error(named(result, getinfo(1, "n"), "string.rep"), 2)
         end
 
@@ -58,11 +61,15 @@ internal static class SteppedLibraryCalls
             or ei - fi < Step or ti > maxinteger - (ei - fi) then
             local ok, result = pcall(move, a1, f, e, t, a2)
             if ok then return result end
+            if result == nomemory then error(result, 0) end
             error(named(result, getinfo(1, "n"), "table.move"), 2)
           end
           -- An empty move checks both tables as the whole one would.
           local ok, message = pcall(move, a1, fi, fi - 1, ti, a2)
-          if not ok then error(named(message, getinfo(1, "n"), "table.move"), 2) end
+          if not ok then
+            if message == nomemory then error(message, 0) end
+            error(named(message, getinfo(1, "n"), "table.move"), 2)
+          end
           local dest = a2
           if dest == nil then dest = a1 end
           -- The same direction as Lua's own, so overlapping moves give the same table.
