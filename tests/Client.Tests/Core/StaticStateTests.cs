@@ -75,7 +75,10 @@ public sealed partial class StaticStateTests
         return field.GetValue(null);
     }
 
-    /// <summary>Static fields neither readonly nor const, and static auto-properties with a setter (by their backing field).</summary>
+    /// <summary>
+    /// Static fields neither readonly nor const, static auto-properties with a setter (by their backing
+    /// field), and readonly ones that hold a mutable collection.
+    /// </summary>
     private static IEnumerable<string> MutableStatics()
     {
         const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -83,7 +86,7 @@ public sealed partial class StaticStateTests
             foreach (Type type in assembly.GetTypes().Where(t => !Generated(t)))
                 foreach (FieldInfo field in type.GetFields(Statics))
                 {
-                    if (field.IsInitOnly || field.IsLiteral) continue;
+                    if (field.IsLiteral || (field.IsInitOnly && !MutableCollection(field.FieldType))) continue;
                     string? name = field.Name.StartsWith('<')
                         ? field.Name.EndsWith(">k__BackingField", StringComparison.Ordinal) ? field.Name[1..field.Name.IndexOf('>')] : null
                         : field.Name;
@@ -91,6 +94,11 @@ public sealed partial class StaticStateTests
                     yield return assembly.GetName().Name + " " + type.FullName!.Replace('+', '.') + "." + name;
                 }
     }
+
+    /// <summary>A readonly static holding a list, map, set, queue or stack still changes: it is state too (arrays are tables of constants).</summary>
+    private static bool MutableCollection(Type type) =>
+        type.IsGenericType && type.Namespace is "System.Collections.Generic" or "System.Collections.Concurrent"
+        && !type.Name.StartsWith("IReadOnly", StringComparison.Ordinal) && !type.IsValueType;
 
     private static bool Generated(Type type) =>
         type.GetCustomAttribute<CompilerGeneratedAttribute>() is not null || (type.DeclaringType is { } outer && Generated(outer));
