@@ -184,7 +184,9 @@ public sealed partial class AssetPackage
     /// <summary>A synchronous load of an asset still decoding in the background waits for it.</summary>
     private static void FinishNow(PackageHandle handle)
     {
+#pragma warning disable RS0030 // the script asked for the asset now: its decoding is short and already running
         handle.Decoding?.Wait();
+#pragma warning restore RS0030
         Settle(handle, (handle.Decoded, handle.DecodeError));
     }
 

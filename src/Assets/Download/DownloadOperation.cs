@@ -73,7 +73,9 @@ public abstract class DownloadOperation : ITransferProgress, IDisposable
             worker = _worker;
             run = _run;
         }
+#pragma warning disable RS0030 // disposing is synchronous: the workers are cancelled, the wait is bounded
         try { worker?.Wait(TimeSpan.FromSeconds(10)); }
+#pragma warning restore RS0030
         catch (AggregateException) { }   // the worker reports its own failures
         if (run > 0) Finish(run, "The download was disposed.");
         else lock (_gate) _done.TrySetResult();   // never started: nobody waits forever

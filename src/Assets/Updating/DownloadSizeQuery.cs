@@ -34,7 +34,9 @@ public sealed class DownloadSizeQuery : PackageOperation
             Finish(work.Exception!.InnerException?.Message ?? work.Exception.Message);
             return;
         }
+#pragma warning disable RS0030 // the task has completed (checked above): the result is read, never waited for
         Bundles = work.Result;
+#pragma warning restore RS0030
         DownloadSize = Bundles.Sum(b => b.Size);
         if (Bundles.Count == 0) _package.CommitStaged();
         Finish();

@@ -1,7 +1,5 @@
 using Engine;
 
-#pragma warning disable IDE1006 // field names are the scripts'
-
 /// <summary>
 /// Asks the native notch-query class once, on the first frame, whether the screen has a notch, and logs the
 /// screen orientation; also switches the automatic screen rotation. Laid out in a scene; only the scripts

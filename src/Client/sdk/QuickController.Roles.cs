@@ -1,8 +1,6 @@
 using Aggregator;
 using Engine;
 
-#pragma warning disable IDE1006 // parameter names are the scripts'
-
 // Role reports: creation, entering the game and updates (sent as entering the game).
 public sealed partial class QuickController
 {

@@ -1,8 +1,6 @@
 using Aggregator;
 using Engine;
 
-#pragma warning disable IDE1006 // names are the scripts' and the plug-in's
-
 /// <summary>
 /// Drives the aggregator plug-in for the scripts (edition <c>falto</c>) and turns its listener callbacks into
 /// text messages for the scripts: fields separated by ";", led by a result code where there is one (1 success,

@@ -22,7 +22,9 @@ public sealed partial class Animation
             {
                 ParameterInfo[] parameters = method.GetParameters();
                 object?[]? args = parameters.Length == 0 ? null : [Argument(parameters[0].ParameterType, e)];
+#pragma warning disable RS0030 // a clip names its event's method as data: found once per type, called by name
                 method.Invoke(b, args);
+#pragma warning restore RS0030
             }
             catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex); }
             catch (Exception ex) { Log.Exception(ex); }

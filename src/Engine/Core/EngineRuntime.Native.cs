@@ -65,7 +65,9 @@ public sealed partial class EngineRuntime
         {
             if (c.IsDestroyed || ReceiverCache.GetOrAdd((c.GetType(), m.Method), FindReceiver) is not { } receiver) continue;
             received = true;
+#pragma warning disable RS0030 // a native message names its method as data: found once per type, called by name
             try { receiver.Invoke(c, [m.Message]); }
+#pragma warning restore RS0030
             catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex); }
         }
         if (!received)

@@ -148,7 +148,8 @@ public static class HostCall
 
     private static string PopMessage(Lua lua)
     {
-        string message = lua.ToString(-1) ?? "(no message)";
+        // Raw: a __tostring that scripts gave the string metatable must not run (and raise) here.
+        string message = lua.ToString(-1, false) ?? "(no message)";
         lua.Pop(1);
         return message;
     }

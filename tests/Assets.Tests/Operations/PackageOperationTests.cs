@@ -57,11 +57,11 @@ public sealed class PackageOperationTests : IDisposable
         var op = new Countdown(2, null);
         op.Start();
         bool resumed = false;
-        Run();
+        _ = Run();
         _engine.Steps(4);
         Assert.True(resumed);
 
-        async void Run()
+        async Task Run()
         {
             await op;
             resumed = true;

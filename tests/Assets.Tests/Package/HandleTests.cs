@@ -81,7 +81,7 @@ public sealed class HandleTests : PackageTestBase
         AssetHandle? seen = null;
         handle.OnCompleted(h => { callbacks++; seen = h; });
         bool awaited = false;
-        Await();
+        _ = Await();
         Assert.False(handle.IsDone);                // never within the call
 
         for (int i = 0; i < 200 && !handle.IsDone; i++)
@@ -102,7 +102,7 @@ public sealed class HandleTests : PackageTestBase
         Assert.True(again.IsDone);
         Assert.Equal(2, again.ReferenceCount);
 
-        async void Await()
+        async Task Await()
         {
             await handle;
             awaited = true;

@@ -10,7 +10,7 @@ namespace Client.Tests.DevHosts;
 
 public class DevHttpHostsTests
 {
-    private static readonly HttpClient s_http = new();
+    private static readonly HttpClient Http = new();
 
     [Fact]
     public async Task Configuration_host_serves_the_lists_at_the_addresses_the_client_composes()
@@ -21,14 +21,14 @@ public class DevHttpHostsTests
         try
         {
             GlobalDefine.SetConfigurationHost(host.BaseAddress);
-            var servers = JsonSerializer.Deserialize(await s_http.GetStringAsync(GlobalDefine.serverPath), ConfigJson.Default.ListServerInfo)!;
+            var servers = JsonSerializer.Deserialize(await Http.GetStringAsync(GlobalDefine.serverPath), ConfigJson.Default.ListServerInfo)!;
             var entry = Assert.Single(servers);
             Assert.Equal(("Android", "127.0.0.1:7001", true), (entry.Platform, entry.ServerIp, entry.IsOpenHotfix));
-            var list = JsonSerializer.Deserialize(await s_http.GetStringAsync(GlobalDefine.SensitiveWordPath_CDN), ConfigJson.Default.ListWordsData)!;
+            var list = JsonSerializer.Deserialize(await Http.GetStringAsync(GlobalDefine.SensitiveWordPath_CDN), ConfigJson.Default.ListWordsData)!;
             Assert.Equal("坏词", Assert.Single(list).word);
 
             host.SensitiveWords = null;
-            using var missing = await s_http.GetAsync(GlobalDefine.SensitiveWordPath_CDN);
+            using var missing = await Http.GetAsync(GlobalDefine.SensitiveWordPath_CDN);
             Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
         }
         finally
@@ -50,13 +50,13 @@ public class DevHttpHostsTests
 
             using var request = new HttpRequestMessage(HttpMethod.Get, host.BaseAddress + "bundle.zip");
             request.Headers.Range = new RangeHeaderValue(990, null);
-            using var partial = await s_http.SendAsync(request);
+            using var partial = await Http.SendAsync(request);
             Assert.Equal(HttpStatusCode.PartialContent, partial.StatusCode);
             Assert.Equal(Enumerable.Range(990, 10).Select(i => (byte)i), await partial.Content.ReadAsByteArrayAsync());
 
             foreach (string escape in new[] { "../secret.txt", "%2e%2e/secret.txt", "..%2fsecret.txt" })
             {
-                using var outside = await s_http.GetAsync(host.BaseAddress + escape);
+                using var outside = await Http.GetAsync(host.BaseAddress + escape);
                 Assert.NotEqual(HttpStatusCode.OK, outside.StatusCode);
             }
         }
@@ -95,7 +95,7 @@ public class DevHttpHostsTests
             File.CreateSymbolicLink(Path.Combine(site, "link-to-inside.zip"), "bundle.zip");
             using var host = new UpdateHost(0, site);
 
-            using var reply = await s_http.GetAsync(host.BaseAddress + path);
+            using var reply = await Http.GetAsync(host.BaseAddress + path);
 
             Assert.Equal(served ? HttpStatusCode.OK : HttpStatusCode.NotFound, reply.StatusCode);
             if (served)
@@ -113,7 +113,7 @@ public class DevHttpHostsTests
         using var host = new GameHttpHost(0);
         var content = new StringContent("user=ann&score=12", Encoding.UTF8);
         content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/x-www-form-urlencoded; charset=UTF-8");
-        using var reply = await s_http.PostAsync(host.BaseAddress + "api/score", content);
+        using var reply = await Http.PostAsync(host.BaseAddress + "api/score", content);
         using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
         Assert.Equal(0, json.RootElement.GetProperty("code").GetInt32());
         Assert.Equal("/api/score", json.RootElement.GetProperty("path").GetString());

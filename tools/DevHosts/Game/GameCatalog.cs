@@ -37,7 +37,7 @@ public static class GameCatalog
             _ => new RewardItem("star", 3, 0),
         };
 
-    private static readonly string[] s_mottos =
+    private static readonly string[] Mottos =
     [
         "星火不熄, 前路自明。",
         "今天也要好好冒险!",
@@ -50,7 +50,7 @@ public static class GameCatalog
     {
         int sum = 0;
         foreach (char c in uid) sum += c;
-        return s_mottos[sum % s_mottos.Length];
+        return Mottos[sum % Mottos.Length];
     }
 
     /// <summary>A player's level grows with the coins held.</summary>

@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // member names are read by the scripts
 /// <summary>Device classes; the registry holds 0 (no member) until the boot classifies the screen.</summary>
 public enum DeviceType
 {
