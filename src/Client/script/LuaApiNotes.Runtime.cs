@@ -60,6 +60,12 @@ internal static partial class LuaApiNotes
         ["Dictionary`2.TryAdd"] = "Adds an entry unless the key is already there; true when it was added.",
         ["Dictionary`2.TryGetValue"] = "Whether the key has an entry, and its value (the element type's default when it has none).",
 
+        // The members C# writes for a record (Color): equality, hash, text and deconstruction of its values.
+        ["Color.Equals"] = "Whether the other colour has the same four channels.",
+        ["Color.GetHashCode"] = "A hash of the four channels.",
+        ["Color.ToString"] = "The colour as text naming its channels, such as \"Color { R = 1, G = 0, B = 0, A = 1 }\".",
+        ["Color.Deconstruct"] = "The four channels as four results: r, g, b, a.",
+
         ["Vector3"] = "Three floats (`X`, `Y`, `Z`), passed by value: a position, a direction or a scale. Reading a field gives a number; changing one changes this copy only.",
         ["Vector3.#ctor"] = "A vector of three components, or of one value in all three.",
         ["Vector3.AllBitsSet"] = "A vector whose components have every bit set (for the bitwise functions).",

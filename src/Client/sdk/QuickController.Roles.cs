@@ -6,6 +6,7 @@ using Engine;
 // Role reports: creation, entering the game and updates (sent as entering the game).
 public sealed partial class QuickController
 {
+    /// <summary>Reports a new role to the channel (the balance, id, level, name, guild, server, VIP level, creation time, gender, power and guild id, as text) and logs it.</summary>
     public void ToCreateRole(string blance, string roleid, string rolelv, string rolename, string guildname, string serverid, string servername,
         string viplv, string time, string gender, string power, string guildid, string? professionId = null, string? profession = null)
     {
@@ -15,6 +16,7 @@ public sealed partial class QuickController
         AggregatorPlugin.CreateRole(role);
     }
 
+    /// <summary>Reports that a role entered the game, with the same fields as <see cref="ToCreateRole"/>, and logs it.</summary>
     public void ToEnterGame(string blance, string roleid, string rolelv, string rolename, string guildname, string serverid, string servername,
         string viplv, string time, string gender, string power, string guildid, string? professionId = null, string? profession = null)
     {
@@ -24,6 +26,7 @@ public sealed partial class QuickController
         AggregatorPlugin.EnterGame(role);
     }
 
+    /// <summary>Reports a role's new state, with the same fields as <see cref="ToCreateRole"/>; the channel receives it as entering the game.</summary>
     public void ToUpdateRole(string blance, string roleid, string rolelv, string rolename, string guildname, string serverid, string servername,
         string viplv, string time, string gender, string power, string guildid, string? professionId = null, string? profession = null)
     {
