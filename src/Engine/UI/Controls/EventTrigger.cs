@@ -12,12 +12,14 @@ public sealed class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExit
 {
     private readonly Action<PointerEventData>?[] _entries = new Action<PointerEventData>?[(int)EventTriggerType.EndDrag + 1];
 
+    /// <summary>Adds a listener for one kind of pointer event; it is called with the event's data. The same function added twice runs twice.</summary>
     public void AddListener(EventTriggerType type, Action<PointerEventData> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _entries[Index(type)] += listener;
     }
 
+    /// <summary>Removes one registration of a listener for one kind of event.</summary>
     public void RemoveListener(EventTriggerType type, Action<PointerEventData> listener) => _entries[Index(type)] -= listener;
 
     /// <summary>Removes the listeners of one kind of event.</summary>
@@ -25,6 +27,7 @@ public sealed class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExit
 
     public void RemoveAllListeners() => Array.Clear(_entries);
 
+    /// <summary>Whether some listener is added for the kind of event.</summary>
     public bool HasListeners(EventTriggerType type) => _entries[Index(type)] is not null;
 
     public void OnPointerEnter(PointerEventData data) => Raise(EventTriggerType.PointerEnter, data);
