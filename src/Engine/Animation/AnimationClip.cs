@@ -5,8 +5,11 @@ public enum WrapMode
 {
     /// <summary>The clip's own mode (on a clip: once, or loop when <see cref="AnimationClip.Loop"/> is set).</summary>
     Default = 0,
+    /// <summary>Plays once and stops.</summary>
     Once = 1,
+    /// <summary>Starts over at each end.</summary>
     Loop = 2,
+    /// <summary>Plays forwards, then backwards, and so on.</summary>
     PingPong = 4,
     /// <summary>Plays once and holds the last values; the clip stays playing until stopped.</summary>
     ClampForever = 8,

@@ -33,12 +33,17 @@ public class Material : Asset
     }
 }
 
+/// <summary>How an object made by code is kept out of sight: flags that add up.</summary>
 [Flags]
 public enum HideFlags
 {
+    /// <summary>Listed and saved as any other.</summary>
     None = 0,
+    /// <summary>Kept out of listings.</summary>
     HideInHierarchy = 1,
+    /// <summary>Never saved with a scene.</summary>
     DontSave = 2,
+    /// <summary>Both: kept out of listings and never saved.</summary>
     HideAndDontSave = HideInHierarchy | DontSave,
 }
 

@@ -37,5 +37,6 @@ public enum LoadSceneMode
 {
     /// <summary>Replaces every loaded scene (objects kept across loads survive).</summary>
     Single = 0,
+    /// <summary>Adds to the loaded scenes.</summary>
     Additive = 1,
 }

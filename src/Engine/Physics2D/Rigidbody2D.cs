@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>How a body moves in the 2D contact step.</summary>
 public enum RigidbodyType2D
 {
     /// <summary>Moved by its velocity and gravity.</summary>
