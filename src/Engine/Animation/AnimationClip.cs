@@ -47,8 +47,10 @@ public class AnimationClip : Asset
         set => WrapMode = value ? WrapMode.Loop : WrapMode == WrapMode.Loop ? WrapMode.Default : WrapMode;
     }
 
+    /// <summary>How the clip goes on after its end (<see cref="WrapMode.Default"/>: once).</summary>
     public WrapMode WrapMode { get; set; }
 
+    /// <summary>The property curves, each with the path of its object and its property.</summary>
     public IReadOnlyList<ClipCurve> Curves => _curves;
 
     /// <summary>Events by time.</summary>
@@ -65,6 +67,8 @@ public class AnimationClip : Asset
         if (curve is not null) _curves.Add(new ClipCurve(path, property, curve));
     }
 
+    /// <summary>Adds an event at its time, after the events of the same time.</summary>
+    /// <exception cref="ArgumentException">The event names no method.</exception>
     public void AddEvent(AnimationEvent animationEvent)
     {
         ArgumentNullException.ThrowIfNull(animationEvent);
@@ -74,8 +78,10 @@ public class AnimationClip : Asset
         _events.Insert(index < 0 ? _events.Count : index, animationEvent);
     }
 
+    /// <summary>Removes every curve.</summary>
     public void ClearCurves() => _curves.Clear();
 
+    /// <summary>Removes every event.</summary>
     public void ClearEvents() => _events.Clear();
 }
 
@@ -88,10 +94,15 @@ public sealed record ClipCurve(string Path, string Property, AnimationCurve Curv
 /// </summary>
 public sealed class AnimationEvent
 {
+    /// <summary>The event's time in the clip, in seconds.</summary>
     public float Time { get; set; }
+    /// <summary>The name of the method called on the animated object's behaviours.</summary>
     public string FunctionName { get; set; } = string.Empty;
+    /// <summary>The text passed to a method that takes a string.</summary>
     public string? StringParameter { get; set; }
+    /// <summary>The number passed to a method that takes a float.</summary>
     public float FloatParameter { get; set; }
+    /// <summary>The integer passed to a method that takes an integer.</summary>
     public int IntParameter { get; set; }
 
     /// <summary>The clip that raised the event, while it is being called.</summary>

@@ -41,6 +41,7 @@ public sealed class TextAsset : Asset
 /// <summary>A state machine of clips (only carried as an asset type by the host).</summary>
 public class AnimatorController : Asset
 {
+    /// <summary>The controller's clips.</summary>
     public List<AnimationClip> Clips { get; } = new();
 }
 

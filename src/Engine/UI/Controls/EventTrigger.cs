@@ -1,6 +1,25 @@
 namespace Engine;
 
-public enum EventTriggerType { PointerEnter, PointerExit, PointerDown, PointerUp, PointerClick, BeginDrag, Drag, EndDrag }
+/// <summary>The kinds of pointer event an <see cref="EventTrigger"/> calls listeners for.</summary>
+public enum EventTriggerType
+{
+    /// <summary>The pointer came over the object.</summary>
+    PointerEnter,
+    /// <summary>The pointer left the object.</summary>
+    PointerExit,
+    /// <summary>A button or touch went down on the object.</summary>
+    PointerDown,
+    /// <summary>The press that began on the object ended.</summary>
+    PointerUp,
+    /// <summary>A press ended over the object it began on.</summary>
+    PointerClick,
+    /// <summary>A drag of the object started.</summary>
+    BeginDrag,
+    /// <summary>The dragging pointer moved.</summary>
+    Drag,
+    /// <summary>The drag ended.</summary>
+    EndDrag,
+}
 
 /// <summary>
 /// Calls the listeners added for each kind of pointer event on its object (or on a child without a
