@@ -12,10 +12,13 @@ public class Material : Asset
         Name = shader.Name;
     }
 
+    /// <summary>The shader the material names.</summary>
     public Shader? Shader { get; set; }
 
+    /// <summary>The material's colour; immediate lines drawn with it take it as their tint.</summary>
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Whether the material asks for additive blending; kept with the material, the renderers' fixed pipeline does not read it.</summary>
     public bool Additive { get; set; }
 
     /// <summary>Kept out of listings and never saved with a scene (made by code for its own use).</summary>

@@ -40,18 +40,14 @@ public class LuaApiPagesTests
         }
     }
 
-    // The members still waiting for a comment are listed in a file beside this test: a new member without one
-    // fails here, and so does a listed member once it has one (the list only shrinks).
+    // A member without a doc comment shows "(no description)" on its page; write the comment (or, for a
+    // member of the .NET runtime, an entry of LuaApiNotes.Runtime.cs).
     [Fact]
     public void Every_exported_class_and_member_has_a_description()
     {
-        string listed = Path.Combine(BootedClient.RepositoryRoot, "tests", "Client.Tests", "Script", "LuaApiUndescribed.txt");
-        var waiting = File.ReadAllLines(listed).Where(l => l.Length > 0 && !l.StartsWith('#')).ToHashSet(StringComparer.Ordinal);
         IReadOnlyList<string> undescribed = LuaApiPages.Undescribed();
-        string[] added = undescribed.Where(u => !waiting.Contains(u)).ToArray();
-        Assert.True(added.Length == 0, "Exported without a doc comment (write one): " + string.Join(", ", added));
-        string[] done = waiting.Where(w => !undescribed.Contains(w)).ToArray();
-        Assert.True(done.Length == 0, "Described now, remove from LuaApiUndescribed.txt: " + string.Join(", ", done));
+        Assert.True(undescribed.Count == 0, "Exported without a description: " + string.Join(", ", undescribed));
+        Assert.All(LuaApiPages.All(), p => Assert.DoesNotContain("(no description)", p.Value, StringComparison.Ordinal));
     }
 
     [Fact]
