@@ -77,13 +77,17 @@ internal sealed class ReferenceWriter
         sb.AppendLine("            }),");
     }
 
-    private static IEnumerable<ISymbol> Ordered(MethodGroup g) => g.Candidates.OrderByDescending(c => c.Inputs.Count).Select(c => (ISymbol)c.Method);
+    // The fullest first; among forms of one length, those a script can call with plain values (no host object) first.
+    private IEnumerable<Candidate> Order(MethodGroup g) =>
+        g.Candidates.OrderByDescending(c => c.Inputs.Count).ThenBy(c => c.Inputs.Count(i => _types.TypeOf(i.Marshal) == "userdata"));
 
-    // Every call form, the fullest first (as the annotations declare it).
+    private IEnumerable<ISymbol> Ordered(MethodGroup g) => Order(g).Select(c => (ISymbol)c.Method);
+
+    // Every call form, in the order of Order.
     private IEnumerable<string> Forms(MethodGroup g, string cls, bool isConstructor)
     {
         string call = isConstructor ? cls + ".New" : cls + (g.IsStatic ? "." : ":") + g.Name;
-        foreach (Candidate c in g.Candidates.OrderByDescending(c => c.Inputs.Count))
+        foreach (Candidate c in Order(g))
         {
             List<string> results = _types.Returns(c, isConstructor ? cls : null);
             yield return call + "(" + string.Join(", ", _types.Params(c)) + ")" + (results.Count > 0 ? ": " + string.Join(", ", results) : "");

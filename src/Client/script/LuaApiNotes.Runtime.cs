@@ -3,7 +3,7 @@ internal static partial class LuaApiNotes
 {
     private static readonly Dictionary<string, string> Notes = new(StringComparer.Ordinal)
     {
-        ["List`1"] = "A .NET list handed to or taken from host calls. Indexes run from 0 to `Count - 1`; `pairs` and `ipairs` are not its own: walk it with `for i = 0, list.Count - 1 do ... end`.",
+        ["List`1"] = "A live .NET list handed to or taken from host calls: `list[i]` indexes from 0 to `Count - 1`, `#list` is its count and `pairs(list)` walks it as (index from 0, item). A Lua table is copied into a new list where a host call wants one.",
         ["List`1.#ctor"] = "A new empty list; with a number, one with room for that many items; with another list, a copy of it.",
         ["List`1.Capacity"] = "How many items the list holds before it grows; setting it below `Count` raises.",
         ["List`1.Count"] = "The number of items.",
@@ -40,14 +40,14 @@ internal static partial class LuaApiNotes
         ["List`1.TrimExcess"] = "Gives back unused room when the list is far below its capacity.",
         ["List`1.TrueForAll"] = "Whether every item makes the function return true (true for an empty list).",
 
-        ["Dictionary`2"] = "A .NET dictionary handed to or taken from host calls: `d[key]` reads (a missing key raises) and writes; `TryGetValue` reads without raising.",
+        ["Dictionary`2"] = "A live .NET dictionary handed to or taken from host calls: `d[key]` reads (nil for a missing key) and writes, `#d` is its count and `pairs(d)` walks its entries. A Lua table is copied into a new dictionary where a host call wants one.",
         ["Dictionary`2.#ctor"] = "A new empty dictionary; with a number, one with room for that many entries; with another dictionary, a copy of it.",
         ["Dictionary`2.Capacity"] = "How many entries the dictionary holds before it grows.",
         ["Dictionary`2.Comparer"] = "The comparer that decides which keys are equal.",
         ["Dictionary`2.Count"] = "The number of entries.",
         ["Dictionary`2.Keys"] = "The keys, as a live collection.",
         ["Dictionary`2.Values"] = "The values, as a live collection.",
-        ["Dictionary`2.Item"] = "The value of a key; reading a missing key raises, writing adds or replaces the entry.",
+        ["Dictionary`2.Item"] = "The value of a key, nil when it has none (or the key is of another type); writing adds or replaces the entry.",
         ["Dictionary`2.Add"] = "Adds an entry; raises when the key is already there.",
         ["Dictionary`2.Clear"] = "Removes every entry.",
         ["Dictionary`2.ContainsKey"] = "Whether the key has an entry.",

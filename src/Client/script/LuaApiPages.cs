@@ -112,7 +112,8 @@ public static class LuaApiPages
             var sb = new StringBuilder("# Script contract\n\n[Index](").Append(IndexPage).Append(")\n\n");
             sb.Append("The global functions the host calls, in the order it binds them after `Init.lua` has run. Each is optional:\n")
               .Append("a missing one is logged once (\"Lua function _G.X not exists\") and never called. All are called on the main\n")
-              .Append("thread, and what they return is ignored; an error they raise is logged with its traceback and the frame goes on.\n")
+              .Append("thread, and what they return is ignored. An error one raises becomes an exception in the host code that\n")
+              .Append("called it: it is logged and comes back to the scripts through `OnLuaException`.\n")
               .Append("More in [Writing scripts](../scripting.md).\n");
             foreach (var (name, parameters, when) in LuaTypeFiles.Contract)
             {

@@ -46,7 +46,7 @@ public sealed partial class SceneObject
         return null;
     }
 
-    /// <summary>The first live component of the type or of a type derived from it, or null.</summary>
+    /// <summary>The first live component of the type or of a type derived from it, or nil.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (Component c in _components)

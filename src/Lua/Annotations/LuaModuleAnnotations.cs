@@ -26,7 +26,9 @@ public static class LuaModuleAnnotations
         {
             LuaSignature s = module.Signatures[name];
             string call = module.Module + "." + name + "(" + string.Join(", ", s.Parameters) + ")" + (s.Results.Length > 0 ? ": " + string.Join(", ", s.Results) : "");
-            return new LuaApiFunction(name, s.Summary, [call, .. s.Overloads ?? []]);
+            // An overload is written "fun(...)": the page names the function instead.
+            IEnumerable<string> overloads = (s.Overloads ?? []).Select(o => o.StartsWith("fun(", StringComparison.Ordinal) ? module.Module + "." + name + o[3..] : o);
+            return new LuaApiFunction(name, s.Summary, [call, .. overloads]);
         }).ToArray(), module.Appendix.Replace("\r\n", "\n").Trim());
     }
 
