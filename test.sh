@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Builds the solution and runs every test project, then prints one closing line:
 # "N passed, N failed, N skipped". Run as root on a fresh Debian machine it first installs the
-# packages the window tests need (and lua-check for the scripts' lint); run as any other user it
-# names the ones that are missing (without luacheck the lint test is skipped).
+# packages the window tests need, the C compiler that builds the Lua memory limit's allocator (and
+# lua-check for the scripts' lint, nginx for the static web server tests); run as any other user it
+# names the ones that are missing (without luacheck the lint test is skipped, without nginx the static
+# web server tests are).
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -33,14 +35,17 @@ icu_installed() { dpkg-query -W -f='${Package} ${Status}\n' 'libicu[0-9]*' 2>/de
 
 missing=()
 if command -v dpkg-query >/dev/null 2>&1; then
-  for pkg in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0; do
+  # gcc and libc6-dev: the build compiles src/Lua/Native/lua_budget.c (a test checks it is in use).
+  for pkg in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 gcc libc6-dev; do
     installed "$pkg" || missing+=("$pkg")
   done
   icu_installed || missing+=(libicu)
   # Optional: the Lua lint test runs luacheck when it is there and is skipped otherwise.
   installed lua-check || missing+=(lua-check)
+  # Optional: the static web server tests run nginx (any of Debian's nginx packages) as the current user.
+  { command -v nginx || [ -x /usr/sbin/nginx ]; } >/dev/null 2>&1 || missing+=(nginx)
 else
-  echo "No dpkg-query here: not checking packages (the tests need Xvfb, xauth, Mesa's OpenGL and ICU)."
+  echo "No dpkg-query here: not checking packages (the tests need Xvfb, xauth, Mesa's OpenGL, ICU and a C compiler; luacheck and nginx are optional)."
 fi
 
 apt_log="$(pwd)/artifacts/apt.log"
@@ -65,14 +70,22 @@ resolve_icu() {
 }
 
 if [ ${#missing[@]} -eq 0 ]; then
-  command -v dpkg-query >/dev/null 2>&1 && echo "Packages: Xvfb, xauth, Mesa's OpenGL, ICU and luacheck are installed."
+  command -v dpkg-query >/dev/null 2>&1 && echo "Packages: Xvfb, xauth, Mesa's OpenGL, ICU, gcc, luacheck and nginx are installed."
 elif [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
   : >"$apt_log"
   apt_step "updating the package lists" apt-get update || echo "apt: trying the install with the lists there are" >&2
   resolve_icu
+  # Installing nginx would start the system's own server on port 80; the tests start their own. Where no
+  # policy says otherwise, one denies service starts for the install (Debian's policy-rc.d convention).
+  policy=""
+  if [ ! -e /usr/sbin/policy-rc.d ]; then
+    policy=/usr/sbin/policy-rc.d
+    printf '#!/bin/sh\nexit 101\n' >"$policy" && chmod +x "$policy"
+  fi
   apt_step "installing ${missing[*]} (a minute or two on a fresh machine)" \
     apt-get install -y --no-install-recommends "${missing[@]}" \
     || echo "Could not install ${missing[*]}; the window tests may fail." >&2
+  [ -n "$policy" ] && rm -f "$policy"
 else
   resolve_icu
   echo "Missing packages: ${missing[*]}. Install them as root, then run this again:" >&2

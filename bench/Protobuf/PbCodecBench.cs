@@ -55,7 +55,7 @@ public class PbCodecBench
         if (_lua.DoString(code)) throw new InvalidOperationException(_lua.ToString(-1));
     }
 
-    private static FileDescriptorSet Schema()
+    internal static FileDescriptorSet Schema()
     {
         static FieldDescriptorProto Field(string name, int number, FieldDescriptorProto.Types.Type type, string? typeName = null, bool repeated = false)
         {

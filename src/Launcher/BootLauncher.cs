@@ -26,17 +26,27 @@ internal static class BootLauncher
         return options.Headless ? RunHeadless(options, launch, signals) : RunWindow(options, launch, signals);
     }
 
+    /// <summary>
+    /// Starts the development hosts (game folder, data folder, work folder, platform) when no outside host is
+    /// named; set by the development launcher. Null in the build for players, which boots against the hosts
+    /// it was published for (<see cref="PublishedHosts"/>).
+    /// </summary>
+    public static Func<string?, string, string, string, IDevelopmentHosts>? StartDevelopmentHosts { get; set; }
+
     /// <summary>The development hosts (unless outside ones are named), the asset package, the client's start options.</summary>
     public static ClientLaunch Prepare(LauncherOptions options, string dataPath, string persistent)
     {
         string? gameFolder = options.GameFolder ?? SourceGameFolder;
-        DevelopmentSetup? dev = options.ConfigurationHost is null
-            ? DevelopmentSetup.Start(gameFolder, dataPath, Path.Combine(persistent, "DevHosts"), options.Platform)
+        IDevelopmentHosts? dev = options.ConfigurationHost is null && StartDevelopmentHosts is { } start
+            ? start(gameFolder, dataPath, Path.Combine(persistent, "DevHosts"), options.Platform)
             : null;
-        var package = new AssetPackage(PackageSettings(dataPath, options.UpdateHost ?? dev?.UpdateHostUrl));
+        string configurationHost = options.ConfigurationHost ?? dev?.ConfigurationHost ?? PublishedHosts.ConfigurationHost
+            ?? throw new InvalidOperationException("this build has no configuration host: name one with '--config-host URL', or publish it with -p:ConfigurationHost=URL");
+        string? updateHost = options.UpdateHost ?? dev?.UpdateHostUrl ?? (options.ConfigurationHost is null ? PublishedHosts.UpdateHost : null);
+        var package = new AssetPackage(PackageSettings(dataPath, updateHost));
         ClientStart.Apply(new ClientStartOptions
         {
-            ConfigurationHost = options.ConfigurationHost ?? dev!.ConfigurationHost,
+            ConfigurationHost = configurationHost,
             Platform = options.Platform,
             DevelopmentScripts = options.Development && gameFolder is not null ? [Path.Combine(gameFolder, "Assets", "Art", "_Lua")] : [],
         });

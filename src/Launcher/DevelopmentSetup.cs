@@ -9,7 +9,7 @@ namespace Launcher;
 /// the game folder as it is now into an update folder (so an edited script arrives as a hot update), and the
 /// configuration, update and game hosts are started on loopback.
 /// </summary>
-internal sealed class DevelopmentSetup : IDisposable
+internal sealed class DevelopmentSetup : IDevelopmentHosts
 {
     private readonly DevelopmentHosts _hosts;
 
@@ -31,7 +31,7 @@ internal sealed class DevelopmentSetup : IDisposable
     /// <param name="gameFolder">The game's sources; null when they are not at hand (the installed bundles are served).</param>
     /// <param name="dataPath">The installed data folder (its bundles and the sensitive-word list).</param>
     /// <param name="workFolder">A writable folder for the update host's files.</param>
-    public static DevelopmentSetup Start(string? gameFolder, string dataPath, string workFolder, string platform)
+    public static IDevelopmentHosts Start(string? gameFolder, string dataPath, string workFolder, string platform)
     {
         string installed = Path.Combine(dataPath, "Bundles");
         string bundlePlatform = "dev";
@@ -62,4 +62,8 @@ internal sealed class DevelopmentSetup : IDisposable
     }
 
     public void Dispose() => _hosts.Dispose();
+
+    /// <summary>Whatever runs this assembly (the launcher, its tests) boots against development hosts when none is named.</summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register() => BootLauncher.StartDevelopmentHosts = Start;
 }

@@ -33,8 +33,10 @@ internal sealed record LauncherOptions
     public bool Headless { get; init; }
 
     public static string Usage =>
-        "Usage: Launcher [options]\n" +
-        "With no options it starts the development hosts on loopback and runs the client's whole flow.\n" +
+        "Usage: " + typeof(LauncherOptions).Assembly.GetName().Name + " [options]\n" +
+        (BootLauncher.StartDevelopmentHosts is not null
+            ? "With no options it starts the development hosts on loopback and runs the client's whole flow.\n"
+            : "With no options it runs the client's whole flow against the hosts it was published for.\n") +
         "  --dev                 development mode: scripts are read from the game folder directly\n" +
         "  --platform NAME       the platform the build stands for: Android (default) or iOS\n" +
         "  --config-host URL     an outside configuration host instead of the development hosts\n" +

@@ -16,5 +16,6 @@ public static class Cases
         ["memory-host-calls"] = _ => MemoryCases.HostCallsAtTheLimit(),
         ["memory-pb-hook"] = _ => MemoryCases.PbHookGrows(),
         ["time-budget-stress"] = TimeBudgetStress.Run,
+        ["memory-host-buffers"] = _ => MemoryCases.HostBuffers(),
     };
 }

@@ -90,4 +90,41 @@ public static class MemoryCases
         state.Dispose();
         return 0;
     }
+
+    // cjson.encode of one big string many times once grew the host's buffer to several times the
+    // limit and kept it pooled after the call. Peak resident memory must stay near the limit, the
+    // managed heap must give the buffers back, and pb's encoder must behave the same.
+    public static int HostBuffers()
+    {
+        const long limit = 256L << 20;
+        LuaState state = HostileRuntime.Start();
+        state.MemoryLimit = limit;
+        state.PushLoadedTable();
+        int loaded = state.Top;
+        state.OpenLibrary(LuaLibrary.CJson);
+        state.SetField(loaded, "cjson");
+        state.OpenLibrary(LuaLibrary.Pb);
+        state.SetField(loaded, "pb");
+        state.Pop(1);
+        state.DoString("cjson = require('cjson') S = string.rep('x', 32 << 20) collectgarbage()", "setup.lua");
+        HostileRuntime.Collect();
+        long managedBefore = GC.GetTotalMemory(forceFullCollection: true);
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        long peakBefore = process.PeakWorkingSet64;
+        string encoded = HostileRuntime.Try(state, "local t = {} for i = 1, 12 do t[i] = S end return cjson.encode(t)");
+        CaseFailed.Unless(encoded == "error: not enough memory", "cjson.encode of 12 x 32 MiB under a 256 MiB limit: " + encoded);
+        string buffered = HostileRuntime.Try(state, "local b = require('pb.buffer')() for i = 1, 12 do b:pack('s', S) end return #b");
+        CaseFailed.Unless(buffered == "error: not enough memory", "a pb.buffer of 12 x 32 MiB under a 256 MiB limit: " + buffered);
+        process.Refresh();
+        long peak = process.PeakWorkingSet64 - peakBefore;
+        CaseFailed.Unless(peak < 2 * limit, $"resident memory grew by {peak >> 20} MiB under a {limit >> 20} MiB limit");
+        state.DoString("collectgarbage() collectgarbage()", "collect.lua");
+        HostileRuntime.Collect();
+        long kept = GC.GetTotalMemory(forceFullCollection: true) - managedBefore;
+        CaseFailed.Unless(kept < 16L << 20, $"the host kept {kept >> 20} MiB after the calls");
+        CaseFailed.Unless(state.MemoryInUse < (40L << 20), "memory still counted after the calls: " + state.MemoryInUse);
+        Console.WriteLine($"ok: host buffers held to the limit (resident peak +{peak >> 20} MiB, kept {kept >> 10} KiB)");
+        state.Dispose();
+        return 0;
+    }
 }

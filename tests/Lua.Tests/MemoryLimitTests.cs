@@ -43,4 +43,36 @@ public class MemoryLimitTests
         Assert.Equal("not enough memory", e.Message);
         Assert.Equal(3L, state.DoString("return 1 + 2"));
     }
+
+    // The build ships the native allocator (test.sh installs the C compiler it needs): without it the
+    // limit still holds, but every Lua allocation would enter managed code.
+    [Fact]
+    public void The_limit_is_kept_by_the_native_allocator()
+    {
+        using var f = new LuaFixture();
+        Assert.True(LuaMemoryBudget.NativeAvailable, "the native allocator was not built beside the binding");
+        Assert.True(f.State.UsesNativeAllocator);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Either_allocator_refuses_scripts_at_the_limit_and_counts_alike(bool native)
+    {
+        using var f = new LuaFixture();
+        if (!native) f.State.UseManagedAllocator();
+        Assert.Equal(native, f.State.UsesNativeAllocator);
+        f.State.MemoryLimit = 8L << 20;
+        Assert.Equal("not enough memory", f.Fails("return string.rep('x', 16 << 20)").Message);
+        Assert.Equal("false not enough memory", f.Eval("""
+            local t = {}
+            local ok, err = pcall(function() for i = 1, 1e9 do t[i] = { i } end end)
+            t = nil
+            collectgarbage()
+            return tostring(ok) .. ' ' .. tostring(err)
+            """));
+        double count = (double)f.Eval("return collectgarbage('count') * 1024")!;
+        Assert.InRange(f.State.MemoryInUse - (long)count, -1024, 1024);
+        Assert.Equal(3L, f.State.DoString("return 1 + 2"));
+    }
 }

@@ -44,6 +44,8 @@ public sealed class SteppedCallsTests : IDisposable
     [InlineData("table.move({}, 5, 1, 1)[1]")]
     [InlineData("table.move(setmetatable({}, {__index = function(_, k) return k * 2 end}), 1, 3, 1, {})[3]")]
     [InlineData("string.rep(('ab'):rep(1 << 20), 1 << 40)")]
+    [InlineData("table.move(setmetatable({}, {__index = function() error('boom') end}), 1, 2, 1, {})")]
+    [InlineData("table.move(setmetatable({}, {__index = function() error(setmetatable({}, {__tostring = function() return 'kept' end})) end}), 1, 2, 1, {})")]
     public void Rep_and_move_answer_as_Lua_s_own(string expression)
     {
         using var runtimes = new Patterns.PatternRuntimes();
@@ -78,6 +80,14 @@ public sealed class SteppedCallsTests : IDisposable
             return "same"
             """;
         Assert.Equal("same", _f.Eval(code));
+    }
+
+    [Fact]
+    public void Past_the_memory_limit_rep_fails_as_any_allocation_does()
+    {
+        _f.State.MemoryLimit = _f.State.MemoryInUse + (8 << 20);
+        Assert.Equal("not enough memory", _f.Eval("return select(2, pcall(function() local s = string.rep('x', 64 << 20) end))"));
+        _f.State.MemoryLimit = LuaBinding.LuaState.DefaultMemoryLimit;
     }
 
     [Fact]

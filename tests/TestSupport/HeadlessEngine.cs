@@ -31,6 +31,12 @@ public sealed class HeadlessEngine : IDisposable
 
     public List<(string Message, string Stack, LogType Type)> Logs { get; } = new();
 
+    /// <summary>A copy of <see cref="Logs"/>, for tests whose hosts or downloads log from other threads while they read.</summary>
+    public (string Message, string Stack, LogType Type)[] LogSnapshot()
+    {
+        lock (Logs) return Logs.ToArray();
+    }
+
     public HeadlessRenderer Renderer => (HeadlessRenderer)Runtime.Renderer;
 
     /// <summary>Advances the clock by <paramref name="seconds"/> and runs one frame.</summary>

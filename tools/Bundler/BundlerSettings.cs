@@ -18,6 +18,9 @@ public sealed class BundlerSettings
     /// <summary>The version name of the one manifest this build writes.</summary>
     public string VersionName { get; init; } = "game";
 
+    /// <summary>The manifest's file name; default: the version name and ".manifest.json".</summary>
+    public string? ManifestFileName { get; init; }
+
     /// <summary>The manifest's version number.</summary>
     public int VersionNumber { get; init; } = 1;
 

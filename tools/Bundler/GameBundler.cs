@@ -40,19 +40,8 @@ public static class GameBundler
         }
 
         var manifest = new Manifest { Name = settings.VersionName, Version = settings.VersionNumber, Bundles = bundles, Assets = entries };
-        byte[] manifestJson = manifest.ToJson();
-        string manifestFile = settings.VersionName + ".manifest.json";
-        files[manifestFile] = manifestJson;
-        files[FileSignature.SignatureName(manifestFile)] = Encoding.ASCII.GetBytes(FileSignature.Sign(manifestJson, key));
-
-        var versions = new VersionList
-        {
-            Number = settings.ListNumber,
-            Versions = [new VersionEntry { Name = settings.VersionName, File = manifestFile, Size = manifestJson.Length, Hash = Assets.Download.FileHash.Sha256Hex(manifestJson) }],
-        };
-        byte[] versionsJson = versions.ToJson();
-        files[VersionList.FileName] = versionsJson;
-        files[FileSignature.SignatureName(VersionList.FileName)] = Encoding.ASCII.GetBytes(FileSignature.Sign(versionsJson, key));
+        string manifestFile = settings.ManifestFileName ?? settings.VersionName + ".manifest.json";
+        VersionList versions = AddSigned(files, manifest, manifestFile, settings.ListNumber, key);
 
         string publicKey = key.ExportSubjectPublicKeyInfoPem();
         if (settings.InstalledFolder is { } installed)
@@ -68,7 +57,25 @@ public static class GameBundler
         return new BuildResult(manifest, versions, publicKey, files.Keys.ToList());
     }
 
-    private static bool LocalFilesName(string name) =>
+    /// <summary>Adds the manifest, a version list of <paramref name="number"/> naming it, and their signatures to <paramref name="files"/>.</summary>
+    internal static VersionList AddSigned(IDictionary<string, byte[]> files, Manifest manifest, string manifestFile, long number, ECDsa key)
+    {
+        if (!LocalFilesName(manifestFile)) throw new BundlerException("The manifest name '" + manifestFile + "' is not a plain file name.");
+        byte[] manifestJson = manifest.ToJson();
+        files[manifestFile] = manifestJson;
+        files[FileSignature.SignatureName(manifestFile)] = Encoding.ASCII.GetBytes(FileSignature.Sign(manifestJson, key));
+        var versions = new VersionList
+        {
+            Number = number,
+            Versions = [new VersionEntry { Name = manifest.Name, File = manifestFile, Size = manifestJson.Length, Hash = Assets.Download.FileHash.Sha256Hex(manifestJson) }],
+        };
+        byte[] versionsJson = versions.ToJson();
+        files[VersionList.FileName] = versionsJson;
+        files[FileSignature.SignatureName(VersionList.FileName)] = Encoding.ASCII.GetBytes(FileSignature.Sign(versionsJson, key));
+        return versions;
+    }
+
+    internal static bool LocalFilesName(string name) =>
         !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(['/', '\\', ':']) < 0 && name is not ("." or "..");
 
     /// <summary>Every asset of the game: the files under "Assets/" and the compiled ".proto" files.</summary>
@@ -179,7 +186,7 @@ public static class GameBundler
     }
 
     /// <summary>Writes the files to a fresh folder beside the target, then puts it in the target's place.</summary>
-    private static void WriteFolder(string folder, SortedDictionary<string, byte[]> files)
+    internal static void WriteFolder(string folder, SortedDictionary<string, byte[]> files)
     {
         string target = Path.GetFullPath(folder);
         string parent = Path.GetDirectoryName(target)!;

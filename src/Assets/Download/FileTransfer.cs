@@ -225,7 +225,15 @@ internal sealed class FileTransfer(HttpClient http, DownloadSettings settings, R
                     {
                         throw TimedOut();
                     }
-                    if (read == 0) break;
+                    if (read == 0)
+                    {
+                        // A connection that ends early without an error (a proxy or server closing it) leaves
+                        // what it sent for the next attempt to resume, as a broken one does.
+                        long total = target.ExpectedSize >= 0 ? target.ExpectedSize : state.LearnedTotal;
+                        if (total >= 0 && written < total)
+                            throw new DownloadException("the connection ended after " + written + " of " + total + " bytes", transient: true);
+                        break;
+                    }
                     if (written + read > limit)
                         throw new DownloadException("the server sent more than the " + limit + " bytes expected", transient: false) { DropsPartial = true };
                     if (!rate.Add(read))

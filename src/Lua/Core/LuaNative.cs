@@ -101,7 +101,7 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial byte* lua_setupvalue(IntPtr L, int funcindex, int n);
     [LibraryImport(Lib)] public static partial void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
     [LibraryImport(Lib)] public static partial int lua_gc(IntPtr L, int what, int arg);
-    public const int GcCount = 3, GcCountBytes = 4;
+    public const int GcCollect = 2, GcCount = 3, GcCountBytes = 4;
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_getallocf(IntPtr L, void** ud);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
 

@@ -202,7 +202,7 @@ public sealed unsafe partial class LuaState
     {
         try
         {
-            string? name = LuaNative.ToStringUtf8(L, 1);
+            string? name = LuaMemoryBudget.CopyText(L, 1);
             if (name is null) return HostCall.Raise(L, 1, "Failed to load a module: its name is not a string.");
             string file = name.EndsWith(".lua", StringComparison.Ordinal) ? name : name.Replace('.', '/') + ".lua";
             LuaCodeFile? code = FromUpvalue(L).Reader.Read(file);
@@ -230,7 +230,7 @@ public sealed unsafe partial class LuaState
     {
         try
         {
-            Log.Info(LuaNative.ToStringUtf8(L, 1) ?? string.Empty);
+            Log.Info(LuaMemoryBudget.CopyText(L, 1) ?? string.Empty);
             return 0;
         }
         catch (Exception e)

@@ -30,7 +30,7 @@ public sealed unsafe partial class LuaState
     {
         try
         {
-            string text = LuaNative.ToStringUtf8(L, 1) ?? "(error object is a " + LuaTypeName.Of(L, 1) + " value)";
+            string text = LuaMemoryBudget.CopyText(L, 1) ?? "(error object is a " + LuaTypeName.Of(L, 1) + " value)";
             Log.Exception(LuaException.FromHandlerText(text));
             return 0;
         }

@@ -96,6 +96,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs on Lua's own allocator from here on, without a limit: for benchmarks of the limit's cost.</summary>
     internal void RemoveMemoryLimit() => _memory.RestoreLuaAllocator(Handle);
 
+    /// <summary>True while the limit is kept by the native allocator (false: the managed fallback).</summary>
+    internal bool UsesNativeAllocator => _memory.IsNative(Handle);
+
+    /// <summary>Keeps the limit with the managed allocator from here on: for benchmarks of what the native one saves.</summary>
+    internal void UseManagedAllocator() => _memory.Select(Handle, native: false);
+
     public bool IsStarted { get; private set; }
 
     /// <summary>The component that runs the scripts' engine-driven routines (see <see cref="LuaRoutineSupport"/>).</summary>

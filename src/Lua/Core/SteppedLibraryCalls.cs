@@ -23,32 +23,34 @@ internal static class SteppedLibraryCalls
           return tointeger(x)
         end
 
-        -- Lua's own functions run protected here, so that an argument error names the script's line
-        -- (error level 2) and the function, counted as a method call counts its arguments, as it would
-        -- without this layer. Only the error path asks how the function was called.
+        -- Lua's own functions run protected here. The messages they make themselves (argument errors,
+        -- "resulting string too large") are raised again at the caller of the wrapper (level 3 from
+        -- here), naming the function as Lua would: `how` is the wrapper's getinfo "n", the name it was
+        -- called by (arguments counted as a method call counts them), or none (called from pcall, or in
+        -- tail position), where Lua gives the global name. Any other error (memory, a metamethod's) goes
+        -- on as it came. Only the error path asks how the function was called.
         local getinfo = debug.getinfo
 
-        -- `how` is the wrapper's getinfo "n": the name it was called by, or none (called from pcall, or
-        -- in tail position), where Lua names the function by its global name.
-        local function named(message, how, global)
-          if type(message) ~= "string" then return message end
+        local function raise(message, how, global)
+          if type(message) ~= "string" then error(message, 0) end
+          if message == "resulting string too large" then error(message, 3) end
           local at = message:find(" to '?'", 1, true)
-          if at == nil then return message end
+          if at == nil or message:sub(1, 13) ~= "bad argument " then error(message, 0) end
           local before, after = message:sub(1, at + 4), message:sub(at + 6)
           local name = how.name or global
           if how.namewhat == "method" then
             local n = tonumber(before:match("#(%d+) to '$"))
-            if n == 1 then return "calling '" .. name .. "' on bad self" .. after:sub(2) end
+            if n == 1 then error("calling '" .. name .. "' on bad self" .. after:sub(2), 3) end
             if n ~= nil then before = before:sub(1, -(#tostring(n) + 6)) .. (n - 1) .. " to '" end
           end
-          return before .. name .. after
+          error(before .. name .. after, 3)
         end
 
         function string.rep(s, n, sep)
           if s == "" and (sep == nil or sep == "") and integer(n) ~= nil then return "" end
           local ok, result = pcall(rep, s, n, sep)
           if ok then return result end
-          error(named(result, getinfo(1, "n"), "string.rep"), 2)
+          raise(result, getinfo(1, "n"), "string.rep")
         end
 
         function table.move(a1, f, e, t, a2)
@@ -58,11 +60,11 @@ internal static class SteppedLibraryCalls
             or ei - fi < Step or ti > maxinteger - (ei - fi) then
             local ok, result = pcall(move, a1, f, e, t, a2)
             if ok then return result end
-            error(named(result, getinfo(1, "n"), "table.move"), 2)
+            raise(result, getinfo(1, "n"), "table.move")
           end
           -- An empty move checks both tables as the whole one would.
           local ok, message = pcall(move, a1, fi, fi - 1, ti, a2)
-          if not ok then error(named(message, getinfo(1, "n"), "table.move"), 2) end
+          if not ok then raise(message, getinfo(1, "n"), "table.move") end
           local dest = a2
           if dest == nil then dest = a1 end
           -- The same direction as Lua's own, so overlapping moves give the same table.

@@ -11,14 +11,19 @@ internal unsafe ref struct JsonDecoder
 {
     private readonly IntPtr _state;
     private readonly int _maxDepth;
+    private readonly LuaMemoryBudget.MemoryAccount _memory;
     private JsonTokenizer _tokenizer;
     private int _depth;
 
     public string? Error { get; private set; }
 
+    /// <summary>True when decoding stopped at the runtime's memory limit (the values are built by host code, which Lua never refuses).</summary>
+    public bool OutOfMemory { get; private set; }
+
     public JsonDecoder(IntPtr state, in JsonConfig config, byte* data, int length)
     {
         _state = state;
+        _memory = LuaMemoryBudget.AccountOf(state);
         _maxDepth = config.DecodeMaxDepth;
         _tokenizer = new JsonTokenizer(data, length, config.DecodeInvalidNumbers != 0);
     }
@@ -36,6 +41,12 @@ internal unsafe ref struct JsonDecoder
 
     private bool Value(ref JsonToken token)
     {
+        if (_memory.Exceeded(_state))
+        {
+            OutOfMemory = true;
+            Error = LuaMemoryBudget.OutOfMemory;
+            return false;
+        }
         switch (token.Type)
         {
             case JsonTokenType.String:

@@ -54,16 +54,23 @@ internal static unsafe class JsonFunctions
             t_writer = null;
             try
             {
-                writer.Clear();
+                writer.Begin(state);
                 var encoder = new JsonEncoder(state, *config, writer);
                 if (!encoder.Encode(1)) return ConversionFailed(state, config, encoder.Error!);
+                // The text becomes a Lua string, which host code's pushes are never refused: room is checked first.
+                LuaMemoryBudget.EnsureRoom(state, writer.Length);
                 LuaNative.PushBytes(state, writer.Written);
                 return 1;
             }
             finally
             {
+                writer.End();
                 if (config->EncodeKeepBuffer != 0) t_writer = writer;
             }
+        }
+        catch (InsufficientMemoryException)
+        {
+            return OutOfMemory(state);
         }
         catch (Exception ex)
         {
@@ -93,7 +100,8 @@ internal static unsafe class JsonFunctions
             try
             {
                 var decoder = new JsonDecoder(state, *config, text, (int)length);
-                return decoder.Decode() ? 1 : ConversionFailed(state, config, decoder.Error!);
+                if (decoder.Decode()) return 1;
+                return decoder.OutOfMemory ? OutOfMemory(state) : ConversionFailed(state, config, decoder.Error!);
             }
             finally
             {
@@ -139,6 +147,14 @@ internal static unsafe class JsonFunctions
     {
         LuaNative.lua_settop(state, 0);
         return HostCall.Raise(state, 1, message);
+    }
+
+    // Lua's own message for the memory limit, without a position as Lua gives it; cjson.safe raises it too,
+    // as the C module's safe functions re-raise memory errors.
+    private static int OutOfMemory(IntPtr state)
+    {
+        LuaNative.lua_settop(state, 0);
+        return HostCall.Raise(state, 0, LuaMemoryBudget.OutOfMemory);
     }
 
     // cjson.safe hands conversion errors back as nil and the message; cjson raises them.

@@ -3,10 +3,18 @@ using System.Runtime.CompilerServices;
 
 namespace LuaBinding.Json;
 
-/// <summary>Growable byte buffer that the encoder writes JSON text into.</summary>
+/// <summary>
+/// Growable byte buffer that the encoder writes JSON text into. Its growth counts against the memory
+/// limit of the runtime it writes for (<see cref="Begin"/>), so a script cannot make the host buffer
+/// more than the limit; <see cref="End"/> gives the count back and drops a buffer grown past
+/// <see cref="KeptCapacity"/>, so no large buffer outlives the call.
+/// </summary>
 internal sealed class JsonWriter
 {
     private const int InitialCapacity = 1024;
+
+    /// <summary>The largest buffer kept between calls.</summary>
+    public const int KeptCapacity = 64 * 1024;
 
     // Bytes written as a two-character escape or as \u00xx; everything else is copied as is.
     private static readonly SearchValues<byte> NeedsEscape = SearchValues.Create(
@@ -20,7 +28,22 @@ internal sealed class JsonWriter
 
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, Length);
 
-    public void Clear() => Length = 0;
+    private MemoryHold _hold;
+
+    /// <summary>Empties the buffer for an encode on behalf of a script of <paramref name="state"/>.</summary>
+    public void Begin(IntPtr state)
+    {
+        Length = 0;
+        _hold.Attach(state);
+    }
+
+    /// <summary>Ends the call: the growth stops counting, and a large buffer goes.</summary>
+    public void End()
+    {
+        _hold.Release();
+        Length = 0;
+        if (_buffer.Length > KeptCapacity) _buffer = new byte[InitialCapacity];
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Append(byte value)
@@ -90,10 +113,15 @@ internal sealed class JsonWriter
         Advance(6);
     }
 
+    // Throws InsufficientMemoryException ("not enough memory") past the limit or past one array.
     private void Grow(int needed)
     {
-        long target = Math.Max((long)_buffer.Length * 2, (long)Length + needed);
-        if (target > Array.MaxLength) target = Math.Max(Array.MaxLength, Length + needed);
+        long required = (long)Length + needed;
+        if (required > Array.MaxLength) throw LuaMemoryBudget.Exhausted();
+        long target = Math.Clamp((long)_buffer.Length * 2, required, Array.MaxLength);
+        // Old and new buffer both live while the bytes are copied.
+        _hold.Resize(_buffer.Length + target);
         Array.Resize(ref _buffer, (int)target);
+        _hold.Resize(target);
     }
 }

@@ -129,7 +129,7 @@ public static unsafe partial class LuaArgs
                 v = null;
                 return true;
             case LuaNative.TString:
-                v = LuaNative.ToStringUtf8(L, i);
+                v = ScriptText(L, i);
                 return true;
             case LuaNative.TNumber:
                 LuaNative.lua_pushvalue(L, i);
@@ -148,9 +148,20 @@ public static unsafe partial class LuaArgs
     public static bool TryBytes(LuaState s, IntPtr L, int i, out byte[]? v)
     {
         int t = LuaNative.lua_type(L, i);
-        v = t == LuaNative.TString ? LuaNative.ToBytes(L, i) : null;
-        return t == LuaNative.TString || t <= LuaNative.TNil;
+        if (t != LuaNative.TString)
+        {
+            v = null;
+            return t <= LuaNative.TNil;
+        }
+        ReadOnlySpan<byte> bytes = LuaNative.StringBytes(L, i);
+        LuaMemoryBudget.EnsureRoomForCopy(L, bytes.Length);
+        v = bytes.ToArray();
+        return true;
     }
+
+    // A script's string becomes a .NET copy, which must fit under the runtime's memory limit; past it
+    // the call fails with "not enough memory".
+    private static string ScriptText(IntPtr L, int i) => LuaMemoryBudget.CopyText(L, i)!;
 
     public static bool TryEnum<T>(LuaState s, IntPtr L, int i, out T v) where T : struct, Enum
     {
@@ -170,7 +181,7 @@ public static unsafe partial class LuaArgs
     /// <summary>Any value: nil, booleans, numbers, strings, host objects, functions and tables.</summary>
     public static bool TryAny(LuaState s, IntPtr L, int i, out object? v)
     {
-        v = LuaValues.ToAny(s, L, i);
+        v = LuaNative.lua_type(L, i) == LuaNative.TString ? ScriptText(L, i) : LuaValues.ToAny(s, L, i);
         return true;
     }
 

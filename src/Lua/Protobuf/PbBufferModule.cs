@@ -53,7 +53,17 @@ internal static class PbBufferModule
     private static int New(IntPtr l) => HostEntry.Run(l, static lua =>
     {
         var writer = new PbWriter(256);
-        AppendAll(lua, writer, 1, "new");
+        // Counted against the limit while the script keeps the buffer (given back on delete or collection).
+        writer.Attach(lua.Handle);
+        try
+        {
+            AppendAll(lua, writer, 1, "new");
+        }
+        catch
+        {
+            writer.Release();
+            throw;
+        }
         ManagedUserData.Push(lua, writer, PbUserTypes.BufferKey);
         return 1;
     });
@@ -70,8 +80,16 @@ internal static class PbBufferModule
             return 1;
         }
         var scratch = new PbWriter(256);
-        PbPacker.Pack(lua, scratch, format, formatIndex + 1, "pack");
-        lua.PushBytes(scratch.WrittenSpan);
+        scratch.Attach(lua.Handle);
+        try
+        {
+            PbPacker.Pack(lua, scratch, format, formatIndex + 1, "pack");
+            lua.PushBytes(scratch.WrittenSpan);
+        }
+        finally
+        {
+            scratch.Release();
+        }
         return 1;
     });
 

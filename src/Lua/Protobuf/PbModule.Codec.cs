@@ -27,6 +27,8 @@ public static partial class PbModule
             ReadOnlyMemory<byte> bytes = encoder.Encode(type, 2);
             if (target == null)
             {
+                // Host code's pushes are never refused: room for the string is checked first.
+                LuaMemoryBudget.EnsureRoom(lua.Handle, bytes.Length);
                 lua.PushBytes(bytes.Span);
             }
             else
@@ -86,10 +88,29 @@ public static partial class PbModule
         throw PbException.Argument(2, "decode", $"string expected, got {LuaTypeName.ForArgument(lua.Handle, 2)}");
     }
 
+    private const int PooledCopyLimit = 64 * 1024;
+
     private static void DecodeString(LuaStack lua, PbDecoder decoder, PbType type, int table)
     {
         ReadOnlySpan<byte> bytes = lua.StringBytes(2);
-        // The decoder reads arrays; a pooled copy keeps decoding free of per-call garbage.
+        // The decoder reads arrays; a pooled copy keeps decoding small messages free of per-call garbage.
+        // A large one gets its own copy, counted against the limit and dropped after the call, so
+        // the pool never keeps a buffer of a script's largest message.
+        if (bytes.Length > PooledCopyLimit)
+        {
+            var hold = new MemoryHold();
+            hold.Attach(lua.Handle);
+            hold.Resize(bytes.Length);
+            try
+            {
+                decoder.Decode(type, bytes.ToArray(), 0, bytes.Length, table);
+            }
+            finally
+            {
+                hold.Release();
+            }
+            return;
+        }
         byte[] copy = ArrayPool<byte>.Shared.Rent(bytes.Length);
         try
         {

@@ -56,6 +56,8 @@ internal static class PbSliceModule
     private static int New(IntPtr l) => HostEntry.Run(l, static lua =>
     {
         var slice = new PbSliceData();
+        // Its copy counts against the limit while the script keeps the slice (given back on collection).
+        slice.Attach(lua.Handle);
         Fill(lua, slice, 1, "new");
         ManagedUserData.Push(lua, slice, PbUserTypes.SliceKey);
         return 1;
@@ -74,12 +76,27 @@ internal static class PbSliceModule
         if (slice == null)
         {
             // unpack(data, fmt, ...) reads a plain string through a temporary slice.
-            slice = new PbSliceData();
-            slice.Reset(PbUserTypes.CheckBytes(lua, 1, "unpack"));
+            var temporary = new PbSliceData();
+            temporary.Attach(lua.Handle);
+            try
+            {
+                temporary.Reset(PbUserTypes.CheckBytes(lua, 1, "unpack"));
+                return UnpackFrom(lua, temporary);
+            }
+            finally
+            {
+                temporary.ReleaseScriptMemory();
+            }
         }
+        return UnpackFrom(lua, slice);
+    });
+
+    private static int UnpackFrom(LuaStack lua, PbSliceData slice)
+    {
         string format = HostEntry.CheckText(lua, 2, "unpack");
         return PbUnpacker.Unpack(lua, slice, format, 3, PbStateRegistry.Of(lua).Options.Int64Mode, "unpack");
-    });
+    }
+
 
     private static int Enter(IntPtr l) => HostEntry.Run(l, static lua =>
     {

@@ -9,11 +9,14 @@ public sealed class DownloadResumeTests : DownloadFixture
 
     private string Partial => Path.Combine(Folder, "a.bundle" + DownloadPath.PartialSuffix);
 
-    [Fact]
-    public void A_connection_dropped_mid_file_is_resumed_by_the_retry_fetching_only_the_missing_bytes()
+    // A dropped connection, and one that ends early without an error (no length, closed as if whole).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_connection_dropped_mid_file_is_resumed_by_the_retry_fetching_only_the_missing_bytes(bool endsEarly)
     {
         Server.Add("a.bundle", Length, 1);
-        Server.Faults["a.bundle"] = new Fault { DropAfter = DropAt, Times = 1 };
+        Server.Faults["a.bundle"] = new Fault { DropAfter = DropAt, Times = 1, EndEarly = endsEarly };
         MultiFileDownload download = NewDownloader().CreateDownload([Item("a.bundle")], Server.BaseAddress, Folder);
         download.Start();
         Pump(download);

@@ -27,6 +27,9 @@ internal sealed class Fault
     /// <summary>Send half the body, then wait this long.</summary>
     public TimeSpan StallBody { get; init; }
 
+    /// <summary>With <see cref="DropAfter"/>: send no length and end the answer there as if it were whole.</summary>
+    public bool EndEarly { get; init; }
+
     /// <summary>Answer 200 with the whole file to a range request.</summary>
     public bool IgnoreRange { get; init; }
 
@@ -160,7 +163,7 @@ internal sealed class FileServer : IDisposable
             context.Response.StatusCode = 206;
             context.Response.Headers.ContentRange = "bytes " + start + "-" + (data.Length - 1) + "/" + data.Length;
         }
-        context.Response.ContentLength = data.Length - start;
+        if (!(fault?.EndEarly ?? false)) context.Response.ContentLength = data.Length - start;
         context.Response.ContentType = "application/octet-stream";
 
         long drop = fault?.DropAfter ?? -1;
@@ -179,6 +182,7 @@ internal sealed class FileServer : IDisposable
                 Served.AddOrUpdate(name, count, (_, v) => v + count);
                 AfterChunk?.Invoke(Interlocked.Add(ref _served, count));
             }
+            if (drop >= 0 && sent >= drop && fault!.EndEarly) return;
             if (drop >= 0 && sent >= drop)
             {
                 // Let the client read what was sent: a reset would discard what it has not read yet.

@@ -18,8 +18,13 @@ internal sealed class BootedClient : IDisposable
     /// <param name="installed">Writes the installed game's scripts (the sample's art and templates are copied in).</param>
     /// <param name="update">Changes the game for the update host; null serves the installed build unchanged.</param>
     /// <param name="developmentScripts">Boots in development mode (an editor run) with scripts read from these folders.</param>
+    /// <param name="outsideHosts">
+    /// Other hosts than the development ones for the configuration and the update content (the development game
+    /// server still runs): called once the game is installed, it may install it again and returns their addresses.
+    /// </param>
     public BootedClient(Action<GameFolder> installed, Action<GameFolder>? update = null, string? serverList = null, string? sensitiveWords = """[{"id":1,"word":"坏词"}]""",
-        IReadOnlyList<string>? developmentScripts = null, bool nativeSide = false, global::Net.ServerSettings? gameServer = null)
+        IReadOnlyList<string>? developmentScripts = null, bool nativeSide = false, global::Net.ServerSettings? gameServer = null,
+        Func<BootedClient, (string ConfigurationHost, string UpdateHost)>? outsideHosts = null)
     {
         Main.ResetServerValues();
         Game = new GameFolder();
@@ -41,18 +46,19 @@ internal sealed class BootedClient : IDisposable
         }
         Hosts = new DevelopmentHosts(Game.HostPlatform, words, gameServer: gameServer);
         if (serverList is not null) Hosts.Configuration.ServerList = serverList.Replace("GAME_SERVER", Hosts.GameServerAddress);
+        (string configurationHost, string updateHost) = outsideHosts?.Invoke(this) ?? (Hosts.Configuration.BaseAddress, Hosts.Update!.BaseAddress);
         Package = new AssetPackage(new AssetPackageSettings
         {
             InstalledPath = Game.Installed,
             DownloadPath = Game.Downloads,
             PublicKeyPem = Game.PublicKeyPem,
-            UpdateHostUrl = Hosts.Update!.BaseAddress,
+            UpdateHostUrl = updateHost,
             UnloadDelayFrames = 2,
         });
         // The desktop SDK stand-in, when asked for, signs with the development game server's key as the launcher's does.
         Native = nativeSide ? new Engine.Desktop.DesktopNativeSide(signer: Hosts.Signer) : null;
         Engine = new HeadlessEngine(SceneFile, Package, native: Native, isEditor: developmentScripts is not null);
-        ClientStart.Apply(new ClientStartOptions { ConfigurationHost = Hosts.Configuration.BaseAddress, DevelopmentScripts = developmentScripts ?? [] });
+        ClientStart.Apply(new ClientStartOptions { ConfigurationHost = configurationHost, DevelopmentScripts = developmentScripts ?? [] });
     }
 
     public GameFolder Game { get; }
@@ -70,7 +76,7 @@ internal sealed class BootedClient : IDisposable
     /// <summary>The desktop SDK stand-in, when the client was made with one.</summary>
     public Engine.Desktop.DesktopNativeSide? Native { get; }
 
-    public IEnumerable<string> Lines => Engine.Logs.ToArray().Select(l => l.Message);
+    public IEnumerable<string> Lines => Engine.LogSnapshot().Select(l => l.Message);
 
     /// <summary>Every progress request of the loading screen, in order.</summary>
     public List<(string Text, float Value, float Time)> Progress { get; } = new();
@@ -126,7 +132,7 @@ internal sealed class BootedClient : IDisposable
     /// Errors logged so far. Without a native side the channel controller's lookup of the player class fails
     /// (logged): that one is expected and left out.
     /// </summary>
-    public List<string> Errors => Engine.Logs
+    public List<string> Errors => Engine.LogSnapshot()
         .Where(l => l.Type >= LogType.Error && !l.Message.StartsWith("NativeException: Failed to find native class", StringComparison.Ordinal))
         .Select(l => l.Message).ToList();
 

@@ -58,7 +58,7 @@ public sealed class SampleGameOnlineTests : IDisposable
         // A second player joins: the room state reaches the lobby.
         using var other = GamePlayerSocket.LoggedIn(client.Hosts.GameServer, "远方来客", "20001", out _);
         client.RunUntil(() => SampleGamePlayer.Text("Lobby", "Players/List").Contains("远方来客", StringComparison.Ordinal), "the second player in the room");
-        Assert.DoesNotContain(client.Engine.Logs, l => l.Type >= LogType.Error);
+        Assert.DoesNotContain(client.Engine.LogSnapshot(), l => l.Type >= LogType.Error);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class SampleGameOnlineTests : IDisposable
         player.EnterLobby();
         client.RunUntil(() => SampleGamePlayer.ChatLines().Count == 2, "the saved chat");
         Assert.Equal(["旅人10001: 你这个** 点我", "冒名: **假名片"], SampleGamePlayer.ChatLines().Select(l => l.Parsed.PlainText));
-        Assert.DoesNotContain(client.Engine.Logs, l => l.Type >= LogType.Error);
+        Assert.DoesNotContain(client.Engine.LogSnapshot(), l => l.Type >= LogType.Error);
     }
 
     [Fact]
@@ -225,7 +225,7 @@ public sealed class SampleGameOnlineTests : IDisposable
 
         Assert.NotNull(SampleGamePlayer.Shown("Lobby"));
         Assert.Equal([id], client.Hosts.GameServer.ClientIds);
-        Assert.DoesNotContain(client.Engine.Logs, l => l.Type >= LogType.Error);
+        Assert.DoesNotContain(client.Engine.LogSnapshot(), l => l.Type >= LogType.Error);
     }
 
     [Fact]

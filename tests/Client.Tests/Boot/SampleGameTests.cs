@@ -28,6 +28,6 @@ public class SampleGameTests
         Assert.Contains(("正在重新启动游戏，请稍后...", 0f), client.Progress.Select(p => (p.Text, p.Value)));
         player.EnterLobby();
         Assert.Equal(1, client.Logins);
-        Assert.DoesNotContain(client.Engine.Logs, l => l.Type >= LogType.Error);
+        Assert.DoesNotContain(client.Engine.LogSnapshot(), l => l.Type >= LogType.Error);
     }
 }

@@ -64,12 +64,18 @@ public sealed partial class LauncherSignalTests : IDisposable
 
     private Process Start(bool headless)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // A shell's background job starts with SIGINT ignored, and an ignored signal stays ignored in its
+        // children (as the launcher rightly leaves it): perl (part of every Debian base) puts the default
+        // back before it becomes the launcher, so the test means the same however the suite was started.
+        var info = new ProcessStartInfo("perl")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        info.ArgumentList.Add("-e");
+        info.ArgumentList.Add("$SIG{INT} = 'DEFAULT'; exec { $ARGV[0] } @ARGV or die \"exec: $!\\n\";");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Launcher.dll"));
         if (headless) info.ArgumentList.Add("--headless");
         // The launcher's persistent folder (preferences, the hosts' files) of this test alone.

@@ -32,6 +32,10 @@ public static class Calc
 
     public static byte[] Reverse(byte[] data) => data.Reverse().ToArray();
 
+    public static int Length(string s) => s.Length;
+
+    public static int ByteCount(byte[] data) => data.Length;
+
     public static int Area(Shape shape) => (int)shape * 10;
 
     public static Shape Next(Shape shape) => shape == Shape.Circle ? Shape.Square : Shape.Triangle;

@@ -20,6 +20,8 @@ public class HostileCaseTests
     [InlineData("memory-limit")]
     [InlineData("memory-host-calls")]
     [InlineData("memory-pb-hook")]
+    // cjson and pb buffers for a script past the limit: resident memory bounded, nothing kept.
+    [InlineData("memory-host-buffers")]
     public void The_host_survives(string name)
     {
         string output = HostileProcess.Survives(name);

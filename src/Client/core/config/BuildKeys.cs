@@ -1,9 +1,10 @@
-/// <summary>The keys compiled into this build.</summary>
-public static class BuildKeys
+/// <summary>
+/// The keys compiled into this build. The platform edition, channel and sub-channel come from the build
+/// properties EditionPlatform, EditionChannel and EditionSubChannel (Client.csproj writes them into
+/// BuildKeys.Edition.g.cs; each must name a key of DistributionKeys.cs).
+/// </summary>
+public static partial class BuildKeys
 {
-    public const string PlatformEdition = Config_Platform.velloran;
-    public const string Channel = Config_Channel.dravik01_vl;
-    public const string SubChannel = Config_subChannel.dravik;
 
     /// <summary>
     /// The operating platform this build stands for: "Android" unless the launcher says "iOS". Server-list entries

@@ -81,11 +81,16 @@ internal sealed partial class PbDecoder
             WireFormat.WireType.Fixed64 => length / 8,
             _ => Math.Min(length, 256),
         };
+        // The hint sizes the array part in one allocation (16 bytes a slot) that Lua never refuses host code.
+        if (!_memory.HasRoom(_lua.Handle, (long)hint * 16)) throw LuaMemoryBudget.Exhausted();
         int array = FetchTable(field, table, isMap: false, hint);
         int count = _lua.RawLen(array);
         var packed = new WireCursor(start, start + length);
         while (!packed.AtEnd)
         {
+            // Past a power of two the array part doubles in one allocation: room for it is asked first.
+            if ((count & (count - 1)) == 0 && count >= 1024 ? !_memory.HasRoom(_lua.Handle, (long)count * 16) : _memory.Exceeded(_lua.Handle))
+                throw LuaMemoryBudget.Exhausted();
             PushValue(ref packed, field);
             _lua.RawSetInteger(array, ++count);
         }

@@ -17,6 +17,8 @@ internal sealed partial class PbDecoder
 
     private LuaStack _lua;
     private PbState _state = null!;
+    // The values are built by host code, which Lua never refuses: the decode stops at the limit itself.
+    private LuaMemoryBudget.MemoryAccount _memory;
     private byte[] _data = [];
     private int _base;
     private int _depth;
@@ -31,12 +33,14 @@ internal sealed partial class PbDecoder
     {
         _lua = lua;
         _state = state;
+        _memory = LuaMemoryBudget.AccountOf(lua.Handle);
         _depth = 0;
         return this;
     }
 
     public PbDecoder Unbind()
     {
+        _memory = default;
         _state = null!;
         _lua = default;
         _data = [];
@@ -77,6 +81,7 @@ internal sealed partial class PbDecoder
             var input = new WireCursor(start, start + length);
             while (!input.AtEnd)
             {
+                if (_memory.Exceeded(_lua.Handle)) throw LuaMemoryBudget.Exhausted();
                 int tagPos = input.Position;
                 var (number, wire) = ReadTag(ref input);
                 PbField? field = type.FieldByNumber(number);

@@ -27,7 +27,14 @@ internal sealed partial class PbEncoder
                         throw new PbException($"string expected for field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
                     if (skipZero && bytes.Length == 0) return;
                     if (withTag) output.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
-                    writer.WriteBytes(_lua.Type(value) == LuaType.String ? _native.Wrap(bytes) : bytes.ToArray());
+                    if (_lua.Type(value) == LuaType.String)
+                    {
+                        writer.WriteBytes(_native.Wrap(bytes));
+                        return;
+                    }
+                    // A buffer's or a slice's bytes: written straight from it, without a copy first.
+                    output.WriteLength(bytes.Length);
+                    writer.AppendRaw(bytes);
                     return;
                 }
             case PbFieldType.Bool:

@@ -30,6 +30,7 @@ internal sealed partial class PbEncoder
 
     public PbEncoder Unbind()
     {
+        foreach (PbWriter writer in _writers) writer.Settle();
         _state = null!;
         _lua = default;
         return this;
@@ -62,6 +63,7 @@ internal sealed partial class PbEncoder
         if (_depth == _writers.Count) _writers.Add(new PbWriter(_depth == 0 ? 4096 : 512));
         PbWriter writer = _writers[_depth++];
         writer.Reset();
+        writer.Attach(_lua.Handle);
         return writer;
     }
 

@@ -22,6 +22,12 @@ internal static class HostEntry
             lua.SetTop(top);
             return HostCall.Raise(state, 1, e.Message);
         }
+        catch (InsufficientMemoryException)
+        {
+            // A buffer or a decode reached the runtime's limit: Lua's own message, without a position as Lua gives it.
+            lua.SetTop(top);
+            return HostCall.Raise(state, 0, LuaMemoryBudget.OutOfMemory);
+        }
         catch (Exception e)
         {
             lua.SetTop(top);

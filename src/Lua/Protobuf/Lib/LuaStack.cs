@@ -59,8 +59,14 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
     public ReadOnlySpan<byte> StringBytes(int index) => LuaNative.StringBytes(Handle, index);
 
     /// <summary>A string value as text, or null when the value is not a string.</summary>
-    public string? ToText(int index) =>
-        Type(index) == LuaType.String ? Encoding.UTF8.GetString(StringBytes(index)) : null;
+    public string? ToText(int index)
+    {
+        if (Type(index) != LuaType.String) return null;
+        ReadOnlySpan<byte> bytes = StringBytes(index);
+        // UTF-16 in .NET: up to two bytes a byte.
+        LuaMemoryBudget.EnsureRoomForCopy(Handle, 2L * bytes.Length);
+        return Encoding.UTF8.GetString(bytes);
+    }
 
     /// <summary>The value as Lua's tostring would show a number or string (converting a copy).</summary>
     public string NumberText(int index)
@@ -83,8 +89,10 @@ internal readonly unsafe struct LuaStack(IntPtr handle)
 
     public void PushBoolean(bool value) => LuaNative.lua_pushboolean(Handle, value ? 1 : 0);
 
+    /// <summary>Pushes a string; one that would not fit under the memory limit throws InsufficientMemoryException first.</summary>
     public void PushBytes(ReadOnlySpan<byte> bytes)
     {
+        LuaMemoryBudget.EnsureRoomForCopy(Handle, bytes.Length);
         byte empty = 0;
         fixed (byte* p = bytes) LuaNative.lua_pushlstring(Handle, p == null ? &empty : p, (nuint)bytes.Length);
     }

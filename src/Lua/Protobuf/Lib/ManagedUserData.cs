@@ -23,8 +23,8 @@ internal static class ManagedUserData
         return handle == IntPtr.Zero ? null : GCHandle.FromIntPtr(handle).Target as T;
     }
 
-    /// <summary>The __gc body: frees the handle once.</summary>
-    public static int Collect(IntPtr state) => Collect(state, null);
+    /// <summary>The __gc body: the object gives back what it holds against the memory limit, then the handle is freed once.</summary>
+    public static int Collect(IntPtr state) => Collect(state, static (target, _) => (target as IHoldsScriptMemory)?.ReleaseScriptMemory());
 
     /// <summary>The __gc body: <paramref name="release"/> sees the object, then the handle is freed once.</summary>
     public static int Collect(IntPtr state, Action<object?, LuaStack>? release)

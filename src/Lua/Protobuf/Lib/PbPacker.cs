@@ -37,8 +37,13 @@ internal static class PbPacker
                 case 'c': writer.AppendRaw(Bytes(lua, arg, function)); break;
                 case 's':
                 case 't':
-                    writer.WriteBytes(Bytes(lua, arg, function).ToArray());
-                    break;
+                    {
+                        // Length, then the bytes straight from the string, buffer or slice (no copy of them first).
+                        ReadOnlySpan<byte> bytes = Bytes(lua, arg, function);
+                        writer.Out.WriteLength(bytes.Length);
+                        writer.AppendRaw(bytes);
+                        break;
+                    }
                 case '#':
                     {
                         long position = Integer(lua, arg, function);

@@ -1,8 +1,13 @@
 namespace LuaBinding.Protobuf.Lib;
 
-/// <summary>The bytes behind a pb.slice with its stack of views (enter / leave).</summary>
-internal sealed class PbSliceData
+/// <summary>
+/// The bytes behind a pb.slice with its stack of views (enter / leave). Its copy of the bytes counts
+/// against the memory limit of the runtime that made it, until it is collected.
+/// </summary>
+internal sealed class PbSliceData : IHoldsScriptMemory
 {
+    private MemoryHold _hold;
+
     public struct View
     {
         public int Start;
@@ -18,9 +23,16 @@ internal sealed class PbSliceData
 
     public ref View Current => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_views)[^1];
 
+    /// <summary>Counts the copies against the runtime of <paramref name="L"/>.</summary>
+    public void Attach(IntPtr L) => _hold.Attach(L);
+
+    /// <summary>Copies <paramref name="bytes"/>; past the memory limit, InsufficientMemoryException and nothing changes.</summary>
     public void Reset(ReadOnlySpan<byte> bytes)
     {
+        // The old copy lives until the new one is made.
+        _hold.Resize((long)Data.Length + bytes.Length);
         Data = bytes.ToArray();
+        _hold.Resize(Data.Length);
         _views.Clear();
         _views.Add(new View { Start = 0, Position = 0, End = Data.Length });
     }
@@ -55,4 +67,12 @@ internal sealed class PbSliceData
     }
 
     public View ViewAt(int level) => _views[level - 1];
+
+    public void ReleaseScriptMemory()
+    {
+        Data = [];
+        _views.Clear();
+        _views.Add(default);
+        _hold.Release();
+    }
 }

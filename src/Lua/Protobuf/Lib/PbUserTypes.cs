@@ -12,9 +12,20 @@ internal static class PbUserTypes
     public static ReadOnlySpan<byte> BufferKeyZ => "pb.Buffer\0"u8;
     public static ReadOnlySpan<byte> SliceKeyZ => "pb.Slice\0"u8;
 
-    public static PbWriter? Buffer(LuaStack lua, int index) => ManagedUserData.Get<PbWriter>(lua, index, BufferKeyZ);
+    // Found for the call in progress: what they grow counts against the limit on this call's thread.
+    public static PbWriter? Buffer(LuaStack lua, int index)
+    {
+        PbWriter? buffer = ManagedUserData.Get<PbWriter>(lua, index, BufferKeyZ);
+        buffer?.Attach(lua.Handle);
+        return buffer;
+    }
 
-    public static PbSliceData? Slice(LuaStack lua, int index) => ManagedUserData.Get<PbSliceData>(lua, index, SliceKeyZ);
+    public static PbSliceData? Slice(LuaStack lua, int index)
+    {
+        PbSliceData? slice = ManagedUserData.Get<PbSliceData>(lua, index, SliceKeyZ);
+        slice?.Attach(lua.Handle);
+        return slice;
+    }
 
     /// <summary>
     /// The bytes of a string, a pb.buffer (its content) or a pb.slice (the unread part of its view).

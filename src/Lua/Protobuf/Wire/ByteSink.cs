@@ -1,10 +1,17 @@
 namespace LuaBinding.Protobuf.Wire;
 
-/// <summary>A growable, reusable byte array that a CodedOutputStream flushes into.</summary>
+/// <summary>
+/// A growable, reusable byte array that a CodedOutputStream flushes into. Its growth counts against
+/// the memory limit of the runtime it is attached to (<see cref="Attach"/>) until <see cref="Settle"/>.
+/// </summary>
 internal sealed class ByteSink : Stream
 {
+    /// <summary>The largest array kept once the sink is settled.</summary>
+    public const int KeptCapacity = 64 * 1024;
+
     private byte[] _data;
     private int _length;
+    private MemoryHold _hold;
 
     public ByteSink(int capacity = 256) => _data = new byte[capacity];
 
@@ -21,6 +28,18 @@ internal sealed class ByteSink : Stream
     {
         _length = 0;
         if (_data.Length > 256) _data = new byte[256];
+        _hold.Release();
+    }
+
+    /// <summary>Counts the sink's growth against the runtime of <paramref name="L"/>.</summary>
+    public void Attach(IntPtr L) => _hold.Attach(L);
+
+    /// <summary>Empties the sink after a call: stops counting, and drops an array grown past <see cref="KeptCapacity"/>.</summary>
+    public void Settle()
+    {
+        _length = 0;
+        if (_data.Length > KeptCapacity) _data = new byte[256];
+        _hold.Release();
     }
 
     public void Truncate(int length) => _length = Math.Clamp(length, 0, _length);
@@ -48,12 +67,16 @@ internal sealed class ByteSink : Stream
         _data[_length++] = value;
     }
 
+    // Past one array or past the runtime's limit: InsufficientMemoryException ("not enough memory").
     private void EnsureCapacity(int needed)
     {
         if (needed <= _data.Length) return;
-        if (needed < 0) throw new PbException("Failed to grow a buffer: more than 2 GB.");
+        if (needed < 0 || needed > Array.MaxLength) throw LuaMemoryBudget.Exhausted();
         int size = Math.Max(needed, (int)Math.Min(Array.MaxLength, (long)_data.Length * 2));
+        // Old and new array both live while the bytes are copied.
+        _hold.Resize((long)_data.Length + size);
         Array.Resize(ref _data, size);
+        _hold.Resize(size);
     }
 
     public override bool CanRead => false;

@@ -3,7 +3,7 @@ using Google.Protobuf;
 namespace LuaBinding.Protobuf.Wire;
 
 /// <summary>A CodedOutputStream over a reusable <see cref="ByteSink"/>.</summary>
-internal sealed class PbWriter
+internal sealed class PbWriter : IHoldsScriptMemory
 {
     private readonly ByteSink _sink;
 
@@ -49,11 +49,30 @@ internal sealed class PbWriter
         _sink.Clear();
     }
 
+    /// <summary>Empties the writer and gives its memory back (a script's buffer: delete, or collected).</summary>
     public void Release()
     {
-        Out.Flush();
-        _sink.Release();
+        try
+        {
+            Out.Flush();
+        }
+        finally
+        {
+            // Also when the flush itself went past the memory limit.
+            _sink.Release();
+        }
     }
+
+    public void ReleaseScriptMemory() => Release();
+
+    /// <summary>Counts the writer's growth against the runtime of <paramref name="L"/>.</summary>
+    public void Attach(IntPtr L) => _sink.Attach(L);
+
+    /// <summary>
+    /// Empties the writer after a call; see <see cref="ByteSink.Settle"/>. Not flushed: after a failed
+    /// encode that could grow the sink again; what the coded stream still holds goes at the next reset.
+    /// </summary>
+    public void Settle() => _sink.Settle();
 
     public void Truncate(int length)
     {
