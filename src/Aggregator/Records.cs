@@ -43,22 +43,30 @@ public sealed class OrderRecord
 /// <summary>The user of a login or an account switch.</summary>
 public sealed class UserRecord
 {
+    /// <summary>The channel's message when the call failed, else nil.</summary>
     public string? errMsg;
+    /// <summary>The account's id at the channel.</summary>
     public string? uid;
+    /// <summary>The account's name at the channel.</summary>
     public string? userName;
+    /// <summary>The login token, for the game's server to check.</summary>
     public string? token;
 }
 
 /// <summary>Why something failed.</summary>
 public sealed class ErrorRecord
 {
+    /// <summary>The channel's message.</summary>
     public string? errMsg;
 }
 
 /// <summary>The outcome of a payment: the channel's order id, the game's order id and the game's extra parameter.</summary>
 public sealed class PayResultRecord
 {
+    /// <summary>The channel's order id.</summary>
     public string? orderId;
+    /// <summary>The game's order id.</summary>
     public string? cpOrderId;
+    /// <summary>The game's extra parameter, as given with the order.</summary>
     public string? extraParam;
 }

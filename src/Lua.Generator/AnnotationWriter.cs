@@ -26,6 +26,9 @@ internal sealed class AnnotationWriter
         }
     }
 
+    /// <summary>The Lua name an exported type goes by, or null when it is not exported.</summary>
+    public string? NameOf(ITypeSymbol t) => _names.TryGetValue(t, out string? n) ? n : null;
+
     /// <summary>The Lua name of a type: its global, or an identifier for the lists and dictionaries that have none.</summary>
     public static string ClassName(ExportType m) => m.GlobalName ?? Identifier(m.LuaName);
 
@@ -102,7 +105,7 @@ internal sealed class AnnotationWriter
         sb.AppendLine($"function {cls}{(instance ? ":" : ".")}{fn}({string.Join(", ", main.Inputs.Select(i => ParamName(i.Parameter)))}) end");
     }
 
-    private List<string> Params(Candidate c)
+    public List<string> Params(Candidate c)
     {
         var list = new List<string>();
         for (int i = 0; i < c.Inputs.Count; i++)
@@ -110,7 +113,7 @@ internal sealed class AnnotationWriter
         return list;
     }
 
-    private List<string> Returns(Candidate c, string? constructed)
+    public List<string> Returns(Candidate c, string? constructed)
     {
         var list = new List<string>();
         if (constructed is not null) list.Add(constructed);
@@ -120,9 +123,9 @@ internal sealed class AnnotationWriter
         return list;
     }
 
-    private static string ParamName(IParameterSymbol p) => p.Name is "end" or "function" or "local" or "repeat" or "until" or "then" or "elseif" or "nil" or "not" or "and" or "or" or "in" or "do" or "goto" ? p.Name + "_" : p.Name;
+    public static string ParamName(IParameterSymbol p) => p.Name is "end" or "function" or "local" or "repeat" or "until" or "then" or "elseif" or "nil" or "not" or "and" or "or" or "in" or "do" or "goto" ? p.Name + "_" : p.Name;
 
-    private static bool IsNullable(Marshal m, NullableAnnotation? annotation = null) =>
+    public static bool IsNullable(Marshal m, NullableAnnotation? annotation = null) =>
         m.Kind is Kind.Object or Kind.String or Kind.Bytes or Kind.List or Kind.Dictionary or Kind.Array or Kind.Delegate or Kind.Any
         && (annotation ?? m.Symbol.NullableAnnotation) == NullableAnnotation.Annotated;
 

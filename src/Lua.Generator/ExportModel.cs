@@ -28,6 +28,7 @@ internal sealed class Accessor
     public string Name = "";
     public bool IsStatic;
     public Marshal Marshal = null!;
+    public ISymbol Symbol = null!;      // the property or field
     public string GetExpression = "";   // with {0} = receiver
     public string? SetTarget;           // with {0} = receiver
 }
@@ -37,6 +38,7 @@ internal sealed class EventInfo
     public string Name = "";
     public bool IsStatic;
     public Marshal Marshal = null!;
+    public IEventSymbol Symbol = null!;
 }
 
 internal sealed class ExportType
@@ -51,7 +53,9 @@ internal sealed class ExportType
     public List<Accessor> Accessors = new();
     public List<EventInfo> Events = new();
     public List<(string Name, string Value)> Constants = new();
+    public List<IFieldSymbol> ConstantSymbols = new();
     public (Marshal Key, Marshal Value, bool TryGet, bool Settable)? Indexer;
+    public IPropertySymbol? IndexerSymbol;
     public Marshal? ListElement;
     public (Marshal Key, Marshal Value)? DictionaryTypes;
     public List<string> Skipped = new();
@@ -74,7 +78,10 @@ internal static class ExportModelBuilder
         {
             foreach (IFieldSymbol f in type.GetMembers().OfType<IFieldSymbol>())
                 if (f.IsConst && f.ConstantValue is not null)
+                {
                     x.Constants.Add((f.Name, System.Convert.ToInt64(f.ConstantValue).ToString(System.Globalization.CultureInfo.InvariantCulture) + "L"));
+                    x.ConstantSymbols.Add(f);
+                }
             return x;
         }
 
@@ -111,6 +118,7 @@ internal static class ExportModelBuilder
                         if (!key.IsSimple || value.Kind == Kind.Unsupported) { x.Skipped.Add(p.ToDisplayString()); continue; }
                         bool tryGet = type.GetMembers("TryGetValue").OfType<IMethodSymbol>().Any(t => t.Parameters.Length == 2 && t.Parameters[1].RefKind == RefKind.Out);
                         x.Indexer = (key, value, tryGet, p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false });
+                        x.IndexerSymbol = p;
                         break;
                     case IPropertySymbol p:
                         if (!names.Add(p.Name) || p.ReturnsByRef || p.GetMethod is null && p.SetMethod is null) continue;
@@ -120,7 +128,7 @@ internal static class ExportModelBuilder
                         bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
                         x.Accessors.Add(new Accessor
                         {
-                            Name = p.Name, IsStatic = p.IsStatic, Marshal = pm,
+                            Name = p.Name, IsStatic = p.IsStatic, Marshal = pm, Symbol = p,
                             GetExpression = canGet ? "{0}." + Escape(p.Name) : "",
                             SetTarget = canSet ? "{0}." + Escape(p.Name) : null,
                         });
@@ -131,7 +139,7 @@ internal static class ExportModelBuilder
                         if (fm.Kind == Kind.Unsupported) { x.Skipped.Add(f.ToDisplayString()); continue; }
                         x.Accessors.Add(new Accessor
                         {
-                            Name = f.Name, IsStatic = f.IsStatic || f.IsConst, Marshal = fm,
+                            Name = f.Name, IsStatic = f.IsStatic || f.IsConst, Marshal = fm, Symbol = f,
                             GetExpression = "{0}." + Escape(f.Name),
                             SetTarget = f.IsConst || f.IsReadOnly ? null : "{0}." + Escape(f.Name),
                         });
@@ -140,7 +148,7 @@ internal static class ExportModelBuilder
                         if (!names.Add(e.Name)) continue;
                         Marshal em = Use(Marshal.Of(e.Type), delegates, collections);
                         if (em.Kind != Kind.Delegate) { x.Skipped.Add(e.ToDisplayString()); continue; }
-                        x.Events.Add(new EventInfo { Name = e.Name, IsStatic = e.IsStatic, Marshal = em });
+                        x.Events.Add(new EventInfo { Name = e.Name, IsStatic = e.IsStatic, Marshal = em, Symbol = e });
                         break;
                 }
             }

@@ -91,6 +91,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         sb.AppendLine("}");
         context.AddSource(asm + "LuaExports.g.cs", SourceText.From(sb.ToString(), Encoding.UTF8));
         context.AddSource(asm + "LuaAnnotations.g.cs", SourceText.From(Annotations(asm, models), Encoding.UTF8));
+        context.AddSource(asm + "LuaReference.g.cs", SourceText.From(new ReferenceWriter(new AnnotationWriter(models)).Write(asm, models), Encoding.UTF8));
     }
 
     // The annotation files ride in the assembly as text; a build step writes them where the editor looks

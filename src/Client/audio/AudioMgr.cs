@@ -45,6 +45,7 @@ public sealed class AudioMgr : Behaviour
     /// <summary>The close sound for <paramref name="buttonType"/> 1, the click sound otherwise.</summary>
     public static void PlayBtnSoundByType(int buttonType) => Play(buttonType == 1 ? btnCloseAudioSource : btnAudioSource);
 
+    /// <summary>Plays the click sound.</summary>
     public static void PlayBtnSound() => Play(btnAudioSource);
 
     /// <summary>
@@ -67,6 +68,7 @@ public sealed class AudioMgr : Behaviour
             if (source.IsPlaying) source.Pause();
     }
 
+    /// <summary>Plays a clip on the music source from its start, replacing the music before.</summary>
     public void PlayMusic(AudioClip clip)
     {
         if (musicSource is not { } music) return;
@@ -88,6 +90,7 @@ public sealed class AudioMgr : Behaviour
         music.Play();
     }
 
+    /// <summary>Mutes or unmutes the music; it keeps playing.</summary>
     public void MuteMusic(bool flag)
     {
         if (musicSource is { } music) music.Mute = flag;
@@ -100,6 +103,7 @@ public sealed class AudioMgr : Behaviour
         foreach (AudioSource source in Effects()) source.Mute = flag;
     }
 
+    /// <summary>Sets the music's volume, 0 to 1.</summary>
     public void MusicVolume(float volume)
     {
         if (musicSource is { } music) music.Volume = volume;

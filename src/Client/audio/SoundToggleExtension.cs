@@ -5,8 +5,10 @@ public sealed class SoundToggleExtension : Behaviour
 {
     private Toggle? _toggle;
 
+    /// <summary>Which sound plays: 1 the close sound, any other the click sound.</summary>
     [Field] public int buttonType { get; set; }
 
+    /// <summary>Plays the sound of <see cref="buttonType"/> now.</summary>
     public void PlaySound() => AudioMgr.PlayBtnSoundByType(buttonType);
 
     protected override void OnEnabled()

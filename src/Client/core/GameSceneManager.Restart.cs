@@ -35,8 +35,10 @@ public sealed partial class GameSceneManager
 
     // Only the iOS build of the "ebrindor" edition reports the loading milestones, through its SDK controller;
     // the desktop build has no such controller yet, so these report nothing.
+    /// <summary>Reports the start of the resource load to the SDK; only the iOS build of the ebrindor edition reports it, any other does nothing.</summary>
     public void SendTrackStart() => SendTrack(StartLoadRes);
 
+    /// <summary>Reports the end of the resource load to the SDK; only the iOS build of the ebrindor edition reports it, any other does nothing.</summary>
     public void SendTrackComplete() => SendTrack(EndLoadRes);
 
     private static bool TracksLoading => Main.Platform_channel == Config_Platform.ebrindor && Provider.Platform == PlatformStr.ios;

@@ -11,14 +11,23 @@ public sealed partial class GameSceneManager : Behaviour, IGameRestart
     // Animated steps always take this long, whatever time the caller gave.
     private const float AnimationSeconds = 0.5f;
 
+    /// <summary>The loading bar, 0 to 1 at start (see <see cref="SetProgress"/>); moved by <see cref="OnProgress"/>.</summary>
     [Field] public Slider? sliderProgress { get; set; }
+    /// <summary>The label under the bar: the step's text and the percentage.</summary>
     [Field] public TextLabel? labelProgress { get; set; }
+    /// <summary>The bar's background, hidden (clear) with a reduced loading screen.</summary>
     [Field] public Image? slider_bg { get; set; }
+    /// <summary>The bar's fill, hidden (clear) with a reduced loading screen.</summary>
     [Field] public Image? slider_fill { get; set; }
+    /// <summary>The bar's handle, hidden with a reduced loading screen.</summary>
     [Field] public SceneObject? slider_handle { get; set; }
+    /// <summary>The loading background, showing the texture the boot chose.</summary>
     [Field] public RawImage? _bg { get; set; }
+    /// <summary>The whole loading screen; shown and hidden by <see cref="OnSetActive"/>.</summary>
     [Field] public SceneObject? loadingUI { get; set; }
+    /// <summary>The age-rating logo, shown only in the norvale edition's full loading screen.</summary>
     [Field] public SceneObject? logo18 { get; set; }
+    /// <summary>The version label, set to <see cref="Provider.Ver"/> when the update screen hands over.</summary>
     [Field] public TextLabel? version { get; set; }
 
     private string saveText = "";
@@ -98,8 +107,10 @@ public sealed partial class GameSceneManager : Behaviour, IGameRestart
         if (sliderProgress is not null) sliderProgress.MaxValue = max;
     }
 
+    /// <summary>Shows or hides the loading bar.</summary>
     public void OnProgressActive(bool active) => sliderProgress?.SceneObject.SetActive(active);
 
+    /// <summary>Shows or hides the whole loading screen.</summary>
     public void OnSetActive(bool active) => loadingUI?.SetActive(active);
 
     /// <summary>The update screen hands over: version label, sensitive words, then the scripts.</summary>

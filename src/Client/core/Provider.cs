@@ -47,15 +47,25 @@ public static class Provider
     public static DeviceType DeviceType { get; set; }
 
     // Facts read afresh on every access.
+    /// <summary>The platform this build stands for: "Android" unless the launcher says "iOS".</summary>
     public static string Platform => BuildKeys.Platform;
+    /// <summary>The build's channel key.</summary>
     public static string Channel => Main.Channel;
+    /// <summary>The build's sub-channel key.</summary>
     public static string SubChannel => Main.SubChannel;
+    /// <summary>The build's publishing edition (which SDK controller it uses).</summary>
     public static string Platform_channel => Main.Platform_channel;
+    /// <summary>The server type of the last server-list entry for this platform; 2 until the list is read.</summary>
     public static int GetServerType => Main.GetServerType;
+    /// <summary>The game server address of the last server-list entry for this platform; "" until the list is read.</summary>
     public static string GetServerIP => Main.GetServerIP;
+    /// <summary>Every game server address the server list names for this platform, in list order (a copy).</summary>
     public static string[] GetServerList => Main.GetServerList;
+    /// <summary>The application's editor flag as the boot read it (true until the boot has run): development runs on the desktop host have it set.</summary>
     public static bool IsEditor => Main.GetIsEditor;
+    /// <summary>How many loading backgrounds the server list offers; 4 until the list is read.</summary>
     public static int TexNum => Main.TexNum;
+    /// <summary>Whether the device reports a notch (true until the native side has answered).</summary>
     public static bool HasNotch => GyroManager.Notch;
 
     /// <summary>"Ver." + the application version + "." + the resource manifest's version, or "0" without one.</summary>

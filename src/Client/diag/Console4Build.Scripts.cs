@@ -9,6 +9,7 @@ public sealed partial class Console4Build
     /// <summary>Opens the window, as the switch key does when it is closed.</summary>
     public void Show() => _isVisible = true;
 
+    /// <summary>Closes the window.</summary>
     public void Hide() => _isVisible = false;
 
     /// <summary>

@@ -42,10 +42,13 @@ public sealed partial class Console4Build : Behaviour
     /// <summary>Whether the list is trimmed to <see cref="numMaxCount"/>.</summary>
     [Field] public bool isLimitedCount { get; set; } = true;
 
+    /// <summary>The most log lines listed while <see cref="isLimitedCount"/> is set (300 unless set).</summary>
     [Field] public int numMaxCount { get; set; } = 300;
 
+    /// <summary>The key that opens and closes the window (the back quote unless set).</summary>
     [Field] public KeyCode switchKeyCode { get; set; } = KeyCode.BackQuote;
 
+    /// <summary>Whether shaking the device opens the window.</summary>
     [Field] public bool isEnabledByShakeDevice { get; set; } = true;
 
     /// <summary>Threshold on the squared length of the device acceleration, in g.</summary>

@@ -32,8 +32,10 @@ public sealed partial class GameSession
 
     internal bool IsDisposed => Volatile.Read(ref _disposed) != 0;
 
+    /// <summary>The address of the last <see cref="ConnectSocket"/> ("" before one); setting it connects nothing.</summary>
     public string Ip { get; set; } = string.Empty;
 
+    /// <summary>The port of the last <see cref="ConnectSocket"/> (0 before one); setting it connects nothing.</summary>
     public int Port { get; set; }
 
     internal GameSessionState CurrentState => (GameSessionState)Volatile.Read(ref _curState);
@@ -51,6 +53,7 @@ public sealed partial class GameSession
     }
 
     /// <summary>Discards the current client without a state report, then connects a new one.</summary>
+    /// <exception cref="InvalidOperationException">The session was disposed (take <see cref="Instance"/> again).</exception>
     public void ConnectSocket(string ip, int port)
     {
         if (IsDisposed)
@@ -84,8 +87,10 @@ public sealed partial class GameSession
         client.Dispose();
     }
 
+    /// <summary>Whether a connection attempt is under way.</summary>
     public bool IsConnecting() => _client?.IsConnecting() ?? false;
 
+    /// <summary>Whether the last state reported is <see cref="GameSessionState.CONNECTED"/>.</summary>
     public bool IsConnected() => CurrentState == GameSessionState.CONNECTED;
 
     /// <summary>Sends <paramref name="message"/> as one frame. The id is not sent: the kind travels in the payload.</summary>
@@ -107,6 +112,7 @@ public sealed partial class GameSession
         return _sendProtocolList;
     }
 
+    /// <summary>Drops the messages received since the last <see cref="GetProtocols"/>, unread.</summary>
     public void ClearReceivedProtocols()
     {
         lock (_receivedLock)

@@ -11,6 +11,7 @@ public sealed partial class IResourcesManager
     public void LoadParticle(string uiName, string name, SceneObject? parent, bool autoPlay, Action<UiParticle?>? action, Action<UiParticle>? stopBack = null) =>
         SetUpParticle(uiName, LoadNow(name, typeof(Template)), parent, autoPlay, action, stopBack);
 
+    /// <summary>As <see cref="LoadParticle"/>, once the load completes; a path the package lacks is logged and never calls back.</summary>
     public void LoadParticleAsync(string uiName, string name, SceneObject? parent, bool autoPlay, Action<UiParticle?>? action, Action<UiParticle>? stopBack = null) =>
         LoadLater(uiName, name, typeof(Template), h => SetUpParticle(uiName, h, parent, autoPlay, action, stopBack));
 

@@ -52,6 +52,7 @@ public sealed class PoolManager
         return true;
     }
 
+    /// <summary>As <see cref="InitPool"/> with a pool that grows by a fixed step (<see cref="PoolInflationType.INCREMENT"/>); always true.</summary>
     public bool InitIncreamentPool(string name, int size) => InitPool(name, size, PoolInflationType.INCREMENT, false);
 
     /// <summary>
@@ -119,6 +120,7 @@ public sealed class PoolManager
         }, PoolInflationType.INCREMENT);
     }
 
+    /// <summary>Whether a pool of the path exists (false for nil).</summary>
     public bool IsPoolExist(string name) => name is not null && Pools.ContainsKey(name);
 
     /// <summary>Gives an object back to the pool of its name; false (and untouched) when no pool has that name.</summary>

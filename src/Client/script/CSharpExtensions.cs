@@ -40,8 +40,10 @@ public static class CSharpExtensions
     /// <summary>The 64-bit signed integer written in <paramref name="s"/>, or 0.</summary>
     public static long Int64Value(string? s) => long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v : 0;
 
+    /// <summary>Writes the value's text to the log at ordinary level.</summary>
     public static void Log(object? obj) => Engine.Log.Info(obj);
 
+    /// <summary>Writes the value's text to the log as a warning.</summary>
     public static void LogW(object? obj) => Engine.Log.Warning(obj);
 
     /// <summary>Writes at ordinary level, like <see cref="Log"/>.</summary>

@@ -187,24 +187,5 @@ public static class LuaTypeFiles
 
     /// <summary>Writes the files into <paramref name="folder"/>, touching only those that changed, and removes
     /// the ".lua" files no longer made (a class no longer exported). Returns how many files it wrote.</summary>
-    public static int WriteTo(string folder)
-    {
-        Directory.CreateDirectory(folder);
-        IReadOnlyList<KeyValuePair<string, string>> files = All();
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        int written = 0;
-        foreach (KeyValuePair<string, string> f in files)
-        {
-            names.Add(f.Key);
-            string path = Path.Combine(folder, f.Key);
-            if (File.Exists(path) && File.ReadAllText(path) == f.Value) continue;
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, f.Value, new UTF8Encoding(false));
-            File.Move(temp, path, overwrite: true);
-            written++;
-        }
-        foreach (string stale in Directory.GetFiles(folder, "*.lua"))
-            if (!names.Contains(Path.GetFileName(stale))) File.Delete(stale);
-        return written;
-    }
+    public static int WriteTo(string folder) => GeneratedFiles.WriteTo(folder, All(), "*.lua");
 }

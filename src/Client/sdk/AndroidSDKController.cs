@@ -40,31 +40,43 @@ public sealed class AndroidSDKController : Behaviour
         }
     }
 
+    /// <summary>Asks the channel SDK to initialise (native "_sdkInit"). Without a native object it logs a warning and does nothing.</summary>
     public void SDKInit() => Send("SDKInit", "_sdkInit");
 
+    /// <summary>Opens the channel's login (native "_sdkLogin"); the answer comes through <see cref="OnLoginCallback"/>. Without a native object it logs a warning and does nothing.</summary>
     public void SDKLogin() => Send("SDKLogin", "_sdkLogin");
 
+    /// <summary>Logs the player out of the channel (native "_sdkLogout"); the answer comes through <see cref="OnLogoutCallback"/>. Without a native object it logs a warning and does nothing.</summary>
     public void SDKLogout() => Send("SDKLogout", "_sdkLogout");
 
+    /// <summary>Starts a payment (native "_sdkPay"): without arguments, the channel's own order; with them, the game's order id, the callback address, the sum, a description and an extra parameter. The answer comes through <c>OnSDKPaySuccess</c>. Without a native object it logs a warning and does nothing.</summary>
     public void SDKPay() => Send("SDKPay", "_sdkPay");
 
     public void SDKPay(string orderId, string url, string sum, string desc, string ext) =>
         Send("SDKPay orderId: " + orderId + " url: " + url + " sum: " + sum + " desc: " + desc + " ext: " + ext, "_sdkPay", orderId, url, sum, desc, ext);
 
+    /// <summary>Opens the channel's user centre (native "_sdkDashboard"). Without a native object it logs a warning and does nothing.</summary>
     public void SDKDashboard() => Send("SDKDashboard", "_sdkDashboard");
 
+    /// <summary>Tells the channel the resource update started (native "_sdkTrackResourceStarted"). Without a native object it logs a warning and does nothing.</summary>
     public void SDKTrackResourceStarted() => Send("SDKTrackResourceStarted", "_sdkTrackResourceStarted");
 
+    /// <summary>Tells the channel the resource update finished (native "_sdkTrackResourceFinished"). Without a native object it logs a warning and does nothing.</summary>
     public void SDKTrackResourceFinished() => Send("SDKTrackResourceFinished", "_sdkTrackResourceFinished");
 
+    /// <summary>Tells the channel the game started on a server (native "_sdkTrackStartGame"). Without a native object it logs a warning and does nothing.</summary>
     public void SDKTrackStartGame(string serverid) => Send("SDKTrackStartGame", "_sdkTrackStartGame", serverid);
 
+    /// <summary>Passes a role change, as the scripts' text, to the channel (native "_sdkRoleChange"). Without a native object it logs a warning and does nothing.</summary>
     public void SDKTrackRoleChange(string str) => Send("SDKTrackRoleChange", "_sdkRoleChange", str);
 
+    /// <summary>Tells the channel a role reached a level (native "_sdkTrackLevelAchieved"). Without a native object it logs a warning and does nothing.</summary>
     public void SDKTrackLevelAchieved(string roleid, string serverid, string lv) => Send("SDKTrackLevelAchieved", "_sdkTrackLevelAchieved", roleid, serverid, lv);
 
+    /// <summary>Tells the channel a role reached a VIP level (native "_sdkTrackVipAchieved"). Without a native object it logs a warning and does nothing.</summary>
     public void SDKTrackVipAchieved(string roleid, string serverid, string vip) => Send("SDKTrackVipAchieved", "_sdkTrackVipAchieved", roleid, serverid, vip);
 
+    /// <summary>Tells the channel a role logged in to a server (native "_sdkLoginToServer"). Without a native object it logs a warning and does nothing.</summary>
     public void SDKLoginToServer(string serverId, string roleid) => Send("SDKLoginToServer", "_sdkLoginToServer", serverId, roleid);
 
     /// <summary>The native method takes the role first: the reverse of this operation's order.</summary>

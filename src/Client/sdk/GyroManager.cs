@@ -7,6 +7,7 @@ using Engine;
 /// </summary>
 public sealed class GyroManager : Behaviour
 {
+    /// <summary>The native class asked whether the screen has a notch.</summary>
     public const string NotchClassName = "com.orvane.notchscreenfit.NotchScreenHelper";
 
     // True until the native side answers: a device without the query class counts as notched.

@@ -4,6 +4,7 @@ using Engine;
 // Role reports: creation, entering the game and updates (sent as entering the game).
 public sealed partial class QuickController
 {
+    /// <summary>Reports a new role to the channel (the balance, id, level, name, guild, server, VIP level, creation time, gender, power and guild id, as text) and logs it.</summary>
     public void ToCreateRole(string blance, string roleid, string rolelv, string rolename, string guildname, string serverid, string servername,
         string viplv, string time, string gender, string power, string guildid, string? professionId = null, string? profession = null)
     {
@@ -13,6 +14,7 @@ public sealed partial class QuickController
         AggregatorPlugin.CreateRole(role);
     }
 
+    /// <summary>Reports that a role entered the game, with the same fields as <see cref="ToCreateRole"/>, and logs it.</summary>
     public void ToEnterGame(string blance, string roleid, string rolelv, string rolename, string guildname, string serverid, string servername,
         string viplv, string time, string gender, string power, string guildid, string? professionId = null, string? profession = null)
     {
@@ -22,6 +24,7 @@ public sealed partial class QuickController
         AggregatorPlugin.EnterGame(role);
     }
 
+    /// <summary>Reports a role's new state, with the same fields as <see cref="ToCreateRole"/>; the channel receives it as entering the game.</summary>
     public void ToUpdateRole(string blance, string roleid, string rolelv, string rolename, string guildname, string serverid, string servername,
         string viplv, string time, string gender, string power, string guildid, string? professionId = null, string? profession = null)
     {

@@ -36,18 +36,21 @@ public sealed partial class QuickController : AggregatorListener
         }
     }
 
+    /// <summary>Opens the channel's login; the answer comes through <c>OnSDKLogin</c>.</summary>
     public void SDKLogin()
     {
         Log.Info("QuickSDK SDKLogin");
         AggregatorPlugin.Login();
     }
 
+    /// <summary>Logs the player out of the channel; the answer comes through <c>OnSDKLogout</c>.</summary>
     public void SDKLogout()
     {
         Log.Info("QuickSDK SDKLogout");
         AggregatorPlugin.Logout();
     }
 
+    /// <summary>Asks the channel to exit (its dialog, where it has one); a confirmed exit quits the game.</summary>
     public void QuickExit()
     {
         Log.Info("QuickSDK QuickExit");
@@ -60,6 +63,7 @@ public sealed partial class QuickController : AggregatorListener
     /// <summary>The channel type number.</summary>
     public int GetChennel() => AggregatorPlugin.GetChannelType();
 
+    /// <summary>Starts a payment: the goods (id, name, description, unit, extra parameter, count, amount, price), the callback address, the game's order id and the role (balance, id, level, name, guild, server, VIP level, creation time). The result comes through <c>OnSDKPaySuccess</c>.</summary>
     public void SDKPay(string goodsid, string goodsName, string goodsDesc, string quantifier, string ext, int count, float amount, float price,
         string url, string orderid, string blance, string roleid, string rolelv, string rolename, string guildname, string serverid,
         string servername, string viplv, string time)

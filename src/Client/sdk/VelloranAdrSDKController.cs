@@ -25,12 +25,20 @@ public sealed class VelloranAdrSDKController : Behaviour
         }
     }
 
+    /// <summary>Asks the SDK to initialise (native "_sdkInit").</summary>
+    /// <exception cref="NativeException">The controller has no activity yet (before its first frame), or the activity has no such method.</exception>
     public void SDKInit() => Send("SDKInit", "_sdkInit");
 
+    /// <summary>Opens the SDK's login (native "_sdkLogin"); the answer comes through <see cref="OnLoginCallback"/>.</summary>
+    /// <exception cref="NativeException">The controller has no activity yet (before its first frame), or the activity has no such method.</exception>
     public void SDKLogin() => Send("SDKLogin", "_sdkLogin");
 
+    /// <summary>Logs the player out (native "_sdkLogout"); the answer comes through <see cref="OnLogoutCallback"/>.</summary>
+    /// <exception cref="NativeException">The controller has no activity yet (before its first frame), or the activity has no such method.</exception>
     public void SDKLogout() => Send("SDKLogout", "_sdkLogout");
 
+    /// <summary>Starts a payment (native "_sdkPay"): the game's order id, the callback address, the sum, the product id, a description and an extra parameter; the answer comes through <see cref="OnPayCallback"/>.</summary>
+    /// <exception cref="NativeException">The controller has no activity yet (before its first frame), or the activity has no such method.</exception>
     public void SDKPay(string orderId, string url, string sum, string productId, string desc, string ext) =>
         Send("SDKPay orderId: " + orderId + " url: " + url + " sum: " + sum + " productId: " + productId + " desc: " + desc + " ext: " + ext,
             "_sdkPay", orderId, url, sum, productId, desc, ext);
@@ -38,8 +46,11 @@ public sealed class VelloranAdrSDKController : Behaviour
     /// <summary><paramref name="type"/> crosses as a native integer.</summary>
     public void SDKRoleChange(int type, string info) => Send("SDKRoleChange", "_sdkRoleChange", type, info);
 
+    /// <summary>Passes the back key to the SDK (native "_sdkBack").</summary>
+    /// <exception cref="NativeException">The controller has no activity yet (before its first frame), or the activity has no such method.</exception>
     public void SDKBack() => Send("SDKBack", "_sdkBack");
 
+    /// <summary>The native side's login answer, passed to the scripts' <c>OnSDKLogin</c> unchanged (its token is masked in the log).</summary>
     public void OnLoginCallback(string message)
     {
         Log.Info("sdk登录返回信息: " + TokenMask.MaskLoginAnswer(message));
@@ -56,6 +67,7 @@ public sealed class VelloranAdrSDKController : Behaviour
         LuaCaller.Instance.CallSDKPaySuccess(message);
     }
 
+    /// <summary>The native side's logout answer, passed to the scripts' <c>OnSDKLogout</c> unchanged.</summary>
     public void OnLogoutCallback(string message)
     {
         Log.Info("sdk登出返回信息: " + message);

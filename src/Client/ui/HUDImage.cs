@@ -12,12 +12,15 @@ public sealed partial class HUDImage : Behaviour
 {
     private const float MinScale = 0.001f;
 
+    /// <summary>The width of each floating image, in canvas units.</summary>
     [Field] public float Width;
+    /// <summary>The height of each floating image, in canvas units.</summary>
     [Field] public float Height;
 
     /// <summary>Stacking step between neighbouring images, per axis, at scale 1.</summary>
     [Field] public Vector2 Offset;
 
+    /// <summary>The sprite every floating image shows.</summary>
     [Field] public Sprite? Sprite;
 
     /// <summary>Horizontal drift over movement time.</summary>

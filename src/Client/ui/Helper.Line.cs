@@ -35,6 +35,7 @@ public static partial class Helper
             Commit();
         }
 
+        /// <summary>A line of the type through the points (at least two); <paramref name="length"/> is the dash length of a dashed line (0.2 unless given).</summary>
         public Line(LineType type, Vector3[] points, float length = 0.2f)
         {
             _type = type;
@@ -43,6 +44,7 @@ public static partial class Helper
             Commit();
         }
 
+        /// <summary>Draws the line solid or dashed from now on.</summary>
         public void SetType(LineType type)
         {
             if (type == _type) return;
@@ -58,6 +60,7 @@ public static partial class Helper
             Commit();
         }
 
+        /// <summary>Sets the dash length of a dashed line; a length that is not above 0 is logged and refused for a dashed line.</summary>
         public void SetLength(float length)
         {
             if (length == _length) return;
@@ -65,6 +68,7 @@ public static partial class Helper
             Commit();
         }
 
+        /// <summary>The dash length last set (also one a dashed line refused).</summary>
         public float GetLength() => _length;
 
         /// <summary>Stops drawing the line; a later change draws it again.</summary>

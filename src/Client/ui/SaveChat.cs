@@ -10,6 +10,7 @@ public sealed class SaveChat
 
     private SaveChat() => SavePath = Application.PersistentDataPath + "/Chat/";
 
+    /// <summary>The one chat folder service, made on first use with the folder "Chat/" under the persistent data folder.</summary>
     public static SaveChat Instance => _instance ??= new SaveChat();
 
     /// <summary>The folder, ending in '/'; the scripts may set another.</summary>

@@ -7,13 +7,20 @@ public sealed class ScrollRectItem : Behaviour
 
     private static readonly VoidDelegate Nothing = static () => { };
 
+    /// <summary>The item's button, whose clicks go to <see cref="onItemClick"/> (wired on the item's first frame).</summary>
     [Field] public Button? itemBtn;
+    /// <summary>The image behind the icon, for the scripts.</summary>
     [Field] public Image? imgIconBack;
+    /// <summary>The item's frame image, for the scripts.</summary>
     [Field] public Image? imgFrame;
+    /// <summary>The item's icon, for the scripts.</summary>
     [Field] public Image? imgIcon;
+    /// <summary>The image that marks the item selected, for the scripts.</summary>
     [Field] public Image? imgSelected;
+    /// <summary>The item's number label, for the scripts.</summary>
     [Field] public TextLabel? labelNum;
 
+    /// <summary>The click handler (set by <see cref="RegOnClick"/>); a click while it is nil logs an error.</summary>
     public VoidDelegate? onItemClick = Nothing;
 
     /// <summary>Replaces the click handler.</summary>

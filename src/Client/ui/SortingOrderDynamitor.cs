@@ -6,6 +6,7 @@ using Engine;
 /// </summary>
 public sealed class SortingOrderDynamitor : Behaviour
 {
+    /// <summary>The renderer on the object, found on its first frame, whose sorting order it sets.</summary>
     public MeshRenderer? mr { get; private set; }
 
     protected override void OnStart() => mr = SceneObject.GetComponent<MeshRenderer>();

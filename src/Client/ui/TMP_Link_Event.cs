@@ -5,8 +5,11 @@ public sealed class TMP_Link_Event : Behaviour, IPointerClickHandler
 {
     private static readonly Action<int> Nothing = static _ => { };
 
+    /// <summary>The rich-text label on the object, found on its first frame.</summary>
     public RichTextLabel? text;
+    /// <summary>The camera of the object named "UICamera", found on its first frame; clicks are placed through it.</summary>
     public Camera? uiCamera;
+    /// <summary>The link handler, called with the clicked link's index; set by <see cref="RegOnHrefClick"/>.</summary>
     public Action<int>? onHerfClick = Nothing;
 
     /// <summary>
@@ -28,6 +31,7 @@ public sealed class TMP_Link_Event : Behaviour, IPointerClickHandler
         uiCamera = SceneObject.Find("UICamera")?.GetComponent<Camera>();
     }
 
+    /// <summary>The event system calls it on a click: a click on a link calls <see cref="onHerfClick"/> with its index; scripts need not call it.</summary>
     public void OnPointerClick(PointerEventData data)
     {
         if (text is null || text.IsDestroyed) return;

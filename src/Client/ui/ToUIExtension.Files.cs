@@ -12,6 +12,8 @@ public sealed partial class ToUIExtension
     /// <summary>Writes <paramref name="content"/> unless a file exists at the path; an existing file is left as it is.</summary>
     public void SaveFile(string file, string content) => Utils.SaveFile(Writable(file, "save"), content);
 
+    /// <summary>Deletes the file if it exists; the path must lie in a folder the scripts may write.</summary>
+    /// <exception cref="UnauthorizedAccessException">The path lies outside the folders the scripts may write.</exception>
     public void DeleteFile(string file) => Utils.DeleteFile(Writable(file, "delete"));
 
     /// <summary>

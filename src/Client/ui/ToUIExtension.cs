@@ -11,6 +11,7 @@ public sealed partial class ToUIExtension
     /// <summary>An opening link tag: "&lt;link=" and a value without '&gt;', line breaks or white space.</summary>
     public readonly Regex linkRegex = new("<link=[^>\n\\s]+>", RegexOptions.Singleline | RegexOptions.Compiled | RegexOptions.CultureInvariant);
 
+    /// <summary>The closing link tag (<c>&lt;/link&gt;</c>) that link removal takes out with the opening tags.</summary>
     public readonly string repStr = "</link>";
 
     /// <summary>

@@ -15,13 +15,16 @@ public sealed class UIFrameAnim : Behaviour
     /// <summary>The frames, in playing order.</summary>
     [Field] public List<Sprite> SpriteFrames { get; set; } = new();
 
+    /// <summary>Frames per second of scaled time (5 unless set).</summary>
     [Field(Name = "fps")] public float FPS { get; set; } = 5f;
 
     /// <summary>True plays forwards, false backwards.</summary>
     [Field] public bool Foward { get; set; } = true;
 
+    /// <summary>Whether playing starts forwards on the first frame.</summary>
     [Field] public bool AutoPlay { get; set; } = true;
 
+    /// <summary>Whether playing wraps around at the end; without it, it stops on the last frame reached.</summary>
     [Field] public bool Loop { get; set; } = true;
 
     /// <summary>Resizes the image to each frame's own size.</summary>
@@ -30,8 +33,10 @@ public sealed class UIFrameAnim : Behaviour
     /// <summary>Where the frames show; the image of this object unless the template names another.</summary>
     [Field] public Image? ImageSource { get; set; }
 
+    /// <summary>Whether the frames are advancing.</summary>
     public bool IsPlaying => mIsPlaying;
 
+    /// <summary>The number of frames.</summary>
     public int FrameCount => SpriteFrames?.Count ?? 0;
 
     /// <summary>Index of the frame the next step moves from.</summary>
@@ -71,20 +76,24 @@ public sealed class UIFrameAnim : Behaviour
         SetSprite(mCurFrame);
     }
 
+    /// <summary>Plays forwards from the current frame.</summary>
     public void Play()
     {
         mIsPlaying = true;
         Foward = true;
     }
 
+    /// <summary>Plays backwards from the current frame.</summary>
     public void PlayReverse()
     {
         mIsPlaying = true;
         Foward = false;
     }
 
+    /// <summary>Stops advancing, keeping the current frame.</summary>
     public void Pause() => mIsPlaying = false;
 
+    /// <summary>Goes on advancing in the direction it had.</summary>
     public void Resume() => mIsPlaying = true;
 
     /// <summary>Back to the first index with the stop frame (the last one) on screen, not playing.</summary>
@@ -95,6 +104,7 @@ public sealed class UIFrameAnim : Behaviour
         mIsPlaying = false;
     }
 
+    /// <summary>Shows the first frame and plays forwards from it.</summary>
     public void Rewind()
     {
         mCurFrame = 0;

@@ -7,14 +7,17 @@ public sealed partial class UserGuidance
     {
         private Action? _listeners;
 
+        /// <summary>Adds a listener; the same function added twice runs twice.</summary>
         public void AddListener(Action call)
         {
             ArgumentNullException.ThrowIfNull(call);
             _listeners += call;
         }
 
+        /// <summary>Removes one registration of a listener.</summary>
         public void RemoveListener(Action call) => _listeners -= call;
 
+        /// <summary>Removes every listener.</summary>
         public void RemoveAllListeners() => _listeners = null;
 
         /// <summary>Calls every listener; one that throws is logged and the others still run.</summary>

@@ -20,24 +20,36 @@ public sealed partial class UserGuidance : Behaviour, IRaycastFilter
     /// <summary>The highlighted area in screen pixels (origin bottom left); points inside it pass through.</summary>
     public Rect mastRect = new(0, 0, 0, 0);
 
+    /// <summary>The camera of the object tagged "UICamera", found at start: the highlight's screen rectangle is computed through it.</summary>
     public Camera? uiCamera;
+    /// <summary>The canvas of the object named "Canvas", found at start.</summary>
     public Canvas? canvas;
+    /// <summary>That canvas's scaler, found at start: its reference width gives the highlight's scale.</summary>
     public CanvasScaler? canvasScaler;
 
     /// <summary>The latest filter answer: true when that point lay outside the highlight (blocked).</summary>
     public bool valid;
 
+    /// <summary>Whether blocked presses replay the circle effect and the hand shows; set by <see cref="OnMaskRectShow"/>.</summary>
     public bool isShowAnim = true;
 
+    /// <summary>The pointing hand, moved over the highlight and shown with it; optional.</summary>
     [Field] public Transform? handTrans;
+    /// <summary>The circle effect, replayed at the hand on each blocked press; optional.</summary>
     [Field] public Transform? circleTrans;
+    /// <summary>A dialog on the left, for the scripts; not used by this component.</summary>
     [Field] public Transform? dialogLeft;
+    /// <summary>A dialog on the right, for the scripts; not used by this component.</summary>
     [Field] public Transform? dialogright;
 
+    /// <summary>Blocked presses in a row so far; a press inside the highlight sets it back to 0.</summary>
     public int clickCounter;
+    /// <summary>Blocked presses in a row after which the mask opens and <see cref="skipEvent"/> fires.</summary>
     [Field] public int skipCount = 10;
 
+    /// <summary>The handler of a press on the watched item (<see cref="RegWatchItem"/>); set by <see cref="RegOnBtnDown"/>.</summary>
     public VoidDelegate? onNormalBtnDown = NoHandler;
+    /// <summary>Fires when the mask opens after <see cref="skipCount"/> blocked presses.</summary>
     public SkipEvent skipEvent = new();
 
     private Action<PointerEventData>? _clickDown;
@@ -64,22 +76,27 @@ public sealed partial class UserGuidance : Behaviour, IRaycastFilter
         hand.SceneObject.SetActive(isShowAnim);
     }
 
+    /// <summary>Hides the hand and opens the mask: nothing is blocked.</summary>
     public void OnMaskRectHide()
     {
         HideHand();
         mastRect = fullscreen;
     }
 
+    /// <summary>Hides the hand and blocks every press (no highlight).</summary>
     public void OnMaskAll()
     {
         HideHand();
         mastRect = new Rect(0, 0, 0, 0);
     }
 
+    /// <summary>Opens the mask: nothing is blocked; the hand stays as it is.</summary>
     public void OnMaskNone() => mastRect = fullscreen;
 
+    /// <summary>Sets the handler of a press on the watched item (nil: none), replacing the one before.</summary>
     public void RegOnBtnDown(VoidDelegate? cb) => onNormalBtnDown = cb;
 
+    /// <summary>The overlay's raycast filter: true (the press is blocked) when the screen point lies outside the highlight.</summary>
     public bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera)
     {
         valid = !mastRect.Contains(sp);

@@ -16,8 +16,10 @@ public sealed partial class Animation : Behaviour
     /// <summary>The default clip.</summary>
     [Field] public AnimationClip? Clip { get; set; }
 
+    /// <summary>The clips it can play by name, besides the default clip.</summary>
     [Field] public List<AnimationClip> Clips { get; set; } = new();
 
+    /// <summary>Whether the default clip plays when the component is enabled.</summary>
     [Field] public bool PlayAutomatically { get; set; } = true;
 
     /// <summary>Overrides the clips' own wrap mode unless <see cref="Engine.WrapMode.Default"/>.</summary>
@@ -32,6 +34,7 @@ public sealed partial class Animation : Behaviour
     /// <summary>Seconds since the playing clip started (not wrapped).</summary>
     public float Time => _time;
 
+    /// <summary>Whether the clip playing has the name.</summary>
     public bool IsPlayingClip(string name) => _playing is { } c && c.Name == name;
 
     /// <summary>The clip named <paramref name="name"/>: the default clip or one of <see cref="Clips"/>.</summary>

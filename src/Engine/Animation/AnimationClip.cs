@@ -5,8 +5,11 @@ public enum WrapMode
 {
     /// <summary>The clip's own mode (on a clip: once, or loop when <see cref="AnimationClip.Loop"/> is set).</summary>
     Default = 0,
+    /// <summary>Plays once and stops.</summary>
     Once = 1,
+    /// <summary>Starts over at each end.</summary>
     Loop = 2,
+    /// <summary>Plays forwards, then backwards, and so on.</summary>
     PingPong = 4,
     /// <summary>Plays once and holds the last values; the clip stays playing until stopped.</summary>
     ClampForever = 8,
@@ -44,8 +47,10 @@ public class AnimationClip : Asset
         set => WrapMode = value ? WrapMode.Loop : WrapMode == WrapMode.Loop ? WrapMode.Default : WrapMode;
     }
 
+    /// <summary>How the clip goes on after its end (<see cref="WrapMode.Default"/>: once).</summary>
     public WrapMode WrapMode { get; set; }
 
+    /// <summary>The property curves, each with the path of its object and its property.</summary>
     public IReadOnlyList<ClipCurve> Curves => _curves;
 
     /// <summary>Events by time.</summary>
@@ -62,6 +67,8 @@ public class AnimationClip : Asset
         if (curve is not null) _curves.Add(new ClipCurve(path, property, curve));
     }
 
+    /// <summary>Adds an event at its time, after the events of the same time.</summary>
+    /// <exception cref="ArgumentException">The event names no method.</exception>
     public void AddEvent(AnimationEvent animationEvent)
     {
         ArgumentNullException.ThrowIfNull(animationEvent);
@@ -71,8 +78,10 @@ public class AnimationClip : Asset
         _events.Insert(index < 0 ? _events.Count : index, animationEvent);
     }
 
+    /// <summary>Removes every curve.</summary>
     public void ClearCurves() => _curves.Clear();
 
+    /// <summary>Removes every event.</summary>
     public void ClearEvents() => _events.Clear();
 }
 
@@ -85,10 +94,15 @@ public sealed record ClipCurve(string Path, string Property, AnimationCurve Curv
 /// </summary>
 public sealed class AnimationEvent
 {
+    /// <summary>The event's time in the clip, in seconds.</summary>
     public float Time { get; set; }
+    /// <summary>The name of the method called on the animated object's behaviours.</summary>
     public string FunctionName { get; set; } = string.Empty;
+    /// <summary>The text passed to a method that takes a string.</summary>
     public string? StringParameter { get; set; }
+    /// <summary>The number passed to a method that takes a float.</summary>
     public float FloatParameter { get; set; }
+    /// <summary>The integer passed to a method that takes an integer.</summary>
     public int IntParameter { get; set; }
 
     /// <summary>The clip that raised the event, while it is being called.</summary>

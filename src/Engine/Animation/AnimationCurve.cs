@@ -12,6 +12,7 @@ public sealed class AnimationCurve
 
     public AnimationCurve() => _keys = [];
 
+    /// <summary>A curve of the keys (sorted by time); none gives a curve that is 0 everywhere.</summary>
     public AnimationCurve(params Keyframe[] keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
@@ -28,11 +29,13 @@ public sealed class AnimationCurve
     /// <summary>Number of keys.</summary>
     public int Length => _keys.Length;
 
+    /// <summary>The key at an index from 0, by time; an index outside the keys raises.</summary>
     public Keyframe this[int index] => _keys[index];
 
     /// <summary>Time of the first and of the last key (0 without keys).</summary>
     public float StartTime => _keys.Length > 0 ? _keys[0].Time : 0f;
 
+    /// <summary>Time of the last key (0 without keys).</summary>
     public float EndTime => _keys.Length > 0 ? _keys[^1].Time : 0f;
 
     /// <summary>Adds a key and returns its index; a key at a time already keyed replaces it.</summary>
@@ -56,6 +59,8 @@ public sealed class AnimationCurve
 
     public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
 
+    /// <summary>Removes the key at an index from 0.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The index is outside the keys.</exception>
     public void RemoveKey(int index)
     {
         if ((uint)index >= (uint)_keys.Length) throw new ArgumentOutOfRangeException(nameof(index), "Failed to remove key " + index + ": the curve has " + _keys.Length + " keys.");

@@ -7,6 +7,7 @@ namespace Engine;
 /// </summary>
 public struct Keyframe
 {
+    /// <summary>A key of the value at the time, with the slopes it arrives and leaves with (0, flat, unless given).</summary>
     public Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f)
     {
         Time = time;
@@ -15,10 +16,15 @@ public struct Keyframe
         OutTangent = outTangent;
     }
 
+    /// <summary>The key's time in seconds.</summary>
     public float Time { get; set; }
+    /// <summary>The curve's value at the key.</summary>
     public float Value { get; set; }
+    /// <summary>The slope (value per second) with which the curve arrives at the key.</summary>
     public float InTangent { get; set; }
+    /// <summary>The slope with which the curve leaves the key; infinite holds the value until the next key.</summary>
     public float OutTangent { get; set; }
 
+    /// <summary>The key as "(time, value, in, out)".</summary>
     public override readonly string ToString() => "(" + Time + ", " + Value + ", " + InTangent + ", " + OutTangent + ")";
 }

@@ -26,12 +26,15 @@ public abstract class Asset : EngineObject
 /// <summary>A text or binary file loaded as an asset.</summary>
 public sealed class TextAsset : Asset
 {
+    /// <summary>A text asset of the name and bytes.</summary>
+    /// <exception cref="ArgumentNullException">The bytes are nil.</exception>
     public TextAsset(string name, byte[] bytes)
     {
         Name = name;
         Bytes = bytes ?? throw new ArgumentNullException(nameof(bytes));
     }
 
+    /// <summary>The asset's bytes; a Lua string.</summary>
     public byte[] Bytes { get; }
 
     /// <summary>The bytes as UTF-8 text (a byte-order mark is skipped).</summary>
@@ -41,6 +44,7 @@ public sealed class TextAsset : Asset
 /// <summary>A state machine of clips (only carried as an asset type by the host).</summary>
 public class AnimatorController : Asset
 {
+    /// <summary>The controller's clips.</summary>
     public List<AnimationClip> Clips { get; } = new();
 }
 

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// One loaded asset path and kind, shared by every load of it and counted: each load adds a reference,
 /// each <see cref="Release"/> takes one away; the loader frees the asset some time after the last one.
-/// It is an <see cref="Operation"/>: yield it in a routine, await it, or add <see cref="Completed"/>.
+/// It is an <see cref="Operation"/>: yield it in a routine, await it, or add <see cref="Operation.Completed"/>.
 /// </summary>
 public abstract class AssetHandle : Operation
 {

@@ -12,10 +12,13 @@ public class Material : Asset
         Name = shader.Name;
     }
 
+    /// <summary>The shader the material names.</summary>
     public Shader? Shader { get; set; }
 
+    /// <summary>The material's colour; immediate lines drawn with it take it as their tint.</summary>
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Whether the material asks for additive blending; kept with the material, the renderers' fixed pipeline does not read it.</summary>
     public bool Additive { get; set; }
 
     /// <summary>Kept out of listings and never saved with a scene (made by code for its own use).</summary>
@@ -33,12 +36,17 @@ public class Material : Asset
     }
 }
 
+/// <summary>How an object made by code is kept out of sight: flags that add up.</summary>
 [Flags]
 public enum HideFlags
 {
+    /// <summary>Listed and saved as any other.</summary>
     None = 0,
+    /// <summary>Kept out of listings.</summary>
     HideInHierarchy = 1,
+    /// <summary>Never saved with a scene.</summary>
     DontSave = 2,
+    /// <summary>Both: kept out of listings and never saved.</summary>
     HideAndDontSave = HideInHierarchy | DontSave,
 }
 

@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>Any texture.</summary>
 public abstract class Texture : Asset
 {
+    /// <summary>Width in pixels.</summary>
     public abstract int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public abstract int Height { get; }
 
     /// <summary>Bilinear when true, nearest when false.</summary>
@@ -20,6 +22,8 @@ public class Texture2D : Texture
     private int _width;
     private int _height;
 
+    /// <summary>A texture of the size, every pixel transparent black.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The width or height is not positive.</exception>
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
@@ -37,6 +41,7 @@ public class Texture2D : Texture
     /// <summary>The pixels, RGBA, rows from the top. After changing them in place call <see cref="Apply"/>.</summary>
     public byte[] Pixels => _pixels;
 
+    /// <summary>Tells the renderers the pixels changed, so they upload them again.</summary>
     public void Apply() => Version++;
 
     /// <summary>Replaces the size and pixels (length must be width * height * 4).</summary>
@@ -51,12 +56,14 @@ public class Texture2D : Texture
         Version++;
     }
 
+    /// <summary>The colour of the pixel at column <paramref name="x"/> and row <paramref name="y"/>, both from 0, rows from the top; keep them inside the texture (only a point past the last pixel raises).</summary>
     public Color GetPixel(int x, int y)
     {
         int i = (y * _width + x) * 4;
         return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
+    /// <summary>Sets the pixel at column <paramref name="x"/> and row <paramref name="y"/> (from 0, rows from the top); channels are clamped to bytes. Call <see cref="Apply"/> to show the change.</summary>
     public void SetPixel(int x, int y, Color color)
     {
         int i = (y * _width + x) * 4;
@@ -100,6 +107,8 @@ public class Texture2D : Texture
 /// </summary>
 public sealed class Sprite : Asset
 {
+    /// <summary>A sprite of a rectangle of the texture, with a border for sliced drawing and the pixels per unit (100 unless given); it takes the texture's name.</summary>
+    /// <exception cref="ArgumentNullException">The texture is nil.</exception>
     public Sprite(Texture texture, Rect rect, System.Numerics.Vector4 border = default, float pixelsPerUnit = 100f)
     {
         Texture = texture ?? throw new ArgumentNullException(nameof(texture));
@@ -109,11 +118,16 @@ public sealed class Sprite : Asset
         Name = texture.Name;
     }
 
+    /// <summary>A sprite of the whole texture.</summary>
     public static Sprite FromTexture(Texture texture, System.Numerics.Vector4 border = default) =>
         new(texture, new Rect(0, 0, texture.Width, texture.Height), border);
 
+    /// <summary>The texture the sprite draws from.</summary>
     public Texture Texture { get; }
+    /// <summary>The sprite's rectangle in texture pixels, y up from the bottom.</summary>
     public Rect Rect { get; }
+    /// <summary>The border kept unstretched in sliced drawing: left, bottom, right, top, in pixels.</summary>
     public System.Numerics.Vector4 Border { get; }
+    /// <summary>Texture pixels per world unit.</summary>
     public float PixelsPerUnit { get; }
 }

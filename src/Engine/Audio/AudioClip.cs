@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>Decoded sound: interleaved 16-bit PCM samples with a channel count and a sample rate.</summary>
 public sealed class AudioClip : Asset
 {
+    /// <summary>A clip of interleaved 16-bit samples, one or two channels, at a sample rate in hertz.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The channels are not 1 or 2, or the rate is not positive.</exception>
     public AudioClip(string name, short[] samples, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(samples);
@@ -14,10 +16,14 @@ public sealed class AudioClip : Asset
         Frequency = frequency;
     }
 
+    /// <summary>The samples, interleaved by channel.</summary>
     public short[] Samples { get; }
+    /// <summary>1 for mono, 2 for stereo.</summary>
     public int Channels { get; }
+    /// <summary>Sample frames per second.</summary>
     public int Frequency { get; }
 
+    /// <summary>The number of sample frames (samples per channel).</summary>
     public int SampleFrames => Samples.Length / Channels;
 
     /// <summary>Length in seconds.</summary>

@@ -12,10 +12,13 @@ public sealed class AudioSource : Behaviour
     private bool _mute;
     private bool _loop;
 
+    /// <summary>The clip <see cref="Play"/> plays; changing it does not stop what plays now.</summary>
     [Field] public AudioClip? Clip { get; set; }
 
+    /// <summary>Whether the source starts playing each time it is enabled.</summary>
     [Field] public bool PlayOnEnable { get; set; }
 
+    /// <summary>Loudness, 0 to 1 (values outside are clamped).</summary>
     [Field]
     public float Volume
     {
@@ -23,6 +26,7 @@ public sealed class AudioSource : Behaviour
         set { _volume = Math.Clamp(value, 0f, 1f); ApplyVolume(); }
     }
 
+    /// <summary>Playback speed and pitch, 0.01 to 3 (values outside are clamped); 1 plays the clip as recorded.</summary>
     [Field]
     public float Pitch
     {
@@ -30,6 +34,7 @@ public sealed class AudioSource : Behaviour
         set { _pitch = Math.Clamp(value, 0.01f, 3f); if (_voice is not null) _voice.Pitch = _pitch; }
     }
 
+    /// <summary>Whether the source is silent; it keeps playing and keeps its volume.</summary>
     [Field]
     public bool Mute
     {
@@ -37,6 +42,7 @@ public sealed class AudioSource : Behaviour
         set { _mute = value; ApplyVolume(); }
     }
 
+    /// <summary>Whether the clip starts over when it ends.</summary>
     [Field]
     public bool Loop
     {
@@ -44,13 +50,16 @@ public sealed class AudioSource : Behaviour
         set { _loop = value; if (_voice is not null) _voice.Loop = value; }
     }
 
+    /// <summary>Whether the clip is playing (false once it ended, unless it loops).</summary>
     public bool IsPlaying { get; private set; }
 
+    /// <summary>Whether playback is paused (resume with <see cref="UnPause"/>).</summary>
     public bool IsPaused { get; private set; }
 
     /// <summary>Play position in seconds.</summary>
     public float Time { get; private set; }
 
+    /// <summary>Plays <see cref="Clip"/> from its start, stopping what played before; without a live clip it only stops.</summary>
     public void Play()
     {
         ThrowIfDestroyed();
@@ -66,6 +75,7 @@ public sealed class AudioSource : Behaviour
         IsPaused = false;
     }
 
+    /// <summary>Pauses playback where it is; does nothing unless playing.</summary>
     public void Pause()
     {
         if (!IsPlaying) return;
@@ -74,6 +84,7 @@ public sealed class AudioSource : Behaviour
         IsPaused = true;
     }
 
+    /// <summary>Resumes paused playback; does nothing unless paused.</summary>
     public void UnPause()
     {
         if (!IsPaused) return;
@@ -82,6 +93,7 @@ public sealed class AudioSource : Behaviour
         IsPaused = false;
     }
 
+    /// <summary>Stops playback and goes back to the start.</summary>
     public void Stop()
     {
         StopVoice();

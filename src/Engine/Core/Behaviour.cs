@@ -20,6 +20,7 @@ public abstract class Behaviour : Component
     internal readonly int[] Slots = [-1, -1, -1, -1, -1];
     internal List<Routine>? Routines;
 
+    /// <summary>Whether the behaviour gets its callbacks; changing it runs <c>OnEnabled</c> or <c>OnDisabled</c> when its object is active. Setting it on a destroyed behaviour raises.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -64,12 +65,14 @@ public abstract class Behaviour : Component
         return SceneObject.Runtime.Routines.Start(this, routine);
     }
 
+    /// <summary>Stops one of this behaviour's routines; nil or another behaviour's routine is ignored.</summary>
     public void StopRoutine(Routine? routine)
     {
         if (routine is null || routine.Owner != this) return;
         routine.Stop();
     }
 
+    /// <summary>Stops every routine of this behaviour.</summary>
     public void StopAllRoutines()
     {
         if (Routines is null) return;

@@ -12,6 +12,8 @@ public abstract class Component : EngineObject
     internal bool Created;
     internal bool PendingDestroy;
 
+    /// <summary>The <see cref="Engine.SceneObject"/> the component is part of.</summary>
+    /// <exception cref="InvalidOperationException">The component is not attached to an object, or it has been destroyed.</exception>
     public SceneObject SceneObject
     {
         get
@@ -21,8 +23,10 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>The transform of the component's object.</summary>
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The name of the component's object: reading and setting it is the object's name.</summary>
     public override string Name
     {
         get => _owner?.Name ?? base.Name;

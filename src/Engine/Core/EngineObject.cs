@@ -9,6 +9,7 @@ public abstract class EngineObject
 {
     private string _name = string.Empty;
 
+    /// <summary>The object's name; nil sets "".</summary>
     public virtual string Name
     {
         get => _name;
@@ -38,6 +39,7 @@ public abstract class EngineObject
         if (IsDestroyed) throw new ObjectDestroyedException(GetType().Name, _name);
     }
 
+    /// <summary>The name and the type, as "name (Type)", or "name (destroyed)".</summary>
     public override string ToString() => IsDestroyed ? _name + " (destroyed)" : _name + " (" + GetType().Name + ")";
 }
 

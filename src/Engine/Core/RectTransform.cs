@@ -18,12 +18,18 @@ public class RectTransform : Transform
     // A root rect (a canvas) has its size set by its owner instead of by a parent rect.
     private Vector2? _drivenSize;
 
+    /// <summary>The lower-left anchor, as fractions of the parent's rect (0, 0 is its lower-left corner).</summary>
     [Field] public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; OnPlacementChanged(); } }
+    /// <summary>The upper-right anchor, as fractions of the parent's rect (1, 1 is its upper-right corner).</summary>
     [Field] public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; OnPlacementChanged(); } }
+    /// <summary>The point the element is placed, rotated and scaled about, as fractions of its own rect (0.5, 0.5 is its centre).</summary>
     [Field] public Vector2 Pivot { get => _pivot; set { _pivot = value; OnPlacementChanged(); } }
+    /// <summary>The size beyond the anchors' span: the whole size when both anchors are the same point.</summary>
     [Field] public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; OnPlacementChanged(); } }
+    /// <summary>The pivot's offset from the anchors' reference point, in canvas units.</summary>
     [Field] public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; OnPlacementChanged(); } }
 
+    /// <summary>The parent's rect transform, or null when the parent has none (or there is no parent).</summary>
     public RectTransform? ParentRect => OwnerOrNull?.Parent?.RectTransform;
 
     /// <summary>Size of the parent's rect, or the driven size of a root.</summary>
@@ -133,6 +139,7 @@ public class RectTransform : Transform
         corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
     }
 
+    /// <summary>The four corners in world space as a new array: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] GetWorldCorners()
     {
         var corners = new Vector3[4];

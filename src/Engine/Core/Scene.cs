@@ -7,10 +7,13 @@ public sealed class Scene
 
     internal Scene(string name) => Name = name;
 
+    /// <summary>The scene's name.</summary>
     public string Name { get; }
 
+    /// <summary>Whether the scene is still loaded (false once a single-mode load unloaded it).</summary>
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>The scene's root objects, in order.</summary>
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
     internal List<SceneObject> RootList => _roots;
@@ -29,6 +32,7 @@ public sealed class Scene
 
     internal int IndexOfRoot(SceneObject obj) => _roots.IndexOf(obj);
 
+    /// <summary>The scene's name.</summary>
     public override string ToString() => Name;
 }
 
@@ -37,5 +41,6 @@ public enum LoadSceneMode
 {
     /// <summary>Replaces every loaded scene (objects kept across loads survive).</summary>
     Single = 0,
+    /// <summary>Adds to the loaded scenes.</summary>
     Additive = 1,
 }

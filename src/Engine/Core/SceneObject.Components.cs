@@ -8,6 +8,8 @@ public sealed partial class SceneObject
     /// </summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a component of a concrete component type, as the generic form does.</summary>
+    /// <exception cref="ArgumentException">The type is not a concrete component type.</exception>
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -44,6 +46,7 @@ public sealed partial class SceneObject
         return null;
     }
 
+    /// <summary>The first live component of the type or of a type derived from it, or nil.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (Component c in _components)

@@ -66,6 +66,7 @@ public sealed partial class SceneObject
         return null;
     }
 
+    /// <summary>Every active object with the tag in the loaded scenes, in hierarchy order.</summary>
     public static List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();

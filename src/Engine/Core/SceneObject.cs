@@ -6,6 +6,7 @@ namespace Engine;
 /// </summary>
 public sealed partial class SceneObject : EngineObject
 {
+    /// <summary>The tag of an object that was given none (and of one given an empty tag).</summary>
     public const string DefaultTag = "Untagged";
 
     private readonly List<Component> _components = new(2);
@@ -38,6 +39,7 @@ public sealed partial class SceneObject : EngineObject
 
     internal EngineRuntime Runtime { get; }
 
+    /// <summary>The object's name, as <see cref="Find"/> and paths use it.</summary>
     public override string Name
     {
         get => base.Name;
@@ -48,6 +50,7 @@ public sealed partial class SceneObject : EngineObject
         }
     }
 
+    /// <summary>The object's tag for <see cref="FindWithTag"/>; null or empty sets <see cref="DefaultTag"/>.</summary>
     public string Tag
     {
         get => _tag;
@@ -58,11 +61,13 @@ public sealed partial class SceneObject : EngineObject
         }
     }
 
+    /// <summary>Whether the object itself is active, whatever its ancestors are (set with <see cref="SetActive"/>).</summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself, every ancestor active, and in a scene.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
 
+    /// <summary>The object's placement: component 0, a <see cref="Engine.RectTransform"/> for UI elements.</summary>
     public Transform Transform
     {
         get
@@ -72,21 +77,28 @@ public sealed partial class SceneObject : EngineObject
         }
     }
 
+    /// <summary>The object's transform when it is a UI element's, else null.</summary>
     public RectTransform? RectTransform => _components.Count > 0 ? _components[0] as RectTransform : null;
 
+    /// <summary>The parent object, or null for a root.</summary>
     public SceneObject? Parent => _parent;
 
+    /// <summary>The child objects, in sibling order.</summary>
     public IReadOnlyList<SceneObject> Children => _children;
 
+    /// <summary>The number of child objects.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>The child at a sibling index from 0; an index outside the children raises.</summary>
     public SceneObject GetChild(int index) => _children[index];
 
+    /// <summary>The object's components; the first is always its transform.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The scene this object lives in, or null while detached.</summary>
     public Scene? Scene => Root._scene;
 
+    /// <summary>The topmost ancestor (the object itself when it has no parent).</summary>
     public SceneObject Root
     {
         get
@@ -105,6 +117,7 @@ public sealed partial class SceneObject : EngineObject
 
     internal List<SceneObject> ChildList => _children;
 
+    /// <summary>Activates or deactivates the object; its components and those of its children get their enable or disable callbacks.</summary>
     public void SetActive(bool active)
     {
         ThrowIfDestroyed();
@@ -184,8 +197,10 @@ public sealed partial class SceneObject : EngineObject
         RefreshActive();
     }
 
+    /// <summary>The object's index among its parent's children (among the scene's roots for a root).</summary>
     public int SiblingIndex => _parent is not null ? _parent._children.IndexOf(this) : _scene?.IndexOfRoot(this) ?? 0;
 
+    /// <summary>Moves the object to an index among its siblings (clamped to the first and last place); this changes the draw order of UI elements.</summary>
     public void SetSiblingIndex(int index)
     {
         ThrowIfDestroyed();
@@ -195,10 +210,13 @@ public sealed partial class SceneObject : EngineObject
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// <summary>Moves the object before its siblings (UI: drawn first, under them).</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Moves the object after its siblings (UI: drawn last, over them).</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>Whether the object is the ancestor itself or lies anywhere below it.</summary>
     public bool IsChildOf(SceneObject ancestor)
     {
         for (SceneObject? p = this; p is not null; p = p._parent)

@@ -12,6 +12,7 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    /// <summary>The position relative to the parent (to the world for a root).</summary>
     [Field]
     public Vector3 LocalPosition
     {
@@ -19,6 +20,7 @@ public class Transform : Component
         set { _localPosition = value; OnPlacementChanged(); }
     }
 
+    /// <summary>The rotation relative to the parent; a value set is normalised.</summary>
     [Field]
     public Quaternion LocalRotation
     {
@@ -26,6 +28,7 @@ public class Transform : Component
         set { _localRotation = Quaternion.Normalize(value); OnPlacementChanged(); }
     }
 
+    /// <summary>The scale relative to the parent.</summary>
     [Field]
     public Vector3 LocalScale
     {
@@ -44,18 +47,23 @@ public class Transform : Component
         set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
     }
 
+    /// <summary>The parent object's transform, or null for a root.</summary>
     public Transform? Parent => OwnerOrNull?.Parent?.Transform;
 
     /// <summary>The translation part of the local matrix (derived types place themselves differently).</summary>
     protected virtual Vector3 LocalTranslation => _localPosition;
 
+    /// <summary>Scale, then rotation, then translation relative to the parent, as one matrix.</summary>
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalTranslation);
 
+    /// <summary>The matrix from this transform's space to the world's.</summary>
     public Matrix4x4 LocalToWorld => Parent is { } p ? LocalMatrix * p.LocalToWorld : LocalMatrix;
 
+    /// <summary>The matrix from the world's space to this transform's (the identity when it cannot be inverted, as with a zero scale).</summary>
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
 
+    /// <summary>The position in the world; setting it moves the object so that it lands there.</summary>
     public Vector3 Position
     {
         get => LocalToWorld.Translation;
@@ -66,8 +74,10 @@ public class Transform : Component
         }
     }
 
+    /// <summary>A point of this transform's space in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
+    /// <summary>A point of world space in this transform's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     /// <summary>Child by relative path, active or not.</summary>

@@ -18,8 +18,10 @@ public abstract class NativeHandle : IDisposable
     /// <summary>The class name the handle refers to.</summary>
     public string Name { get; }
 
+    /// <summary>Whether the handle was released; a released handle refuses every call.</summary>
     public bool IsReleased { get; private set; }
 
+    /// <summary>Releases the handle; releasing it again does nothing.</summary>
     public void Dispose()
     {
         if (IsReleased) return;

@@ -10,8 +10,10 @@ namespace Engine;
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
+    /// <summary>The shape's centre in the object's local x/y plane.</summary>
     [Field] public Vector2 Offset { get; set; }
 
+    /// <summary>Whether the collider only reports contacts (a trigger) instead of collisions.</summary>
     [Field] public bool IsTrigger { get; set; }
 
     /// <summary>The body on this object or the nearest one above it; without one the collider is static.</summary>
@@ -38,6 +40,7 @@ public abstract class Collider2D : Behaviour
 /// <summary>A box of <see cref="Size"/> (local units), centred on the offset; it turns and scales with its object.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
+    /// <summary>The box's width and height in local units.</summary>
     [Field] public Vector2 Size { get; set; } = Vector2.One;
 
     internal override Shape2D Shape()
@@ -53,6 +56,7 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle of <see cref="Radius"/> (local units) around the offset; it grows with the larger of its object's x and y scale.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
+    /// <summary>The circle's radius in local units.</summary>
     [Field] public float Radius { get; set; } = 0.5f;
 
     internal override Shape2D Shape()

@@ -40,8 +40,10 @@ public sealed class Collision2D
     /// <summary>The receiving side's own collider.</summary>
     public Collider2D OtherCollider { get; }
 
+    /// <summary>The body of the collider hit (its own or the nearest above it), or null.</summary>
     public Rigidbody2D? Rigidbody => Collider.IsDestroyed ? null : Collider.AttachedRigidbody;
 
+    /// <summary>The object of the collider hit.</summary>
     public SceneObject SceneObject => Collider.SceneObject;
 
     /// <summary>The other body's velocity minus this side's, when the contact was found.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>How a body moves in the 2D contact step.</summary>
 public enum RigidbodyType2D
 {
     /// <summary>Moved by its velocity and gravity.</summary>
@@ -21,13 +22,16 @@ public enum RigidbodyType2D
 /// </summary>
 public sealed class Rigidbody2D : Behaviour
 {
+    /// <summary>How the body moves: dynamic (velocity and gravity), kinematic (velocity only) or static.</summary>
     [Field] public RigidbodyType2D BodyType { get; set; }
 
     /// <summary>World units per second.</summary>
     [Field] public Vector2 Velocity { get; set; }
 
+    /// <summary>The share of gravity a dynamic body gains each step (1 unless set).</summary>
     [Field] public float GravityScale { get; set; } = 1f;
 
+    /// <summary>The body's object's world x and y; setting it moves the object there, keeping its z.</summary>
     public Vector2 Position
     {
         get { Vector3 p = Transform.Position; return new Vector2(p.X, p.Y); }

@@ -198,14 +198,24 @@ public static class Preferences
 {
     private static PreferenceStore Store => EngineRuntime.Current.Preferences;
 
+    /// <summary>Whether the key holds a value.</summary>
     public static bool HasKey(string key) => Store.HasKey(key);
+    /// <summary>The key's value as text, or <paramref name="defaultValue"/> ("" unless given) when it has none.</summary>
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    /// <summary>The key's value as an integer, or <paramref name="defaultValue"/> (0 unless given) when it has none or is no integer.</summary>
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    /// <summary>The key's value as a number, or <paramref name="defaultValue"/> (0 unless given) when it has none or is no number.</summary>
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    /// <summary>Stores text under the key (nil stores ""); kept in memory until the next <see cref="Save"/> or the quit.</summary>
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    /// <summary>Stores an integer under the key; kept in memory until the next <see cref="Save"/> or the quit.</summary>
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    /// <summary>Stores a number under the key (exactly, as it round-trips); kept in memory until the next <see cref="Save"/> or the quit.</summary>
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    /// <summary>Deletes the key here and, at the next save, in the file.</summary>
     public static void DeleteKey(string key) => Store.DeleteKey(key);
+    /// <summary>Deletes every key here and, at the next save, every key in the file.</summary>
     public static void DeleteAll() => Store.DeleteAll();
+    /// <summary>Writes the changes to the preferences file now, merged with what other processes saved; a failure is logged and the changes wait for the next save.</summary>
     public static void Save() => Store.Save();
 }

@@ -1,12 +1,19 @@
 namespace Engine;
 
+/// <summary>Which way the screen is held; the desktop window only records it.</summary>
 public enum ScreenOrientation
 {
+    /// <summary>Not known.</summary>
     Unknown = 0,
+    /// <summary>Upright, taller than wide.</summary>
     Portrait = 1,
+    /// <summary>Upside down, taller than wide.</summary>
     PortraitUpsideDown = 2,
+    /// <summary>On its side, turned left (the default).</summary>
     LandscapeLeft = 3,
+    /// <summary>On its side, turned right.</summary>
     LandscapeRight = 4,
+    /// <summary>Following the device as it turns.</summary>
     AutoRotation = 5,
 }
 

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Draws a frame. Called once per frame in the rendering phase; it draws cameras lowest depth first,
-/// calls <see cref="EngineRuntime.NotifyCameraRendered"/> after each, then screen-overlay canvases.
+/// calls <see cref="EngineRuntime.NotifyCameraRendered(Camera, RenderPass?)"/> after each, then screen-overlay canvases.
 /// </summary>
 public interface IRenderBackend : IDisposable
 {

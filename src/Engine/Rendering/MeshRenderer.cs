@@ -13,8 +13,11 @@ public sealed class MeshRenderer : Behaviour
     private static readonly List<MeshRenderer> EnabledRenderers = new();
     private static int _nextSequence;
 
+    /// <summary>The sprite drawn on the quad; without one the quad is a plain rect of its colour.</summary>
     [Field] public Sprite? Sprite { get; set; }
+    /// <summary>The quad's colour, multiplied with its sprite.</summary>
     [Field] public Color Color { get; set; } = Color.White;
+    /// <summary>The quad's width and height in world units.</summary>
     [Field] public Vector2 Size { get; set; } = Vector2.One;
 
     /// <summary>Higher orders draw over lower ones among the renderers of one camera.</summary>

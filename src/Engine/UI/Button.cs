@@ -7,12 +7,16 @@ namespace Engine;
 /// </summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
+    /// <summary>Raised when a left press ends over the button it began on (and by <see cref="Click"/>).</summary>
     public event Action? Clicked;
+    /// <summary>Raised when a left press goes down on the interactable button.</summary>
     public event Action? Pressed;
+    /// <summary>Raised when that press ends, wherever the pointer is, if the button is still interactable.</summary>
     public event Action? Released;
 
     private bool _pressDelivered;
 
+    /// <summary>The event system calls it on a press: raises <see cref="Pressed"/> for a left press on the interactable button; scripts need not call it.</summary>
     public override void OnPointerDown(PointerEventData data)
     {
         base.OnPointerDown(data);
@@ -21,6 +25,7 @@ public sealed class Button : Selectable, IPointerClickHandler
         Raise(Pressed);
     }
 
+    /// <summary>The event system calls it when the press ends: raises <see cref="Released"/>; scripts need not call it.</summary>
     public override void OnPointerUp(PointerEventData data)
     {
         base.OnPointerUp(data);

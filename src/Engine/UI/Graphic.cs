@@ -9,6 +9,7 @@ public abstract class Graphic : Behaviour
 {
     private Color _tint = Color.White;
 
+    /// <summary>The element's colour, multiplied with its sprite or text (white unless set).</summary>
     [Field] public Color Color { get; set; } = Color.White;
 
     /// <summary>False lets the pointer pass through this graphic.</summary>
@@ -27,6 +28,7 @@ public abstract class Graphic : Behaviour
         set => _tint = value;
     }
 
+    /// <summary>The element's rect transform (one is added when the object has none).</summary>
     public RectTransform RectTransform => SceneObject.RectTransform ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>The colour as drawn, before group alpha.</summary>

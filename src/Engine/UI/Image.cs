@@ -33,6 +33,7 @@ public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
 
+    /// <summary>The sprite drawn; without one the image is a plain rect of its colour.</summary>
     [Field] public Sprite? Sprite { get; set; }
     /// <summary>How the sprite covers the rect (named so that it does not clash with a template's "type").</summary>
     [Field] public ImageType ImageType { get; set; }
@@ -43,9 +44,12 @@ public sealed class Image : Graphic
     /// <summary>Sliced images draw their centre cell when true.</summary>
     [Field] public bool FillCenter { get; set; } = true;
 
+    /// <summary>For a filled image: whether the part shown grows horizontally or vertically.</summary>
     [Field] public FillMethod FillMethod { get; set; }
+    /// <summary>For a filled image: the side the part shown starts from.</summary>
     [Field] public FillOrigin FillOrigin { get; set; }
 
+    /// <summary>For a filled image: the share shown, 0 to 1 (clamped; NaN is 0).</summary>
     [Field]
     public float FillAmount
     {

@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>Draws a texture, or a part of it, stretched over the element's rect.</summary>
 public sealed class RawImage : Graphic
 {
+    /// <summary>The texture drawn over the rect; without one the image is a plain rect of its colour.</summary>
     [Field] public Texture? Texture { get; set; }
 
     /// <summary>The part of the texture shown, in fractions of its size with y up from the bottom.</summary>

@@ -34,6 +34,7 @@ public sealed class RichTextLabel : TextGraphic
     /// <summary>The links' IDs, by link index.</summary>
     public IReadOnlyList<string> LinkIds => Rich.LinkIds;
 
+    /// <summary>The label's lines as laid out in its rect now (text, left, top and width of each), with the measurer given or the one of its last draw.</summary>
     public IReadOnlyList<TextLine> GetLines(ITextMeasurer? measurer = null)
     {
         Layout(measurer ?? _lastMeasurer, RectTransform.Rect);

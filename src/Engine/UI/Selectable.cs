@@ -9,6 +9,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     private bool _interactable = true;
     private Graphic? _targetGraphic;
 
+    /// <summary>Whether the control takes presses; false shows <see cref="DisabledColor"/> and fires nothing.</summary>
     [Field]
     public bool Interactable
     {
@@ -33,12 +34,18 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         }
     }
 
+    /// <summary>The tint of the target graphic at rest.</summary>
     [Field] public Color NormalColor { get; set; } = Color.White;
+    /// <summary>The tint while the pointer is over the control.</summary>
     [Field] public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1f);
+    /// <summary>The tint while the control is pressed.</summary>
     [Field] public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+    /// <summary>The tint while the control is not interactable (or a canvas group above forbids interaction).</summary>
     [Field] public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>Whether the pointer is over the control.</summary>
     public bool IsHovered { get; private set; }
+    /// <summary>Whether a left press that began on the control is held.</summary>
     public bool IsPressed { get; private set; }
 
     /// <summary>True when enabled, interactable, and no canvas group above forbids interaction.</summary>

@@ -16,6 +16,7 @@ public sealed class SkeletonGraphic : Graphic
     /// <summary>The animation to play.</summary>
     [Field] public string AnimationName { get; set; } = string.Empty;
 
+    /// <summary>Whether the animation starts over at its end.</summary>
     [Field] public bool Loop { get; set; } = true;
 
     /// <summary>Speed of the animation (1 is as authored).</summary>

@@ -20,11 +20,17 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
     /// <summary>Raised with the new value whenever it changes, by code or by the pointer.</summary>
     public event Action<float>? ValueChanged;
 
+    /// <summary>The value at the start of the bar; changing it clamps the value into the range (and reports a change).</summary>
     [Field] public float MinValue { get => _min; set { _min = value; Refresh(); } }
+    /// <summary>The value at the end of the bar; changing it clamps the value into the range (and reports a change).</summary>
     [Field] public float MaxValue { get => _max; set { _max = value; Refresh(); } }
+    /// <summary>Whether the value is rounded to whole numbers.</summary>
     [Field] public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Refresh(); } }
+    /// <summary>Which way the value grows: left to right (the default), right to left, bottom to top or top to bottom.</summary>
     [Field] public SliderDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
+    /// <summary>The rect stretched from the start to the value, or null.</summary>
     [Field] public RectTransform? FillRect { get => _fillRect; set { _fillRect = value; UpdateVisuals(); } }
+    /// <summary>The rect moved to the value, or null.</summary>
     [Field] public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
 
     /// <summary>
@@ -45,6 +51,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         set => Value = float.Lerp(_min, _max, Math.Clamp(value, 0f, 1f));
     }
 
+    /// <summary>Sets the value as <see cref="Value"/> does, without raising <see cref="ValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
     protected internal override void OnCreated()
@@ -59,6 +66,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         UpdateVisuals();
     }
 
+    /// <summary>The event system calls it on a press: a left press on an interactable slider sets the value from the pointer's place; scripts need not call it.</summary>
     public override void OnPointerDown(PointerEventData data)
     {
         base.OnPointerDown(data);

@@ -11,8 +11,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private Graphic? _graphic;
     private ToggleGroup? _group;
 
+    /// <summary>Raised with the new state whenever it changes, by code or by a click.</summary>
     public event Action<bool>? ValueChanged;
 
+    /// <summary>Whether the toggle is on; setting it raises <see cref="ValueChanged"/> when the state changes (a group may turn the others off).</summary>
     [Field]
     public bool IsOn
     {
@@ -42,6 +44,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
     }
 
+    /// <summary>Sets the state as <see cref="IsOn"/> does, without raising <see cref="ValueChanged"/>.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
     protected internal override void OnEnabled()

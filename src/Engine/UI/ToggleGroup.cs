@@ -9,11 +9,13 @@ public sealed class ToggleGroup : Behaviour
 {
     private readonly List<Toggle> _toggles = new();
 
+    /// <summary>Whether clicking the toggle that is on may turn it off, leaving none on.</summary>
     [Field] public bool AllowSwitchOff { get; set; }
 
     /// <summary>The enabled toggles of the group, in the order they joined.</summary>
     public IReadOnlyList<Toggle> Toggles => _toggles;
 
+    /// <summary>Whether some toggle of the group is on.</summary>
     public bool AnyTogglesOn()
     {
         foreach (Toggle t in _toggles)

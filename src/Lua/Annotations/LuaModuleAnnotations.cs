@@ -16,7 +16,24 @@ public static class LuaModuleAnnotations
     /// <summary>The module names, in the order of <see cref="Files"/>.</summary>
     public static IReadOnlyList<string> Modules => ModuleSignatures.All().Select(m => m.Module).ToArray();
 
-    internal static string Write(LuaModuleDefinition module)
+    /// <summary>Every module as the API reference shows it, in the order of <see cref="Files"/>; checked as the files are.</summary>
+    public static IReadOnlyList<LuaApiModule> Reference => ModuleSignatures.All().Select(Describe).ToArray();
+
+    internal static LuaApiModule Describe(LuaModuleDefinition module)
+    {
+        string[] functions = Checked(module);
+        return new LuaApiModule(module.Module, module.Summary, module.ClassLines, functions.Select(name =>
+        {
+            LuaSignature s = module.Signatures[name];
+            string call = module.Module + "." + name + "(" + string.Join(", ", s.Parameters) + ")" + (s.Results.Length > 0 ? ": " + string.Join(", ", s.Results) : "");
+            // An overload is written "fun(...)": the page names the function instead.
+            IEnumerable<string> overloads = (s.Overloads ?? []).Select(o => o.StartsWith("fun(", StringComparison.Ordinal) ? module.Module + "." + name + o[3..] : o);
+            return new LuaApiFunction(name, s.Summary, [call, .. overloads]);
+        }).ToArray(), module.Appendix.Replace("\r\n", "\n").Trim());
+    }
+
+    // The functions of the module's own table, each with its signature and no signature left over.
+    private static string[] Checked(LuaModuleDefinition module)
     {
         string[] functions = module.Functions.ToArray();
         string[] missing = functions.Where(f => !module.Signatures.ContainsKey(f)).ToArray();
@@ -25,7 +42,12 @@ public static class LuaModuleAnnotations
         string[] unknown = module.Signatures.Keys.Where(k => !functions.Contains(k)).ToArray();
         if (unknown.Length > 0)
             throw new InvalidOperationException($"Failed to annotate the module '{module.Module}': it has no function {string.Join(", ", unknown)}.");
+        return functions;
+    }
 
+    internal static string Write(LuaModuleDefinition module)
+    {
+        string[] functions = Checked(module);
         string local = LocalName(module.Module);
         var sb = new StringBuilder();
         sb.Append("---@meta ").Append(module.Module).Append('\n');

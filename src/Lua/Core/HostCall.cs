@@ -5,7 +5,7 @@ namespace LuaBinding;
 
 /// <summary>
 /// How host functions report errors to Lua without a long jump through managed frames.
-/// A failing host function returns <see cref="Fail"/> (the private marker and the message); the
+/// A failing host function returns <see cref="Fail(IntPtr, string)"/> (the private marker and the message); the
 /// Lua-side guard that wraps every host function sees the marker and raises the message with
 /// <c>error(msg, 2)</c>, so the error points at the calling script line.
 /// </summary>

@@ -19,6 +19,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Raised with the new index whenever the chosen option changes, by a click or by code.</summary>
     public event Action<int>? ValueChanged;
 
+    /// <summary>The label that shows the chosen option's text.</summary>
     [Field] public TextLabel? CaptionText { get => _caption; set { _caption = value; RefreshCaption(); } }
 
     /// <summary>The list panel to copy when opened, placed where the list should show (usually under the caption).</summary>
@@ -39,6 +40,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>The label inside <see cref="ItemTemplate"/> that shows the option's text.</summary>
     [Field] public TextLabel? ItemText { get; set; }
 
+    /// <summary>The sorting order of the open list's canvas, so it draws above everything (30000 unless set).</summary>
     [Field] public int PopupSortingOrder { get; set; } = 30000;
 
     /// <summary>The option texts (a template may list them).</summary>
@@ -62,13 +64,16 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         set => Set(value, notify: true);
     }
 
+    /// <summary>Whether the list is open.</summary>
     public bool IsOpen => _popup is { IsDestroyed: false };
 
     /// <summary>The open list's root (its own canvas), or null while closed.</summary>
     public SceneObject? Popup => IsOpen ? _popup : null;
 
+    /// <summary>Chooses an option as <see cref="Value"/> does, without raising <see cref="ValueChanged"/>.</summary>
     public void SetValueWithoutNotify(int value) => Set(value, notify: false);
 
+    /// <summary>Appends option texts (nil items become ""); the chosen index is clamped to the options.</summary>
     public void AddOptions(IEnumerable<string> options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -76,6 +81,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         ClampValue();
     }
 
+    /// <summary>Removes every option; the chosen index becomes 0.</summary>
     public void ClearOptions()
     {
         _options.Clear();

@@ -15,9 +15,13 @@ public sealed class RepeatButton : Selectable
     private double _nextClick;
     private int _repeats;
 
+    /// <summary>Raised for each click: the repeats while held, or once for a short press released over the button.</summary>
     public event Action? Clicked;
+    /// <summary>Raised when a left press goes down on the interactable button.</summary>
     public event Action? Pressed;
+    /// <summary>Raised when that press ends, wherever the pointer is (not when the button stopped being interactable meanwhile).</summary>
     public event Action? Released;
+    /// <summary>Raised when the pointer leaves the button during a press; the press repeats no more.</summary>
     public event Action? PointerLeft;
 
     /// <summary>Seconds held before the first repeated click.</summary>
@@ -32,10 +36,12 @@ public sealed class RepeatButton : Selectable
     /// <summary>Clicks repeated during the current (or last) press.</summary>
     public int RepeatCount => _repeats;
 
+    /// <summary>Whether a left press that began on the button is held.</summary>
     public bool IsHolding => _holding;
 
     private double Now => UseUnscaledTime ? SceneObject.Runtime.Time.UnscaledElapsed : SceneObject.Runtime.Time.Elapsed;
 
+    /// <summary>The event system calls it on a press: a left press on the interactable button starts holding and raises <see cref="Pressed"/>; scripts need not call it.</summary>
     public override void OnPointerDown(PointerEventData data)
     {
         base.OnPointerDown(data);
@@ -47,6 +53,7 @@ public sealed class RepeatButton : Selectable
         Raise(Pressed);
     }
 
+    /// <summary>The event system calls it when the press ends: raises <see cref="Released"/>, and <see cref="Clicked"/> for a short press over the button; scripts need not call it.</summary>
     public override void OnPointerUp(PointerEventData data)
     {
         base.OnPointerUp(data);
@@ -57,6 +64,7 @@ public sealed class RepeatButton : Selectable
         if (_repeats == 0 && !_left && !data.IsDragging && IsHovered) Raise(Clicked);
     }
 
+    /// <summary>The event system calls it when the pointer leaves: during a press, raises <see cref="PointerLeft"/> and stops the repeats; scripts need not call it.</summary>
     public override void OnPointerExit(PointerEventData data)
     {
         base.OnPointerExit(data);

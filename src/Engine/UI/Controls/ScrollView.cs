@@ -34,18 +34,23 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
     /// <summary>Raised with <see cref="NormalizedPosition"/> in the frame the content moved.</summary>
     public event Action<Vector2>? ValueChanged;
 
+    /// <summary>The rect that moves inside the view; without one the view does not scroll.</summary>
     [Field] public RectTransform? Content { get => _content; set { _content = value; _hasPrevious = false; } }
 
     /// <summary>The visible area; the scroll view's own rect when not set.</summary>
     [Field] public RectTransform? Viewport { get => _viewport; set { _viewport = value; _hasPrevious = false; } }
 
+    /// <summary>Whether the content scrolls left and right.</summary>
     [Field] public bool Horizontal { get; set; } = true;
+    /// <summary>Whether the content scrolls up and down.</summary>
     [Field] public bool Vertical { get; set; } = true;
+    /// <summary>How the content behaves at its ends: unrestricted, elastic (the default) or clamped.</summary>
     [Field] public ScrollMovement MovementType { get; set; } = ScrollMovement.Elastic;
 
     /// <summary>Seconds an elastic overshoot takes, roughly, to spring back.</summary>
     [Field] public float Elasticity { get; set; } = 0.1f;
 
+    /// <summary>Whether the content glides on after a release.</summary>
     [Field] public bool Inertia { get; set; } = true;
 
     /// <summary>Canvas units the content moves per wheel notch while the pointer is over the view; 0 ignores the wheel.</summary>
@@ -54,6 +59,7 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
     /// <summary>Share of the glide speed kept after one second (0 stops at once, 1 never slows).</summary>
     [Field] public float DecelerationRate { get; set; } = 0.135f;
 
+    /// <summary>The horizontal scroll bar, shown with the visible share and scrolling the content when dragged; or null.</summary>
     [Field]
     public Scrollbar? HorizontalScrollbar
     {
@@ -61,6 +67,7 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
         set => SetBar(ref _horizontalBar, value, OnHorizontalBar);
     }
 
+    /// <summary>The vertical scroll bar, shown with the visible share and scrolling the content when dragged; or null.</summary>
     [Field]
     public Scrollbar? VerticalScrollbar
     {
@@ -71,16 +78,20 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
     /// <summary>Glide speed in canvas units per second.</summary>
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
 
+    /// <summary>Whether the content is being dragged now.</summary>
     public bool IsDragging => _dragging;
 
+    /// <summary>The visible area: <see cref="Viewport"/>, or the view's own rect (added if the object has none).</summary>
     public RectTransform ViewRect => _viewport is { IsDestroyed: false } v ? v : SceneObject.RectTransform ?? SceneObject.AddComponent<RectTransform>();
 
+    /// <summary>The horizontal position, 0 (left end shown) to 1 (right end); setting it moves the content.</summary>
     public float HorizontalNormalizedPosition
     {
         get => GetNormalized(0);
         set => SetNormalized(0, value);
     }
 
+    /// <summary>The vertical position, 0 (bottom end shown) to 1 (top end); setting it moves the content.</summary>
     public float VerticalNormalizedPosition
     {
         get => GetNormalized(1);
@@ -121,11 +132,13 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
         _velocity = Vector2.Zero;
     }
 
+    /// <summary>The event system calls it on a press: a left press stops a glide; scripts need not call it.</summary>
     public void OnInitializePotentialDrag(PointerEventData data)
     {
         if (data.Button == 0) _velocity = Vector2.Zero;   // a touch catches a gliding list
     }
 
+    /// <summary>The event system calls it when a left drag starts on the view; scripts need not call it.</summary>
     public void OnBeginDrag(PointerEventData data)
     {
         if (data.Button != 0 || _content is not { IsDestroyed: false } content) return;
@@ -134,6 +147,7 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
         _dragging = true;
     }
 
+    /// <summary>The event system calls it while the drag moves: the content follows the pointer, held or let out at its ends by <see cref="MovementType"/>; scripts need not call it.</summary>
     public void OnDrag(PointerEventData data)
     {
         if (!_dragging || data.Button != 0 || _content is not { IsDestroyed: false } content) return;
@@ -152,6 +166,7 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
         MoveContent(target);
     }
 
+    /// <summary>The event system calls it when the drag ends: the content glides on or springs back; scripts need not call it.</summary>
     public void OnEndDrag(PointerEventData data)
     {
         if (data.Button == 0) _dragging = false;

@@ -20,7 +20,9 @@ public sealed class Scrollbar : Selectable, IInitializePotentialDragHandler, IBe
     /// <summary>Raised with the new value whenever it changes, by code or by the pointer.</summary>
     public event Action<float>? ValueChanged;
 
+    /// <summary>The handle; its parent is the sliding area.</summary>
     [Field] public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
+    /// <summary>Which way the value grows: left to right (the default), right to left, bottom to top or top to bottom.</summary>
     [Field] public ScrollbarDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
 
     /// <summary>Position of the handle, 0..1 from the start of the direction.</summary>
@@ -43,10 +45,12 @@ public sealed class Scrollbar : Selectable, IInitializePotentialDragHandler, IBe
         }
     }
 
+    /// <summary>Whether the bar runs left and right.</summary>
     public bool IsHorizontal => _direction is ScrollbarDirection.LeftToRight or ScrollbarDirection.RightToLeft;
 
     private bool IsReversed => _direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.TopToBottom;
 
+    /// <summary>Sets the value as <see cref="Value"/> does, without raising <see cref="ValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
     protected internal override void OnEnabled()
@@ -55,6 +59,7 @@ public sealed class Scrollbar : Selectable, IInitializePotentialDragHandler, IBe
         UpdateVisuals();
     }
 
+    /// <summary>The event system calls it on a press: a left press on the track brings the handle's centre under the pointer, one on the handle grabs it where it was pressed; scripts need not call it.</summary>
     public override void OnPointerDown(PointerEventData data)
     {
         base.OnPointerDown(data);

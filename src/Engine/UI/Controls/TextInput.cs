@@ -28,6 +28,7 @@ public sealed partial class TextInput : Selectable, IInitializePotentialDragHand
     /// <summary>Raised with the text whenever the field loses focus (after a submit, Escape, a press elsewhere, or from code).</summary>
     public event Action<string>? EditEnded;
 
+    /// <summary>The label that shows the text (and the caret and selection over it).</summary>
     [Field] public TextLabel? TextComponent { get => _textComponent; set { _textComponent = value; ShowText(); } }
 
     /// <summary>Shown instead of the text while the text is empty (usually a grey label).</summary>
@@ -48,8 +49,11 @@ public sealed partial class TextInput : Selectable, IInitializePotentialDragHand
     /// <summary>Caret blinks per second; 0 keeps it lit.</summary>
     [Field] public float CaretBlinkRate { get; set; } = 0.85f;
 
+    /// <summary>The caret's width in canvas units.</summary>
     [Field] public float CaretWidth { get; set; } = 2f;
+    /// <summary>The caret's colour.</summary>
     [Field] public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+    /// <summary>The colour drawn behind selected text.</summary>
     [Field] public Color SelectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
 
     /// <summary>The text; set from code it is cut to the limit and the caret moves to its end.</summary>
@@ -60,6 +64,7 @@ public sealed partial class TextInput : Selectable, IInitializePotentialDragHand
         set => SetText(value, notify: true);
     }
 
+    /// <summary>Whether the field has the focus and takes typed text.</summary>
     public bool IsFocused { get; private set; }
 
     /// <summary>Caret index in the text (0 before the first character).</summary>
@@ -69,11 +74,16 @@ public sealed partial class TextInput : Selectable, IInitializePotentialDragHand
         set { _caret = _anchor = ClampIndex(value); RestartBlink(); }
     }
 
+    /// <summary>Where the selection begins (the lesser of the caret and the selection's anchor).</summary>
     public int SelectionStart => Math.Min(_caret, _anchor);
+    /// <summary>Where the selection ends (the greater of the caret and the selection's anchor).</summary>
     public int SelectionEnd => Math.Max(_caret, _anchor);
+    /// <summary>Whether some text is selected.</summary>
     public bool HasSelection => _caret != _anchor;
+    /// <summary>The selected text ("" with no selection).</summary>
     public string SelectedText => _text[SelectionStart..SelectionEnd];
 
+    /// <summary>Sets the text as <see cref="Text"/> does, without firing <see cref="ValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
     /// <summary>Focuses the field (it then takes the typed text), with the caret at the end.</summary>
@@ -98,6 +108,7 @@ public sealed partial class TextInput : Selectable, IInitializePotentialDragHand
         Raise(EditEnded, _text);
     }
 
+    /// <summary>Selects the whole text, the caret at its end.</summary>
     public void SelectAll()
     {
         _anchor = 0;
@@ -123,6 +134,7 @@ public sealed partial class TextInput : Selectable, IInitializePotentialDragHand
         EndEdit();
     }
 
+    /// <summary>The event system calls it on a press: a left press focuses the field and puts the caret under the pointer (with Shift while focused, extends the selection); scripts need not call it.</summary>
     public override void OnPointerDown(PointerEventData data)
     {
         base.OnPointerDown(data);
@@ -134,10 +146,13 @@ public sealed partial class TextInput : Selectable, IInitializePotentialDragHand
         if (!extend) _anchor = index;
     }
 
+    /// <summary>The event system calls it on a press: a drag starts at once, with no threshold, so it selects from the first move; scripts need not call it.</summary>
     public void OnInitializePotentialDrag(PointerEventData data) => data.UseDragThreshold = false;
 
+    /// <summary>The event system calls it when a drag starts; it does nothing here.</summary>
     public void OnBeginDrag(PointerEventData data) { }
 
+    /// <summary>The event system calls it while a left drag moves: the caret follows the pointer, extending the selection; scripts need not call it.</summary>
     public void OnDrag(PointerEventData data)
     {
         if (data.Button != 0 || !IsFocused || IndexAt(data.Position, data.PressCamera) is not { } index) return;

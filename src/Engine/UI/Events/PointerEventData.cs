@@ -43,6 +43,7 @@ public sealed class PointerEventData
     /// <summary>The camera of the canvas hit at the press (null for overlays): use it to convert positions.</summary>
     public Camera? PressCamera { get; internal set; }
 
+    /// <summary>Whether the pointer is dragging (it moved past the drag threshold since the press).</summary>
     public bool IsDragging { get; internal set; }
 
     /// <summary>True while the button is held.</summary>
@@ -57,6 +58,7 @@ public sealed class PointerEventData
     /// <summary>Set by a handler to stop the remaining handlers on the same object.</summary>
     public bool Used { get; private set; }
 
+    /// <summary>Marks the event used: the object's other handlers of this event are skipped.</summary>
     public void Use() => Used = true;
 
     internal void Reset() => Used = false;

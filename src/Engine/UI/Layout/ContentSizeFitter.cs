@@ -18,7 +18,9 @@ public enum FitMode
 /// </summary>
 public sealed class ContentSizeFitter : Behaviour
 {
+    /// <summary>Whether the width follows the preferred width.</summary>
     [Field] public FitMode HorizontalFit { get; set; }
+    /// <summary>Whether the height follows the preferred height.</summary>
     [Field] public FitMode VerticalFit { get; set; }
 
     protected internal override void OnCreated()

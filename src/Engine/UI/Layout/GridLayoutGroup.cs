@@ -6,7 +6,9 @@ public enum GridConstraint
 {
     /// <summary>As many columns as fit the width.</summary>
     Flexible,
+    /// <summary>A fixed number of columns.</summary>
     FixedColumnCount,
+    /// <summary>A fixed number of rows.</summary>
     FixedRowCount,
 }
 
@@ -31,13 +33,17 @@ public sealed class GridLayoutGroup : LayoutGroup
     private int _constraintCount = 2;
     private GridAxis _startAxis;
 
+    /// <summary>The size of each cell, in canvas units.</summary>
     [Field] public Vector2 CellSize { get => _cellSize; set { _cellSize = value; SetDirty(); } }
+    /// <summary>The gap between cells, across and down.</summary>
     [Field] public Vector2 Spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
+    /// <summary>How the number of columns is chosen: as many as fit, or a fixed number of columns or of rows (<see cref="ConstraintCount"/>).</summary>
     [Field] public GridConstraint Constraint { get => _constraint; set { _constraint = value; SetDirty(); } }
 
     /// <summary>The fixed number of columns or rows (at least 1).</summary>
     [Field] public int ConstraintCount { get => _constraintCount; set { _constraintCount = Math.Max(1, value); SetDirty(); } }
 
+    /// <summary>Whether cells fill a row first or a column first.</summary>
     [Field] public GridAxis StartAxis { get => _startAxis; set { _startAxis = value; SetDirty(); } }
 
     /// <summary>Columns and rows for <paramref name="count"/> children in the element's current width.</summary>

@@ -7,7 +7,9 @@ namespace Engine;
 /// </summary>
 public sealed class LayoutElement : Behaviour
 {
+    /// <summary>The width the element asks of its group; negative leaves it to its label, image or current size.</summary>
     [Field] public float PreferredWidth { get; set; } = -1f;
+    /// <summary>The height the element asks of its group; negative leaves it to its label, image or current size.</summary>
     [Field] public float PreferredHeight { get; set; } = -1f;
 
     /// <summary>The group neither places nor counts this element.</summary>

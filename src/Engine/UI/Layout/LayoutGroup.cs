@@ -25,6 +25,7 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>The size the children need with padding and spacing, as of the last layout.</summary>
     public Vector2 PreferredSize { get; private set; }
 
+    /// <summary>The group's rect transform (one is added when the object has none).</summary>
     public RectTransform RectTransform => SceneObject.RectTransform ?? SceneObject.AddComponent<RectTransform>();
 
     protected float PaddingLeft => _padding.X;

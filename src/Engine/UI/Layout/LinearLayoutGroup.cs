@@ -12,10 +12,15 @@ public abstract class LinearLayoutGroup : LayoutGroup
     private float _spacing;
     private bool _controlWidth, _controlHeight, _expandWidth, _expandHeight;
 
+    /// <summary>The gap between children along the axis, in canvas units.</summary>
     [Field] public float Spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
+    /// <summary>Whether the children take their preferred width.</summary>
     [Field] public bool ControlChildWidth { get => _controlWidth; set { _controlWidth = value; SetDirty(); } }
+    /// <summary>Whether the children take their preferred height.</summary>
     [Field] public bool ControlChildHeight { get => _controlHeight; set { _controlHeight = value; SetDirty(); } }
+    /// <summary>Whether the children share out the spare width (a row) or stretch to the full width (a column).</summary>
     [Field] public bool ChildForceExpandWidth { get => _expandWidth; set { _expandWidth = value; SetDirty(); } }
+    /// <summary>Whether the children share out the spare height (a column) or stretch to the full height (a row).</summary>
     [Field] public bool ChildForceExpandHeight { get => _expandHeight; set { _expandHeight = value; SetDirty(); } }
 
     /// <summary>True for a column (top to bottom), false for a row (left to right).</summary>

@@ -40,6 +40,7 @@ public sealed class UiParticle : Component
         return obj.GetComponent<UiParticleStopForwarder>() ?? obj.AddComponent<UiParticleStopForwarder>();
     }
 
+    /// <summary>Whether one of its live particle systems is playing.</summary>
     public bool IsPlaying
     {
         get
@@ -51,6 +52,7 @@ public sealed class UiParticle : Component
         }
     }
 
+    /// <summary>Plays every live particle system of the effect.</summary>
     public void Play()
     {
         IReadOnlyList<UiParticleSystem> systems = ParticleSystems;
