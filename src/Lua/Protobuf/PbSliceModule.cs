@@ -26,7 +26,6 @@ internal static class PbSliceModule
     private static readonly LuaFunction LengthFunction = Length;
     private static readonly LuaFunction CallFunction = Call;
 
-    public static readonly LuaFunction UnpackFunction = Unpack;
 
     public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.SliceName, LengthFunction, CallFunction);
 
@@ -108,6 +107,9 @@ internal static class PbSliceModule
     {
         PbSliceData slice = Check(lua, "leave");
         long count = HostEntry.OptInteger(lua, 2, "leave", 1);
+        if (count < 0) count += slice.Level + 1;
+        if (count > slice.Level)
+            throw PbException.Argument(2, "leave", $"level ({count}) exceed max level {slice.Level}");
         lua.PushCopy(1);
         lua.PushInteger(slice.Leave((int)Math.Clamp(count, 0, int.MaxValue)));
         return 2;

@@ -81,7 +81,15 @@ internal static class PbFieldTypes
         WireFormat.WireType.StartGroup => "gstart",
         WireFormat.WireType.EndGroup => "gend",
         WireFormat.WireType.Fixed32 => "32bit",
-        _ => "unknown",
+        _ => "<unknown>",
+    };
+
+    /// <summary>The name a value of a wire type goes by in "invalid ... value" errors: varint, fixed32, fixed64, bytes.</summary>
+    public static string ValueName(WireFormat.WireType wire) => wire switch
+    {
+        WireFormat.WireType.Fixed32 => "fixed32",
+        WireFormat.WireType.Fixed64 => "fixed64",
+        _ => WireName(wire),
     };
 
     /// <summary>Format letter of a wire type name ("varint" → 'v'), or '\0'.</summary>
