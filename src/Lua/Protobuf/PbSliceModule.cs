@@ -87,10 +87,9 @@ internal static class PbSliceModule
         if (lua.IsNoneOrNil(2) && lua.IsNoneOrNil(3))
         {
             int size = VarintCodec.TryRead(slice.Data.AsSpan(0, view.End), view.Position, out ulong length);
-            if (size == 0) throw new PbException($"invalid bytes length: 0 (at offset {view.Position - view.Start + 1})");
             int start = view.Position + size;
-            if (length > (ulong)(view.End - start))
-                throw new PbException($"unfinished bytes (len {length} at offset {start - view.Start + 1})");
+            if (size == 0 || length > (ulong)(view.End - start))
+                throw PbException.Argument(1, "enter", $"bytes wireformat expected at offset {view.Position - view.Start + 1}");
             view.Position = start + (int)length;
             slice.Enter(start, start + (int)length);
         }

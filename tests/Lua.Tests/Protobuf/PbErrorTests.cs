@@ -120,7 +120,8 @@ public sealed class PbErrorTests : IDisposable
     [Fact]
     public void LoadReportsFailureWithoutRaising()
     {
-        Assert.Equal("false 1", _lua.Run("local ok, pos = pb.load('\\10\\5ab') return tostring(ok) .. ' ' .. pos"));
+        // The offset is that of the value that does not read: here the length of the file entry.
+        Assert.Equal("false 2", _lua.Run("local ok, pos = pb.load('\\10\\5ab') return tostring(ok) .. ' ' .. pos"));
         Assert.Equal("true 1", _lua.Run("local ok, pos = pb.load('') return tostring(ok) .. ' ' .. pos"));
         Assert.Equal("kinds.Point", _lua.Run("return (pb.type('kinds.Point')):sub(2)"));
         string missing = Path.Combine(Path.GetTempPath(), "pb-missing-" + Guid.NewGuid() + ".pb");

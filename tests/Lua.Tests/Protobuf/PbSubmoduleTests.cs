@@ -136,7 +136,7 @@ public sealed class PbSubmoduleTests : IDisposable
     [InlineData("buffer.new():pack('#', 1)", "encode bytes failed")]
     [InlineData("conv.encode_sint64(true)", "number/string expected, got boolean")]
     [InlineData("conv.encode_sint64('@xyz')", "integer format error: '@xyz'")]
-    [InlineData("slice.new('\\5ab'):enter()", "unfinished bytes (len 5 at offset 2)")]
+    [InlineData("slice.new('\\5ab'):enter()", "bad argument #1 to 'enter' (bytes wireformat expected at offset 1)")]
     [InlineData("conv.encode_int32({})", "bad argument #1 to 'encode_int32'")]
     public void SubmoduleErrors(string code, string message)
     {

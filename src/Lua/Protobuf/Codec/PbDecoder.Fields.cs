@@ -181,6 +181,8 @@ internal sealed partial class PbDecoder
     {
         switch (field.Type)
         {
+            case PbFieldType.None:
+                throw new PbException("unknown type <unknown> (0)");
             case PbFieldType.String:
             case PbFieldType.Bytes:
                 {

@@ -14,6 +14,8 @@ internal sealed partial class PbEncoder
         CodedOutputStream output = writer.Out;
         switch (field.Type)
         {
+            case PbFieldType.None:
+                throw new PbException("unknown type <unknown>");
             case PbFieldType.Message:
                 WriteSubMessage(writer, field, value);
                 return;

@@ -98,6 +98,7 @@ internal static class PbUnpacker
         {
             string wire = PbFieldTypes.ValueName(letter switch
             {
+                'v' => WireFormat.WireType.Varint,
                 'd' => WireFormat.WireType.Fixed32,
                 'q' => WireFormat.WireType.Fixed64,
                 _ => PbFieldTypes.WireType(type),
