@@ -30,6 +30,10 @@ public sealed class PbScriptedBehaviourTests : IDisposable
     [InlineData("local d = pb.defaults('kinds.AllKinds') return tostring(d.tags) .. tostring(d.scores) .. d.f_int32", "nilnil0")]
     [InlineData("local m, a = pb.defaults '*map', pb.defaults '*arr' local t = pb.decode('kinds.AllKinds', '\\194\\1\\0\\242\\1\\0') local r = tostring(getmetatable(t.tags) == a) .. tostring(getmetatable(t.scores) == m) pb.defaults('*map', nil) pb.defaults('*arr', nil) return r", "truetrue")]
     [InlineData("return tostring(pb.defaults('*array', nil)) .. tostring(pb.defaults('*map', nil))", "nilnil")]
+    // Called without a name (through pcall), a function is named by its module path, as Lua names it.
+    [InlineData("local ok, e = pcall(buffer.pack, '(') return e", "bad argument #1 to 'pb.buffer.pack' (unmatch '(' in format)")]
+    [InlineData("local ok, e = pcall(pb.defaults, 'Nope') return e", "bad argument #1 to 'pb.defaults' (type not found)")]
+    [InlineData("local ok, e = pcall(function() buffer.pack('(') end) return e", "test:1: bad argument #1 to 'pack' (unmatch '(' in format)")]
     // An enum's fields are its values.
     [InlineData("local t = {} for name, n in pb.fields 'Color' do t[#t + 1] = name .. n end return table.concat(t, ',')", "Red0,Green1,Blue2")]
     [InlineData("return table.concat({pb.field('Color', 'Blue')}, ',') .. ';' .. table.concat({pb.field('Color', 1)}, ',')", "Blue,2;Green,1")]
