@@ -48,6 +48,8 @@ internal static class SteppedLibraryCalls
           if s == "" and (sep == nil or sep == "") and integer(n) ~= nil then return "" end
           local ok, result = pcall(rep, s, n, sep)
           if ok then return result end
+          -- Running out of memory is raised without a position, as Lua's own raises it.
+          if result == "not enough memory" then error(result, 0) end
           error(named(result, getinfo(1, "n"), "string.rep"), 2)
         end
 

@@ -24,6 +24,9 @@ public sealed class PbScriptedBehaviourTests : IDisposable
     [InlineData("local p = select(24, pb.unpack('kinds.AllKinds', '')) return tostring(p.x)", "0")]
     [InlineData("local t = { pb.unpack('kinds.AllKinds', pb.pack('kinds.AllKinds', 1.5, nil, 7)) } return t[1] .. ',' .. t[3]", "1.5,7")]
     [InlineData("pb.option 'enable_enchooks' pb.encode_hook('kinds.Point', function() error('not for pack') end) local s = pb.pack('kinds.Point', 1) pb.option 'disable_enchooks' return pb.tohex(s)", "08 01")]
+    // Map entries leave a default key or value out, as every peer writes them; a message value stays.
+    [InlineData("return pb.tohex(pb.encode('kinds.AllKinds', { scores = { [''] = 0 } }))", "F2 01 00")]
+    [InlineData("return pb.tohex(pb.encode('kinds.AllKinds', { places = { [0] = {} } }))", "FA 01 02 12 00")]
     // Format letters name their types, type names their letters.
     [InlineData("return pb.typefmt 'g' .. ',' .. pb.typefmt 'S' .. ',' .. pb.typefmt 'group' .. ',' .. pb.typefmt '?'", "group,message,g,!")]
     // Defaults leave repeated and map fields out; the container metatables come into being when asked for.
