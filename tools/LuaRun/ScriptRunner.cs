@@ -69,6 +69,12 @@ public sealed class ScriptRunner
             Flush(state);
             return exitCode;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or LuaException)
+        {
+            // The scripts beside it could not be read, or the runtime did not start.
+            Errors.WriteLine($"luarun: Failed to run '{scriptPath}': {e.Message}");
+            return 1;
+        }
         finally
         {
             Log.MessageReceived -= ForwardWarnings;
