@@ -84,10 +84,11 @@ internal static partial class ModuleSignatures
                 "data: " + Bytes + ", i?: integer, j?: integer", "string")),
             ("typefmt", LuaSignature.Of("A format letter's type name, or a type name's format letter (\"!\" for none), and the type's number (-1 for none).",
                 "name: string", "string, integer")),
-            ("pack", LuaSignature.Of("pb.buffer.pack into a new string.",
-                "fmt: string, ...: any", "string")),
-            ("unpack", LuaSignature.Of("pb.slice.unpack on bytes: the values read by the format.",
-                "data: " + Bytes + ", fmt: string, ...: any", "any ...")))) { Appendix = OptionAlias };
+            ("pack", LuaSignature.Of("Encodes the message type from its field values given in field-number order (nil leaves a field out).",
+                "type: string, ...: any", "string bytes",
+                "fun(type: string, buffer: pb.Buffer, ...: any): pb.Buffer")),
+            ("unpack", LuaSignature.Of("Decodes bytes as the message type into one value per field, in field-number order.",
+                "type: string, data: " + Bytes, "any ...")))) { Appendix = OptionAlias };
 
     private static LuaModuleDefinition PbConv()
     {

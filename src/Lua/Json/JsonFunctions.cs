@@ -48,7 +48,7 @@ internal static unsafe class JsonFunctions
         {
             JsonConfig* config = Config(state);
             if (LuaNative.lua_gettop(state) != 1)
-                return Raise(state, LuaArgumentError.Message(1, "encode", "expected 1 argument"));
+                return Raise(state, LuaArgumentError.Message(1, LuaArgumentError.CalledName(state, "encode"), "expected 1 argument"));
 
             JsonWriter writer = t_writer ?? new JsonWriter();
             t_writer = null;
@@ -84,11 +84,11 @@ internal static unsafe class JsonFunctions
         {
             JsonConfig* config = Config(state);
             if (LuaNative.lua_gettop(state) != 1)
-                return Raise(state, LuaArgumentError.Message(1, "decode", "expected 1 argument"));
+                return Raise(state, LuaArgumentError.Message(1, LuaArgumentError.CalledName(state, "decode"), "expected 1 argument"));
 
             int type = LuaNative.lua_type(state, 1);
             if (type != LuaNative.TString && type != LuaNative.TNumber)
-                return ConversionFailed(state, config, LuaArgumentError.TypeMismatch(state, 1, "decode", "string"));
+                return ConversionFailed(state, config, LuaArgumentError.TypeMismatch(state, 1, LuaArgumentError.CalledName(state, "decode"), "string"));
 
             nuint length;
             byte* text = LuaNative.lua_tolstring(state, 1, &length);

@@ -53,7 +53,7 @@ internal static unsafe class JsonSettings
     private static string? Arguments(IntPtr state, int count, string name)
     {
         if (LuaNative.lua_gettop(state) > count)
-            return LuaArgumentError.Message(count + 1, name, "found too many arguments");
+            return LuaArgumentError.Message(count + 1, LuaArgumentError.CalledName(state, name), "found too many arguments");
         LuaNative.lua_settop(state, count);
         return null;
     }
@@ -69,12 +69,12 @@ internal static unsafe class JsonSettings
                 int isNumber;
                 LuaNative.lua_tonumberx(state, argument, &isNumber);
                 return isNumber != 0
-                    ? LuaArgumentError.Message(argument, name, "number has no integer representation")
-                    : LuaArgumentError.TypeMismatch(state, argument, name, "number");
+                    ? LuaArgumentError.Message(argument, LuaArgumentError.CalledName(state, name), "number has no integer representation")
+                    : LuaArgumentError.TypeMismatch(state, argument, LuaArgumentError.CalledName(state, name), "number");
             }
             // The original reports every range error against argument #1.
             if (value < min || value > max)
-                return LuaArgumentError.Message(1, name,
+                return LuaArgumentError.Message(1, LuaArgumentError.CalledName(state, name),
                     string.Create(CultureInfo.InvariantCulture, $"expected integer between {min} and {max}"));
             setting = (int)value;
         }
@@ -93,12 +93,12 @@ internal static unsafe class JsonSettings
         else if (type != LuaNative.TNil)
         {
             if (type != LuaNative.TString && type != LuaNative.TNumber)
-                return LuaArgumentError.TypeMismatch(state, argument, name, "string");
+                return LuaArgumentError.TypeMismatch(state, argument, LuaArgumentError.CalledName(state, name), "string");
             nuint length;
             LuaNative.lua_tolstring(state, argument, &length);
             string word = System.Text.Encoding.UTF8.GetString(LuaNative.StringBytes(state, argument));
             int found = Array.IndexOf(options, word);
-            if (found < 0) return LuaArgumentError.Message(argument, name, $"invalid option '{word}'");
+            if (found < 0) return LuaArgumentError.Message(argument, LuaArgumentError.CalledName(state, name), $"invalid option '{word}'");
             setting = found;
         }
 

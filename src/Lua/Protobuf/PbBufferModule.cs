@@ -24,7 +24,6 @@ internal static class PbBufferModule
     private static readonly LuaFunction LengthFunction = Length;
     private static readonly LuaFunction CallFunction = Call;
 
-    public static readonly LuaFunction PackFunction = Pack;
 
     public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.BufferName, LengthFunction, CallFunction);
 

@@ -27,9 +27,12 @@ internal static class PbConvModule
     }
 
     private static long Integer(LuaStack lua, string function) =>
-        LuaIntegers.Read(lua, 1, out long n) is IntegerRead.Ok or IntegerRead.Unsigned
-            ? n
-            : throw PbException.Argument(1, function, $"number/'#number' expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");
+        LuaIntegers.Read(lua, 1, out long n) switch
+        {
+            IntegerRead.Ok or IntegerRead.Unsigned => n,
+            IntegerRead.FormatError or IntegerRead.Overflow => throw PbException.Argument(1, function, $"integer format error: '{lua.NumberText(1)}'"),
+            _ => throw PbException.Argument(1, function, $"number/string expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}"),
+        };
 
     private static double Number(LuaStack lua, string function) =>
         lua.TryNumber(1, out double d) ? d : throw PbException.Argument(1, function, $"number expected, got {LuaTypeName.ForArgument(lua.Handle, 1)}");

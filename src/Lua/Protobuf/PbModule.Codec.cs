@@ -130,17 +130,34 @@ public static partial class PbModule
         bool replace = lua.Top >= 2;
         if (replace && !lua.IsNoneOrNil(2) && lua.Type(2) != LuaType.Table)
             throw PbException.Argument(2, "defaults", $"table expected, got {LuaTypeName.ForArgument(lua.Handle, 2)}");
-        if (name is "*array" or "*map")
+        // "*arr" is the short name scripts also use for "*array".
+        if (name is "*array" or "*arr" or "*map")
         {
-            int current = name == "*array" ? state.ArrayMetaRef : state.MapMetaRef;
-            PushRefOrNil(lua, current);
-            if (!replace) return 1;
-            int updated = SwapRef(lua, current, 2);
-            if (name == "*array") state.ArrayMetaRef = updated;
+            bool array = name != "*map";
+            int current = array ? state.ArrayMetaRef : state.MapMetaRef;
+            int updated;
+            if (!replace)
+            {
+                // Asking for the metatable makes one when there is none, and decoded tables get it from then on.
+                if (current != 0)
+                {
+                    lua.PushRef(current);
+                    return 1;
+                }
+                lua.NewTable();
+                lua.PushCopy(-1);
+                updated = lua.Ref();
+            }
+            else
+            {
+                PushRefOrNil(lua, current);
+                updated = SwapRef(lua, current, 2);
+            }
+            if (array) state.ArrayMetaRef = updated;
             else state.MapMetaRef = updated;
             return 1;
         }
-        PbType type = state.Schema.Find(name) ?? throw PbException.Argument(1, "defaults", $"type '{name}' does not exists");
+        PbType type = state.Schema.Find(name) ?? throw PbException.Argument(1, "defaults", "type not found");
         if (!replace)
         {
             PbDefaults.Push(lua, state, type);
@@ -158,7 +175,8 @@ public static partial class PbModule
     private static int SetHook(LuaStack lua, string function, bool decode)
     {
         PbState state = StateOf(lua);
-        PbType type = CheckType(lua, state, 1, function);
+        string name = HostEntry.CheckText(lua, 1, function);
+        PbType type = state.Schema.Find(name) ?? throw PbException.Argument(1, function, "type not found");
         if (lua.Top >= 2 && !lua.IsNoneOrNil(2) && lua.Type(2) != LuaType.Function)
             throw PbException.Argument(2, function, $"function expected, got {LuaTypeName.ForArgument(lua.Handle, 2)}");
         int current = decode ? type.DecodeHookRef : type.EncodeHookRef;

@@ -89,19 +89,20 @@ public static partial class PbModule
     });
 
     /// <summary>
-    /// A format letter gives its type name, a type name its format letter ('!' when it has none, as
-    /// messages and groups), a loaded message "message"; the second value is the type's number (-1: none).
+    /// A format letter gives its type name ('!' for none), a loaded message "message", a type name its
+    /// format letter ("message" has none: '!'), a wire type
+    /// name its wire letter; the second value is the type's number (-1: none).
     /// </summary>
     internal static (string Text, int Id) TypeFormatOf(PbSchema schema, string name)
     {
         if (name.Length == 1)
         {
             PbFieldType type = PbFieldTypes.FromFormat(name[0]);
-            return type is PbFieldType.None or PbFieldType.Message or PbFieldType.Group ? ("!", -1) : (PbFieldTypes.Name(type), (int)type);
+            return type == PbFieldType.None ? ("!", -1) : (PbFieldTypes.Name(type), (int)type);
         }
         if (schema.Find(name) is { IsEnum: false }) return ("message", (int)PbFieldType.Message);
         PbFieldType named = PbFieldTypes.FromName(name);
-        if (named is PbFieldType.Message or PbFieldType.Group) return ("!", (int)named);
+        if (named == PbFieldType.Message) return ("!", (int)named);
         if (named != PbFieldType.None) return (PbFieldTypes.Format(named).ToString(), (int)named);
         char wire = PbFieldTypes.WireFormatLetter(name);
         return wire == '\0' ? ("!", -1) : (wire.ToString(), -1);

@@ -30,9 +30,8 @@ public static partial class PbModule
         ("fromhex", FromHex),
         ("result", Result),
         ("typefmt", TypeFormat),
-        // pb.pack(fmt, ...) and pb.unpack(data, fmt, ...): buffer.pack and slice.unpack on strings.
-        ("pack", PbBufferModule.PackFunction),
-        ("unpack", PbSliceModule.UnpackFunction),
+        ("pack", Pack),
+        ("unpack", Unpack),
     ];
 
     /// <summary>The names of the module's functions, for the editor's annotations.</summary>

@@ -26,7 +26,6 @@ internal static class PbSliceModule
     private static readonly LuaFunction LengthFunction = Length;
     private static readonly LuaFunction CallFunction = Call;
 
-    public static readonly LuaFunction UnpackFunction = Unpack;
 
     public static void Push(Lua lua) => PbModuleTable.Push(lua, Functions, PbUserTypes.SliceName, LengthFunction, CallFunction);
 
@@ -105,10 +104,9 @@ internal static class PbSliceModule
         if (lua.IsNoneOrNil(2) && lua.IsNoneOrNil(3))
         {
             int size = VarintCodec.TryRead(slice.Data.AsSpan(0, view.End), view.Position, out ulong length);
-            if (size == 0) throw new PbException($"invalid bytes length: 0 (at offset {view.Position - view.Start + 1})");
             int start = view.Position + size;
-            if (length > (ulong)(view.End - start))
-                throw new PbException($"unfinished bytes (len {length} at offset {start - view.Start + 1})");
+            if (size == 0 || length > (ulong)(view.End - start))
+                throw PbException.Argument(1, "enter", $"bytes wireformat expected at offset {view.Position - view.Start + 1}");
             view.Position = start + (int)length;
             slice.Enter(start, start + (int)length);
         }
@@ -125,6 +123,9 @@ internal static class PbSliceModule
     {
         PbSliceData slice = Check(lua, "leave");
         long count = HostEntry.OptInteger(lua, 2, "leave", 1);
+        if (count < 0) count += slice.Level + 1;
+        if (count > slice.Level)
+            throw PbException.Argument(2, "leave", $"level ({count}) exceed max level {slice.Level}");
         lua.PushCopy(1);
         lua.PushInteger(slice.Leave((int)Math.Clamp(count, 0, int.MaxValue)));
         return 2;

@@ -28,7 +28,8 @@ public sealed class ScriptFileAccessTests : IDisposable
 
         object? message = _host.Eval(state, "local ok, e = pcall(require('pb.io').dump, '../escape.txt', 'x') return e");
 
-        Assert.Equal("bad argument #1 to 'dump' (path '../escape.txt' leaves the data folder)", message);
+        // Called through pcall, the function goes by its module path, as Lua names it.
+        Assert.Equal("bad argument #1 to 'pb.io.dump' (path '../escape.txt' leaves the data folder)", message);
         Assert.False(File.Exists(outside));
     }
 }

@@ -36,4 +36,15 @@ public sealed class CJsonSafeTests : IDisposable
     {
         Assert.Equal(expected, _lua.RunError($"return {call}"));
     }
+
+    [Theory]
+    // Called without a name (through pcall), a function is named by its module path, as Lua names it.
+    [InlineData("pcall(cjson_safe.encode)", "bad argument #1 to 'cjson.safe.encode' (expected 1 argument)")]
+    [InlineData("pcall(cjson.encode_max_depth, 0)", "bad argument #1 to 'cjson.encode_max_depth' (expected integer between 1 and 2147483647)")]
+    [InlineData("pcall(cjson.decode, {})", "bad argument #1 to 'cjson.decode' (string expected, got table)")]
+    [InlineData("pcall(function() cjson.encode_max_depth(0) end)", "bad argument #1 to 'encode_max_depth' (expected integer between 1 and 2147483647)")]
+    public void Errors_name_the_function_as_it_was_called(string call, string expected)
+    {
+        Assert.EndsWith(expected, _lua.Run($"local ok, e = {call} return e"));
+    }
 }

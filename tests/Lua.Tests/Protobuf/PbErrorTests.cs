@@ -12,7 +12,9 @@ public sealed class PbErrorTests : IDisposable
     [InlineData("pb.decode('Foo', '')", "test:1: bad argument #1 to 'decode' (type 'Foo' does not exists)")]
     [InlineData("pb.encode('kinds.AllKinds', { f_string = 1 })", "string expected for field 'f_string', got number")]
     [InlineData("pb.encode('kinds.AllKinds', { f_int32 = true })", "number/'#number' expected for field 'f_int32', got boolean")]
-    [InlineData("pb.encode('kinds.AllKinds', { f_int64 = 'foo' })", "integer format error: 'foo'")]
+    // A string stands for an integer when Lua reads it as one or it carries the '#' mark.
+    [InlineData("pb.encode('kinds.AllKinds', { f_int64 = 'foo' })", "bad argument #2 to 'encode' (number/'#number' expected for field 'f_int64', got string)")]
+    [InlineData("pb.encode('kinds.AllKinds', { f_int64 = '#foo' })", "integer format error: '#foo'")]
     [InlineData("pb.encode('kinds.AllKinds', { f_int32 = 1.5 })", "integer format error: '1.5'")]
     [InlineData("pb.encode('kinds.AllKinds', { f_double = {} })", "number expected for field 'f_double', got table")]
     [InlineData("pb.encode('kinds.AllKinds', { color = 'PURPLE' })", "can not encode unknown enum 'PURPLE' at field 'color'")]
@@ -21,14 +23,21 @@ public sealed class PbErrorTests : IDisposable
     [InlineData("pb.encode('kinds.AllKinds', { tags = 'x' })", "table expected at field 'tags', got string")]
     [InlineData("pb.encode('kinds.AllKinds', { points = { 1 } })", "table expected at field 'points', got number")]
     [InlineData("pb.encode('kinds.AllKinds', 5)", "bad argument #2 to 'encode' (table expected, got number)")]
+    [InlineData("pb.encode('kinds.AllKinds', { point = 1 })", "bad argument #2 to 'encode' (table expected at field 'point', got number)")]
+    [InlineData("pb.pack('kinds.Point', 'abc')", "bad argument #2 to 'pack' (number/'#number' expected for field 'x', got string)")]
+    [InlineData("pb.pack('Nope', 1)", "bad argument #1 to 'pack' (type 'Nope' does not exists)")]
+    [InlineData("pb.unpack('Nope', '')", "bad argument #1 to 'unpack' (type 'Nope' does not exists)")]
+    [InlineData("pb.unpack('kinds.Point', true)", "bad argument #2 to 'unpack' (string/buffer/slice expected, got boolean)")]
+    [InlineData("pb.defaults('Nope')", "bad argument #1 to 'defaults' (type not found)")]
+    [InlineData("pb.hook('Nope', print)", "bad argument #1 to 'hook' (type not found)")]
+    [InlineData("pb.encode_hook('Nope', print)", "bad argument #1 to 'encode_hook' (type not found)")]
     [InlineData("local t = {} t.next = t pb.encode('kinds.Node', t)", "message nesting deeper than 100 levels")]
     [InlineData("pb.decode('kinds.Point', '\\18\\1')", "type mismatch for field 'y' at offset 2, varint expected for type int32, got bytes")]
     [InlineData("pb.decode('kinds.AllKinds', '\\113\\5')", "type mismatch for field 'f_string' at offset 2, bytes expected for type string, got 64bit")]
     [InlineData("pb.decode('kinds.Point', '\\8\\255')", "invalid varint value at offset 2")]
     [InlineData("pb.decode('kinds.AllKinds', '\\114\\255')", "invalid bytes length: 0 (at offset 2)")]
     [InlineData("pb.decode('kinds.AllKinds', '\\114\\10abc')", "unfinished bytes (len 10 at offset 3)")]
-    [InlineData("pb.decode('kinds.Point', '\\0')", "invalid tag at offset 1")]
-    [InlineData("pb.decode('kinds.Point', '\\15')", "invalid wire type 7 at offset 1")]
+    [InlineData("pb.decode('kinds.Point', '\\15')", "type mismatch for field 'x' at offset 2, varint expected for type int32, got <unknown>")]
     [InlineData("pb.option('fast')", "bad argument #1 to 'option' (invalid option 'fast')")]
     [InlineData("pb.option('enable_hooks') pb.hook('kinds.Point', function() error('boom') end) pb.decode('kinds.Point', '')", "Failed to run the decode hook of '.kinds.Point': test:1: boom")]
     [InlineData("pb.encode('kinds.Point', {}, 'not a buffer')", "bad argument #3 to 'encode' (buffer expected, got string)")]
@@ -54,6 +63,41 @@ public sealed class PbErrorTests : IDisposable
         Assert.Contains(message, _lua.Error(code));
     }
 
+    [Theory]
+    // Data written with another version of the schema: a tag that does not read ends the message, an
+    // unknown field whose value does not skip is passed over, fields after it still read.
+    [InlineData("\\240\\255\\255\\255\\255\\255\\255\\255\\255\\1\\1", "0,0")]
+    [InlineData("\\240\\255\\255\\255\\255\\255\\255\\255\\255\\255", "0,0")]
+    [InlineData("\\240\\255\\255\\255\\255", "0,0")]
+    [InlineData("\\242\\255\\255\\255\\255\\1\\255", "0,0")]
+    [InlineData("\\0", "0,0")]
+    [InlineData("\\113", "0,0")]
+    [InlineData("\\117", "0,0")]
+    [InlineData("\\117\\1\\1\\1\\1", "0,0")]
+    [InlineData("\\51\\1\\2\\3\\4\\52", "0,0")]
+    [InlineData("\\51\\1\\2\\3\\4", "0,0")]
+    [InlineData("\\63\\8\\4", "4,0")]
+    [InlineData("\\117\\8\\9", "9,0")]
+    [InlineData("\\58\\5ab\\16\\3", "0,0")]
+    [InlineData("\\16\\3\\58\\5", "0,3")]
+    public void DataOfAnotherSchemaVersionDecodes(string data, string expected)
+    {
+        Assert.Equal(expected, _lua.Run($"local p = pb.decode('kinds.Point', '{data}') return p.x .. ',' .. p.y"));
+    }
+
+    [Theory]
+    // The known fields of such data still raise on a wrong wire type or a value cut short.
+    [InlineData("pb.decode('kinds.AllKinds', '\\240\\1\\8')", "type mismatch for repeated field 'scores' at offset 3, bytes expected for type message, got varint")]
+    [InlineData("pb.decode('kinds.AllKinds', '\\161\\1')", "type mismatch for packed repeated field 'packed_int32' at offset 3, varint expected for type int32, got 64bit")]
+    [InlineData("pb.decode('kinds.AllKinds', '\\242\\1\\2\\17\\1')", "type mismatch for field 'value' at offset 5, varint expected for type int32, got 64bit")]
+    [InlineData("pb.decode('kinds.AllKinds', '\\77\\1')", "invalid fixed32 value at offset 2")]
+    [InlineData("pb.decode('kinds.AllKinds', '\\81\\1')", "invalid fixed64 value at offset 2")]
+    [InlineData("pb.decode('kinds.Point', '\\8')", "invalid varint value at offset 2")]
+    public void KnownFieldsWithBadDataStillRaise(string code, string message)
+    {
+        Assert.Contains(message, _lua.Error(code));
+    }
+
     [Fact]
     public void DeepNestedDataIsRefused()
     {
@@ -66,7 +110,7 @@ public sealed class PbErrorTests : IDisposable
     [Fact]
     public void ErrorsCarryTheCallingLineAndAreCatchableByPcall()
     {
-        Assert.Equal("false|test:2: string expected for field 'f_string', got number", _lua.Run("""
+        Assert.Equal("false|test:2: bad argument #2 to 'encode' (string expected for field 'f_string', got number)", _lua.Run("""
             local ok, err = pcall(function()
               pb.encode('kinds.AllKinds', { f_string = 1 }) end)
             return tostring(ok) .. "|" .. err
@@ -76,7 +120,8 @@ public sealed class PbErrorTests : IDisposable
     [Fact]
     public void LoadReportsFailureWithoutRaising()
     {
-        Assert.Equal("false 1", _lua.Run("local ok, pos = pb.load('\\10\\5ab') return tostring(ok) .. ' ' .. pos"));
+        // The offset is that of the value that does not read: here the length of the file entry.
+        Assert.Equal("false 2", _lua.Run("local ok, pos = pb.load('\\10\\5ab') return tostring(ok) .. ' ' .. pos"));
         Assert.Equal("true 1", _lua.Run("local ok, pos = pb.load('') return tostring(ok) .. ' ' .. pos"));
         Assert.Equal("kinds.Point", _lua.Run("return (pb.type('kinds.Point')):sub(2)"));
         string missing = Path.Combine(Path.GetTempPath(), "pb-missing-" + Guid.NewGuid() + ".pb");

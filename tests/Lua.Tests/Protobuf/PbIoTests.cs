@@ -79,8 +79,8 @@ public sealed class PbIoTests : IDisposable
     [Theory]
     [InlineData("io.read({})", "bad argument #1 to 'read' (string expected, got table)")]
     [InlineData("io.dump()", "bad argument #1 to 'dump' (string expected, got no value)")]
-    [InlineData("io.dump('bad.bin', 'x', {})", "bad argument #3 to 'dump' (string expected, got table)")]
-    [InlineData("io.write('x', true)", "bad argument #2 to 'write' (string expected, got boolean)")]
+    [InlineData("io.dump('bad.bin', 'x', {})", "bad argument #3 to 'dump' (string/buffer/slice expected, got table)")]
+    [InlineData("io.write('x', true)", "bad argument #2 to 'write' (string/buffer/slice expected, got boolean)")]
     public void BadArgumentsWriteNothing(string code, string message)
     {
         Assert.Contains(message, _lua.Error(code));

@@ -33,6 +33,34 @@ public sealed class PbSchemaTests : IDisposable
         Assert.Equal(expected, _lua.Run(code));
     }
 
+    // Descriptor sets built by hand: FileDescriptorSet.file (1) > FileDescriptorProto.message_type (4) >
+    // DescriptorProto name (1) and field (2) or extension (6) > FieldDescriptorProto name (1), number (3),
+    // label (4), type (5).
+    [Theory]
+    [InlineData("'\\16\\255\\255\\1\\10\\2\\18\\3'", "false,8")]
+    [InlineData("buffer.pack('v(v(v(vx)))', 10, 34, 50, 24, -1)", "false,8")]
+    [InlineData("buffer.pack('v(v(vsv(vvvv)))', 10, 34, 10, 'load_test', 18, 24, 1, 32, 1)", "false")]
+    [InlineData("buffer.pack('v(v(vsv(vvvvvv)))', 10, 34, 10, 'load_test', 18, 24, 1, 32, 1, 40, 11)", "false")]
+    [InlineData("buffer.pack('v(v(vsv(vvvv)))', 10, 34, 10, 'load_test', 50, 24, 1, 32, 1)", "false")]
+    [InlineData("buffer.pack('v(v(vsv(vsvvvv)))', 10, 34, 10, 'load_test', 18, 10, 'no_type', 24, 1, 32, 1)", "true")]
+    public void MalformedDescriptorSetsAreRefusedWithTheirOffset(string set, string expected)
+    {
+        _lua.Run("buffer = require 'pb.buffer'");
+        Assert.Equal(expected, _lua.Run($"local ok, at = pb.load({set}) return tostring(ok) .. (ok and '' or (at == 8 and ',8' or ''))"));
+    }
+
+    [Theory]
+    // A field whose descriptor gives no type loads, and says so when it is used.
+    [InlineData("pb.encode('load_test', { no_type = 1 })", "unknown type <unknown>")]
+    [InlineData("pb.decode('load_test', '\\8\\1')", "type mismatch for field 'no_type' at offset 2, <unknown> expected for type <unknown>, got varint")]
+    [InlineData("pb.decode('load_test', '\\14\\1')", "unknown type <unknown> (0)")]
+    public void AFieldOfNoTypeRaisesWhenUsed(string code, string message)
+    {
+        _lua.Run("buffer = require 'pb.buffer' assert(pb.load(buffer.pack('v(v(vsv(vsvvvv)))', 10, 34, 10, 'load_test', 18, 10, 'no_type', 24, 1, 32, 1)))");
+        Assert.Contains(message, _lua.Error(code));
+        Assert.Equal("<unknown>", _lua.Run("return select(3, pb.field('load_test', 'no_type'))"));
+    }
+
     [Fact]
     public void ClearRemovesTypesFieldsOrEverything()
     {

@@ -36,7 +36,10 @@ public sealed class PbSubmoduleTests : IDisposable
     [InlineData("return pb.tohex(buffer.pack('f F t', 1.0, 0.5, 'x'))", null)]
     [InlineData("return pb.tohex(buffer.pack('fFt', 1.0, 0.5, 'x'))", "00 00 80 3F 00 00 00 00 00 00 E0 3F 01 78")]
     [InlineData("return pb.tohex(buffer.pack('v(vv)', 10, 8, 1))", "0A 02 08 01")]
-    [InlineData("return pb.tohex(buffer.pack('vvv#', 10, 8, 1, 2))", "0A 02 08 01")]
+    // '#' takes the count of bytes to keep before the length it inserts: 0 prefixes all of them.
+    [InlineData("return pb.tohex(buffer.pack('vvv#', 10, 8, 1, 1))", "0A 02 08 01")]
+    [InlineData("return pb.tohex(buffer.pack('vv#', 10, 8, 0))", "02 0A 08")]
+    [InlineData("local b = buffer.new('\\255') local len = #b pb.encode('kinds.Point', { x = 1 }, b) return b:pack('#', len):tohex()", "FF 02 08 01")]
     [InlineData("return pb.tohex(buffer.pack('IUJXY', -1, -1, -1, 1, -1))", "FF FF FF FF FF FF FF FF FF 01 FF FF FF FF FF FF FF FF FF 01 01 01 00 00 00 00 00 00 00 FF FF FF FF FF FF FF FF")]
     [InlineData("local b = buffer.new('ab', 'c') return #b .. b:result() .. buffer.result(b, 2, 2)", "3abcb")]
     [InlineData("local b = buffer.new('abc') b:reset('z') return b:result()", "z")]
@@ -70,7 +73,7 @@ public sealed class PbSubmoduleTests : IDisposable
     }
 
     [Theory]
-    // pb.pack / pb.unpack: every format letter, with values at the edges of its type.
+    // buffer.pack / slice.unpack: every format letter, with values at the edges of its type.
     [InlineData("v", "300, 0, -1")]
     [InlineData("d", "0, 4294967295")]
     [InlineData("q", "math.mininteger, -1, 12345")]
@@ -93,22 +96,25 @@ public sealed class PbSubmoduleTests : IDisposable
     {
         Assert.Equal("ok", _lua.Run($$"""
             for _, v in ipairs({ {{values}} }) do
-              local data = pb.pack('{{letter}}', v)
-              local back = pb.unpack(data, '{{letter}}')
+              local data = buffer.pack('{{letter}}', v)
+              local back = slice.unpack(data, '{{letter}}')
               assert(back == v and math.type(back) == math.type(v), tostring(v) .. ' came back as ' .. tostring(back))
-              assert(data == buffer.pack('{{letter}}', v))
+              assert(data == buffer.new():pack('{{letter}}', v):result())
             end
             return 'ok'
             """));
     }
 
     [Theory]
-    [InlineData("return pb.tohex(pb.pack('c', 'ab'))", "61 62")]
-    [InlineData("return pb.unpack('abc', 'c', 2)", "ab")]
-    [InlineData("return pb.tohex(pb.pack('v(vs)', 10, 8, 'x'))", "0A 03 08 01 78")]
-    [InlineData("return table.concat({pb.unpack('\\10\\3\\8\\1\\120', 'vvvs')}, ',')", "10,3,8,x")]
-    [InlineData("return pb.tohex(pb.pack('vv#', 1, 2, 1))", "02 01 02")]
-    [InlineData("return table.concat({pb.unpack('\\3abc\\255', 's@*v', 1)}, ',')", "abc,5,3")]
+    [InlineData("return pb.tohex(buffer.pack('c', 'ab'))", "61 62")]
+    [InlineData("return slice.unpack('abc', 'c', 2)", "ab")]
+    [InlineData("return pb.tohex(buffer.pack('v(vs)', 10, 8, 'x'))", "0A 03 08 01 78")]
+    [InlineData("return table.concat({slice.unpack('\\10\\3\\8\\1\\120', 'vvvs')}, ',')", "10,3,8,x")]
+    [InlineData("return pb.tohex(buffer.pack('vv#', 1, 2, 0))", "02 01 02")]
+    [InlineData("return table.concat({slice.unpack('\\3abc\\255', 's@*v', 1)}, ',')", "abc,5,3")]
+    // Raw 64-bit letters follow the int64 option as typed ones do.
+    [InlineData("pb.option 'int64_as_string' local q = slice.unpack('\\255\\255\\255\\255\\255\\255\\255\\127', 'q') pb.option 'int64_as_number' return q", "#9223372036854775807")]
+    [InlineData("pb.option 'int64_as_string' local v = slice.unpack('\\1', 'v') pb.option 'int64_as_number' return math.type(v)", "integer")]
     public void PackAndUnpackTakeNestingLengthsAndCursors(string code, string expected)
     {
         Assert.Equal(expected, _lua.Run(code));
@@ -116,12 +122,21 @@ public sealed class PbSubmoduleTests : IDisposable
 
     [Theory]
     [InlineData("buffer.pack('!', 1)", "invalid formater: '!'")]
-    [InlineData("buffer.pack('(v', 1)", "unmatched '(' in format")]
+    [InlineData("buffer.pack('(v', 1)", "unmatch '(' in format")]
     [InlineData("buffer.pack('v)', 1)", "unexpected ')' in format")]
     [InlineData("buffer.pack('v', {})", "bad argument #2 to 'pack' (number/'#number' expected, got table)")]
     [InlineData("slice.unpack('\\255', 'v')", "invalid varint value at offset 1")]
-    [InlineData("slice.unpack('\\5ab', 's')", "unfinished bytes (len 5 at offset 2)")]
-    [InlineData("slice.new('\\5ab'):enter()", "unfinished bytes (len 5 at offset 2)")]
+    [InlineData("slice.unpack('\\5ab', 's')", "invalid bytes value at offset 1")]
+    [InlineData("slice.unpack('\\1\\2\\3', 'd')", "invalid fixed32 value at offset 1")]
+    [InlineData("slice.unpack('\\1\\2\\3', 'X')", "invalid fixed64 value at offset 1")]
+    [InlineData("slice.unpack('\\3\\1\\2', 'c', 5)", "invalid sub string at offset 1")]
+    [InlineData("slice.new('\\1'):leave(3)", "bad argument #2 to 'leave' (level (3) exceed max level 1)")]
+    [InlineData("buffer.pack('i', 'foo')", "bad argument #2 to 'pack' (number/'#number' expected for type 'int32', got string)")]
+    [InlineData("buffer.pack('v', 'foo')", "integer format error: 'foo'")]
+    [InlineData("buffer.new():pack('#', 1)", "encode bytes failed")]
+    [InlineData("conv.encode_sint64(true)", "number/string expected, got boolean")]
+    [InlineData("conv.encode_sint64('@xyz')", "integer format error: '@xyz'")]
+    [InlineData("slice.new('\\5ab'):enter()", "bad argument #1 to 'enter' (bytes wireformat expected at offset 1)")]
     [InlineData("conv.encode_int32({})", "bad argument #1 to 'encode_int32'")]
     public void SubmoduleErrors(string code, string message)
     {

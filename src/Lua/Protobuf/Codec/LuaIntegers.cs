@@ -43,6 +43,19 @@ internal static class LuaIntegers
         return read;
     }
 
+    /// <summary>
+    /// Whether a value may stand for an integer of a typed field or letter: a number, a string Lua reads as
+    /// one, or a '#'-marked string ("#123", "#-0x7B"); other strings are of the wrong type there.
+    /// </summary>
+    public static bool IsTypedInteger(LuaStack lua, int index)
+    {
+        LuaType type = lua.Type(index);
+        if (type == LuaType.Number) return true;
+        if (type != LuaType.String) return false;
+        ReadOnlySpan<byte> s = lua.StringBytes(index);
+        return (s.Length > 0 && s[0] == '#') || lua.TryNumber(index, out _);
+    }
+
     public static IntegerRead Parse(ReadOnlySpan<byte> s, out long value)
     {
         value = 0;

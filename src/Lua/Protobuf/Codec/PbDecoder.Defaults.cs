@@ -11,6 +11,20 @@ internal sealed partial class PbDecoder
     /// <summary>Pushes the table a decode of empty data gives (defaults and hook applied).</summary>
     public void PushEmptyMessage(PbType type)
     {
+        bool bare = _bareTop;
+        _bareTop = false;
+        try
+        {
+            PushEmptyMessageOf(type);
+        }
+        finally
+        {
+            _bareTop = bare;
+        }
+    }
+
+    private void PushEmptyMessageOf(PbType type)
+    {
         _lua.NewTable(0, type.FieldCount);
         ReadMessageInto(type, 0, 0, _lua.Top, fresh: true);
     }
@@ -18,6 +32,7 @@ internal sealed partial class PbDecoder
     /// <summary>Pushes the decoded table of no data, for pb.decode(type) without data.</summary>
     public void DecodeEmpty(PbType type, int table)
     {
+        _bareTop = false;
         _base = 0;
         if (table == 0) _lua.NewTable(0, type.FieldCount);
         else _lua.PushCopy(table);

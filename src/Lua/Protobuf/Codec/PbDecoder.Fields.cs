@@ -21,12 +21,7 @@ internal sealed partial class PbDecoder
             ReadPacked(ref input, field, table);
             return;
         }
-        if (wire != expected)
-        {
-            throw new PbException(
-                $"type mismatch for field '{field.Name}' at offset {Offset(input.Position)}, "
-                + $"{PbFieldTypes.WireName(expected)} expected for type {PbFieldTypes.Name(field.Type)}, got {PbFieldTypes.WireName(wire)}");
-        }
+        if (wire != expected) throw Mismatch(field, wire, input.Position);
         if (field.IsMap)
         {
             ReadMapEntry(ref input, field, table);
@@ -58,6 +53,14 @@ internal sealed partial class PbDecoder
             PushValue(ref input, field);
             SetMember(table, field);
         }
+    }
+
+    private PbException Mismatch(PbField field, WireFormat.WireType wire, int position)
+    {
+        WireFormat.WireType expected = PbFieldTypes.WireType(field.Type);
+        return new PbException(
+            $"type mismatch for {(field.Packed ? "packed " : "")}{(field.Repeated ? "repeated " : "")}field '{field.Name}' at offset {Offset(position)}, "
+            + $"{PbFieldTypes.WireName(expected)} expected for type {PbFieldTypes.Name(field.Type)}, got {PbFieldTypes.WireName(wire)}");
     }
 
     /// <summary>Sets table[field] = top value (popped) and names the member in its oneof.</summary>
@@ -115,15 +118,15 @@ internal sealed partial class PbDecoder
         int valueSlot = keySlot + 1;
 
         var entry = new WireCursor(start, start + length);
-        while (!entry.AtEnd)
+        while (TryReadTag(ref entry, out int number, out WireFormat.WireType wire))
         {
-            var (number, wire) = ReadTag(ref entry);
             PbField? target = number == 1 ? keyField : number == 2 ? valueField : null;
-            if (target == null || wire != PbFieldTypes.WireType(target.Type) || target.TypeRef is { Dead: true })
+            if (target == null || target.TypeRef is { Dead: true })
             {
-                Skip(ref entry, wire, number);
+                SkipUnknown(ref entry, wire, number);
                 continue;
             }
+            if (wire != PbFieldTypes.WireType(target.Type)) throw Mismatch(target, wire, entry.Position);
             PushValue(ref entry, target);
             _lua.Replace(number == 1 ? keySlot : valueSlot);
         }
@@ -183,6 +186,8 @@ internal sealed partial class PbDecoder
     {
         switch (field.Type)
         {
+            case PbFieldType.None:
+                throw new PbException("unknown type <unknown> (0)");
             case PbFieldType.String:
             case PbFieldType.Bytes:
                 {
@@ -219,7 +224,7 @@ internal sealed partial class PbDecoder
         {
             ok = wire == WireFormat.WireType.Fixed64 ? input.TryFixed64(_data, out raw) : input.TryVarint(_data, out raw);
         }
-        if (!ok) throw new PbException($"invalid {PbFieldTypes.WireName(wire)} value at offset {Offset(pos)}");
+        if (!ok) throw new PbException($"invalid {PbFieldTypes.ValueName(wire)} value at offset {Offset(pos)}");
         PushScalar(field, raw);
     }
 

@@ -29,6 +29,9 @@ internal sealed partial class PbDecoder
     // Stack index of the message table being filled when this decode made it (no metatable yet), else 0.
     private int _plainTable;
 
+    // The outermost message gets neither defaults nor its hook (pb.unpack reads which fields were there).
+    private bool _bareTop;
+
     public PbDecoder Bind(LuaStack lua, PbState state)
     {
         _lua = lua;
@@ -53,8 +56,9 @@ internal sealed partial class PbDecoder
     /// Decodes <paramref name="length"/> bytes of <paramref name="data"/> from <paramref name="start"/>
     /// into the table at <paramref name="table"/> (0: a new table), leaving the result on the stack.
     /// </summary>
-    public void Decode(PbType type, byte[] data, int start, int length, int table)
+    public void Decode(PbType type, byte[] data, int start, int length, int table, bool bare = false)
     {
+        _bareTop = bare;
         _data = data;
         _base = start;
         if (table == 0) _lua.NewTable(0, type.FieldCount);
@@ -79,18 +83,19 @@ internal sealed partial class PbDecoder
         try
         {
             var input = new WireCursor(start, start + length);
-            while (!input.AtEnd)
+            // Data from a peer with another version of the schema must still read: a tag that does not
+            // read ends the message, and an unknown field whose value does not skip is passed over tag by
+            // tag. A known field with bad data still raises.
+            while (TryReadTag(ref input, out int number, out WireFormat.WireType wire))
             {
                 if (_memory.Exceeded(_lua.Handle)) throw LuaMemoryBudget.Exhausted();
-                int tagPos = input.Position;
-                var (number, wire) = ReadTag(ref input);
                 PbField? field = type.FieldByNumber(number);
                 if (field == null || field.TypeRef is { Dead: true })
-                    Skip(ref input, wire, number);
+                    SkipUnknown(ref input, wire, number);
                 else
                     ReadField(ref input, field, wire, table);
             }
-            ApplyDefaults(type, table, fresh ? _seen : 0);
+            if (!(_bareTop && _depth == 1)) ApplyDefaults(type, table, fresh ? _seen : 0);
         }
         finally
         {
@@ -98,48 +103,55 @@ internal sealed partial class PbDecoder
             _seen = outerSeen;
             _plainTable = outerPlain;
         }
+        if (_bareTop && _depth == 0) return;
         if (Options.DecodeHooks && type.DecodeHookRef != 0) PbEncoder.CallHook(_lua, type, type.DecodeHookRef, table, "decode");
     }
 
     private int Offset(int absolute) => absolute - _base + 1;
 
-    /// <summary>Reads a tag: a field number above 0 and a wire type 0..5.</summary>
-    private (int Number, WireFormat.WireType Wire) ReadTag(ref WireCursor input)
+    /// <summary>
+    /// Reads a tag as a 32-bit varint (longer ones keep their low 32 bits); false at the end of the region or
+    /// when no varint reads there, which ends the message.
+    /// </summary>
+    private bool TryReadTag(ref WireCursor input, out int number, out WireFormat.WireType wire)
     {
-        int tagPos = input.Position;
-        if (!input.TryVarint(_data, out ulong tag) || tag > uint.MaxValue || tag >> 3 == 0)
-            throw new PbException($"invalid tag at offset {Offset(tagPos)}");
-        var wire = (WireFormat.WireType)(tag & 7);
-        if ((int)wire > 5) throw new PbException($"invalid wire type {(int)wire} at offset {Offset(tagPos)}");
-        return ((int)(tag >> 3), wire);
+        if (input.AtEnd || !input.TryVarint(_data, out ulong tag))
+        {
+            number = 0;
+            wire = 0;
+            return false;
+        }
+        number = (int)((uint)tag >> 3);
+        wire = (WireFormat.WireType)(tag & 7);
+        return true;
     }
 
-    private void Skip(ref WireCursor input, WireFormat.WireType wire, int number)
+    /// <summary>Moves past the value of an unknown field; when it does not skip, reading goes on right after its tag.</summary>
+    private void SkipUnknown(ref WireCursor input, WireFormat.WireType wire, int number)
     {
-        int pos = input.Position;
-        bool ok;
+        int after = input.Position;
+        if (!TrySkip(ref input, wire, number)) input.Position = after;
+    }
+
+    private bool TrySkip(ref WireCursor input, WireFormat.WireType wire, int number)
+    {
         switch (wire)
         {
             case WireFormat.WireType.Varint:
-                ok = input.TryVarint(_data, out _);
-                break;
+                return input.TryVarint(_data, out _);
             case WireFormat.WireType.Fixed64:
-                ok = input.TryFixed64(_data, out _);
-                break;
+                return input.TryFixed64(_data, out _);
             case WireFormat.WireType.Fixed32:
-                ok = input.TryFixed32(_data, out _);
-                break;
+                return input.TryFixed32(_data, out _);
             case WireFormat.WireType.LengthDelimited:
-                LengthDelimited(ref input);
-                return;
+                if (!input.TryVarint(_data, out ulong length) || length > (ulong)(input.End - input.Position)) return false;
+                input.Position += (int)length;
+                return true;
             case WireFormat.WireType.StartGroup:
-                Group(ref input, number);
-                return;
+                return TryGroup(ref input, number, out _, out _);
             default:
-                ok = false;
-                break;
+                return false;
         }
-        if (!ok) throw new PbException($"invalid {PbFieldTypes.WireName(wire)} value at offset {Offset(pos)}");
     }
 
     /// <summary>
@@ -149,21 +161,32 @@ internal sealed partial class PbDecoder
     private (int Start, int Length) Group(ref WireCursor input, int number)
     {
         int start = input.Position;
+        if (!TryGroup(ref input, number, out int groupStart, out int length))
+            throw new PbException($"unfinished group {number} at offset {Offset(start)}");
+        return (groupStart, length);
+    }
+
+    private bool TryGroup(ref WireCursor input, int number, out int start, out int length)
+    {
+        start = input.Position;
+        length = 0;
         if (++_depth > MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} levels at offset {Offset(start)}");
         try
         {
-            while (!input.AtEnd)
+            int tagPos = input.Position;
+            while (TryReadTag(ref input, out int inner, out WireFormat.WireType wire))
             {
-                int tagPos = input.Position;
-                var (inner, wire) = ReadTag(ref input);
                 if (wire == WireFormat.WireType.EndGroup)
                 {
                     if (inner != number) break;
-                    return (start, tagPos - start);
+                    length = tagPos - start;
+                    return true;
                 }
-                Skip(ref input, wire, inner);
+                if (!TrySkip(ref input, wire, inner)) break;
+                tagPos = input.Position;
             }
-            throw new PbException($"unfinished group {number} at offset {Offset(start)}");
+            input.Position = start;
+            return false;
         }
         finally
         {

@@ -22,11 +22,11 @@ internal static class PbDefaults
         int table = lua.Top;
         foreach (PbField field in type.Fields)
         {
+            // Repeated and map fields have no default here: decode gives each message its own empty table,
+            // and a shared one would collect every message's values.
             if (field.Repeated)
             {
-                // proto3 repeated and map fields default to empty tables.
-                if (!type.IsProto3) continue;
-                lua.NewTable();
+                continue;
             }
             else if (field.Type is PbFieldType.Message or PbFieldType.Group)
             {
@@ -82,7 +82,7 @@ internal static class PbDefaults
     }
 
     /// <summary>Pushes a descriptor default ("12", "inf", "true", "RED", C-escaped bytes); false when it does not parse.</summary>
-    private static bool PushParsed(LuaStack lua, PbOptions options, PbField field)
+    internal static bool PushParsed(LuaStack lua, PbOptions options, PbField field)
     {
         string text = field.DefaultValue!;
         CultureInfo invariant = CultureInfo.InvariantCulture;

@@ -14,6 +14,8 @@ internal sealed partial class PbEncoder
         CodedOutputStream output = writer.Out;
         switch (field.Type)
         {
+            case PbFieldType.None:
+                throw new PbException("unknown type <unknown>");
             case PbFieldType.Message:
                 WriteSubMessage(writer, field, value);
                 return;
@@ -24,7 +26,7 @@ internal sealed partial class PbEncoder
             case PbFieldType.Bytes:
                 {
                     if (!PbUserTypes.TryGetBytes(_lua, value, out ReadOnlySpan<byte> bytes))
-                        throw new PbException($"string expected for field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
+                        throw ValueError($"string expected for field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
                     if (skipZero && bytes.Length == 0) return;
                     if (withTag) output.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
                     if (_lua.Type(value) == LuaType.String)
@@ -49,7 +51,7 @@ internal sealed partial class PbEncoder
             case PbFieldType.Float:
                 {
                     if (!_lua.TryNumber(value, out double d))
-                        throw new PbException($"number expected for field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
+                        throw ValueError($"number expected for field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
                     if (field.Type == PbFieldType.Float)
                     {
                         float f = (float)d;
@@ -125,10 +127,10 @@ internal sealed partial class PbEncoder
             case IntegerRead.Unsigned:
             case IntegerRead.Overflow:
                 throw OutOfRange(field, value);
-            case IntegerRead.FormatError:
+            case IntegerRead.FormatError when LuaIntegers.IsTypedInteger(_lua, value):
                 throw new PbException($"integer format error: '{_lua.NumberText(value)}'");
             default:
-                throw new PbException($"number/'#number' expected for field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
+                throw ValueError($"number/'#number' expected for field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
         }
     }
 
@@ -148,7 +150,7 @@ internal sealed partial class PbEncoder
         if (field.TypeRef is { } enumType) ApplyHook(enumType, value);
         LuaType type = _lua.Type(value);
         if (type != LuaType.Number && type != LuaType.String)
-            throw new PbException($"number/string expected at enum field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
+            throw ValueError($"number/string expected at enum field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
         if (type == LuaType.String)
         {
             string name = _lua.ToText(value)!;
@@ -160,7 +162,7 @@ internal sealed partial class PbEncoder
                 case IntegerRead.Unsigned or IntegerRead.Overflow:
                     throw OutOfRange(field, value);
             }
-            throw new PbException($"can not encode unknown enum '{name}' at field '{field.Name}'");
+            throw ValueError($"can not encode unknown enum '{name}' at field '{field.Name}'");
         }
         if (LuaIntegers.Read(_lua, value, out long n) == IntegerRead.Ok) return Fits(PbFieldType.Enum, n) ? n : throw OutOfRange(field, value);
         throw new PbException($"integer format error: '{_lua.NumberText(value)}'");
@@ -172,7 +174,7 @@ internal sealed partial class PbEncoder
         PbType type = field.TypeRef!;
         ApplyHook(type, value);
         if (_lua.Type(value) != LuaType.Table)
-            throw new PbException($"table expected at field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
+            throw ValueError($"table expected at field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
         if (_depth >= MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} levels");
         _depth++;
         try
@@ -192,7 +194,7 @@ internal sealed partial class PbEncoder
         PbType type = field.TypeRef!;
         ApplyHook(type, value);
         if (_lua.Type(value) != LuaType.Table)
-            throw new PbException($"table expected at field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
+            throw ValueError($"table expected at field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
         PbWriter child = Rent();
         try
         {

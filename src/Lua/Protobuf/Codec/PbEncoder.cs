@@ -20,6 +20,9 @@ internal sealed partial class PbEncoder
     private PbState _state = null!;
     private int _depth;
 
+    // The function whose call is being served, named in argument errors ("encode", "pack").
+    private string _function = "encode";
+
     public PbEncoder Bind(LuaStack lua, PbState state)
     {
         _lua = lua;
@@ -39,12 +42,14 @@ internal sealed partial class PbEncoder
     private PbOptions Options => _state.Options;
 
     /// <summary>Encodes the value at <paramref name="index"/> as <paramref name="type"/>; the bytes stay valid until the next encode.</summary>
-    public ReadOnlyMemory<byte> Encode(PbType type, int index)
+    /// <param name="function">The function named in argument errors; "pack" also leaves out the outer message's hook (its values are no table of the script's).</param>
+    public ReadOnlyMemory<byte> Encode(PbType type, int index, string function = "encode")
     {
+        _function = function;
         index = _lua.Abs(index);
-        ApplyHook(type, index);
+        if (function != "pack") ApplyHook(type, index);
         if (_lua.Type(index) != LuaType.Table)
-            throw PbException.Argument(2, "encode", $"table expected, got {LuaTypeName.ForArgument(_lua.Handle, index)}");
+            throw PbException.Argument(2, function, $"table expected, got {LuaTypeName.ForArgument(_lua.Handle, index)}");
         PbWriter writer = Rent();
         try
         {
@@ -56,6 +61,9 @@ internal sealed partial class PbEncoder
             _depth--;
         }
     }
+
+    // A value of the wrong type for its field: an error of the message argument, as Lua reports bad arguments.
+    private PbException ValueError(string reason) => PbException.Argument(2, _function, reason);
 
     private PbWriter Rent()
     {
@@ -173,7 +181,7 @@ internal sealed partial class PbEncoder
     private void CheckTable(PbField field, int index)
     {
         if (_lua.Type(index) != LuaType.Table)
-            throw new PbException($"table expected at field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, index)}");
+            throw ValueError($"table expected at field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, index)}");
     }
 
     /// <summary>Runs the encode hook of <paramref name="type"/> on the value at <paramref name="index"/>; a non-nil result replaces it.</summary>

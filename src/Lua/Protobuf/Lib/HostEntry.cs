@@ -20,7 +20,7 @@ internal static class HostEntry
         catch (PbException e)
         {
             lua.SetTop(top);
-            return HostCall.Raise(state, 1, e.Message);
+            return HostCall.Raise(state, 1, Named(state, e.Message));
         }
         catch (InsufficientMemoryException)
         {
@@ -33,6 +33,21 @@ internal static class HostEntry
             lua.SetTop(top);
             return HostCall.Raise(state, 1, $"pb: unexpected {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    // An argument error names the function as Lua names it where it was called ("pb.buffer.pack" through pcall).
+    private static string Named(IntPtr state, string message)
+    {
+        const string prefix = " to '";
+        if (!message.StartsWith("bad argument #", StringComparison.Ordinal)) return message;
+        int start = message.IndexOf(prefix, StringComparison.Ordinal);
+        if (start < 0) return message;
+        start += prefix.Length;
+        int end = message.IndexOf('\'', start);
+        if (end < 0) return message;
+        string name = message[start..end];
+        string called = LuaArgumentError.CalledName(state, name);
+        return called == name ? message : message[..start] + called + message[end..];
     }
 
     /// <summary>Sets <c>table[name] = function</c> for the table at <paramref name="tableIndex"/>.</summary>

@@ -46,11 +46,11 @@ internal static class PbPacker
                     }
                 case '#':
                     {
-                        long position = Integer(lua, arg, function);
-                        int length = writer.Length;
-                        if (position < 1 || position > length + 1)
-                            throw PbException.Argument(arg, function, $"position {position} out of range 1..{length + 1}");
-                        writer.InsertLength((int)position - 1);
+                        // The length of everything after the first `offset` bytes, inserted there: with
+                        // offset = #b taken before an encode into b, the encoded message gets its prefix.
+                        long offset = Integer(lua, arg, function);
+                        if (offset < 0 || offset > writer.Length) throw new PbException("encode bytes failed");
+                        writer.InsertLength((int)offset);
                         break;
                     }
                 default:
@@ -59,7 +59,7 @@ internal static class PbPacker
             }
             arg++;
         }
-        if (starts.Count != 0) throw PbException.Argument(1, function, "unmatched '(' in format");
+        if (starts.Count != 0) throw PbException.Argument(1, function, "unmatch '(' in format");
     }
 
     private static void PackTyped(LuaStack lua, PbWriter writer, char letter, int arg, string function)
@@ -84,6 +84,8 @@ internal static class PbPacker
             case PbFieldType.Bytes:
                 throw PbException.Argument(1, function, $"invalid formater: '{letter}'");
             default:
+                if (!LuaIntegers.IsTypedInteger(lua, arg))
+                    throw PbException.Argument(arg, function, $"number/'#number' expected for type '{PbFieldTypes.Name(type)}', got {LuaTypeName.ForArgument(lua.Handle, arg)}");
                 PbEncoder.WriteInteger(writer.Out, type, Integer(lua, arg, function));
                 return;
         }

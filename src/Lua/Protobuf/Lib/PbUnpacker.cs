@@ -45,10 +45,9 @@ internal static class PbUnpacker
                 case 't':
                     {
                         int size = VarintCodec.TryRead(data.AsSpan(0, view.End), view.Position, out ulong length);
-                        if (size == 0) throw new PbException($"invalid bytes length: 0 (at offset {view.Position - view.Start + 1})");
                         int start = view.Position + size;
-                        if (length > (ulong)(view.End - start))
-                            throw new PbException($"unfinished bytes (len {length} at offset {start - view.Start + 1})");
+                        if (size == 0 || length > (ulong)(view.End - start))
+                            throw new PbException($"invalid bytes value at offset {view.Position - view.Start + 1}");
                         lua.PushBytes(data.AsSpan(start, (int)length));
                         view.Position = start + (int)length;
                         break;
@@ -57,7 +56,7 @@ internal static class PbUnpacker
                     {
                         long count = PbPacker.Integer(lua, arg++, function);
                         if (count < 0 || count > view.End - view.Position)
-                            throw new PbException($"unfinished bytes (len {count} at offset {view.Position - view.Start + 1})");
+                            throw new PbException($"invalid sub string at offset {view.Position - view.Start + 1}");
                         lua.PushBytes(data.AsSpan(view.Position, (int)count));
                         view.Position += (int)count;
                         break;
@@ -88,16 +87,18 @@ internal static class PbUnpacker
         {
             switch (letter)
             {
-                case 'v': lua.PushInteger(unchecked((long)input.ReadUInt64())); break;
+                // Raw letters follow the int64 option as typed ones do (a wide value may come as "#...").
+                case 'v': LuaIntegers.Push(lua, unchecked((long)input.ReadUInt64()), false, mode); break;
                 case 'd': lua.PushInteger(input.ReadFixed32()); break;
-                case 'q': lua.PushInteger(unchecked((long)input.ReadFixed64())); break;
+                case 'q': LuaIntegers.Push(lua, unchecked((long)input.ReadFixed64()), false, mode); break;
                 default: PushTyped(lua, input, type, mode); break;
             }
         }
         catch (InvalidProtocolBufferException)
         {
-            string wire = PbFieldTypes.WireName(letter switch
+            string wire = PbFieldTypes.ValueName(letter switch
             {
+                'v' => WireFormat.WireType.Varint,
                 'd' => WireFormat.WireType.Fixed32,
                 'q' => WireFormat.WireType.Fixed64,
                 _ => PbFieldTypes.WireType(type),

@@ -59,6 +59,6 @@ internal static class PbUserTypes
     public static ReadOnlySpan<byte> CheckBytes(LuaStack lua, int index, string function)
     {
         if (TryGetBytes(lua, index, out ReadOnlySpan<byte> bytes)) return bytes;
-        throw PbException.Argument(index, function, $"string expected, got {LuaTypeName.ForArgument(lua.Handle, index)}");
+        throw PbException.Argument(index, function, $"string/buffer/slice expected, got {LuaTypeName.ForArgument(lua.Handle, index)}");
     }
 }

@@ -30,7 +30,7 @@ internal static class PbFieldTypes
 {
     private static readonly string[] Names =
     [
-        "", "double", "float", "int64", "uint64", "int32", "fixed64", "fixed32", "bool", "string",
+        "<unknown>", "double", "float", "int64", "uint64", "int32", "fixed64", "fixed32", "bool", "string",
         "group", "message", "bytes", "uint32", "enum", "sfixed32", "sfixed64", "sint32", "sint64",
     ];
 
@@ -55,8 +55,10 @@ internal static class PbFieldTypes
         return i < 0 ? PbFieldType.None : (PbFieldType)i;
     }
 
+    /// <summary>The wire type of a field type; a field of no known type (a descriptor without one) gets none of the six.</summary>
     public static WireFormat.WireType WireType(PbFieldType type) => type switch
     {
+        PbFieldType.None => (WireFormat.WireType)6,
         PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => WireFormat.WireType.Fixed64,
         PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => WireFormat.WireType.Fixed32,
         PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => WireFormat.WireType.LengthDelimited,
@@ -81,7 +83,15 @@ internal static class PbFieldTypes
         WireFormat.WireType.StartGroup => "gstart",
         WireFormat.WireType.EndGroup => "gend",
         WireFormat.WireType.Fixed32 => "32bit",
-        _ => "unknown",
+        _ => "<unknown>",
+    };
+
+    /// <summary>The name a value of a wire type goes by in "invalid ... value" errors: varint, fixed32, fixed64, bytes.</summary>
+    public static string ValueName(WireFormat.WireType wire) => wire switch
+    {
+        WireFormat.WireType.Fixed32 => "fixed32",
+        WireFormat.WireType.Fixed64 => "fixed64",
+        _ => WireName(wire),
     };
 
     /// <summary>Format letter of a wire type name ("varint" → 'v'), or '\0'.</summary>

@@ -36,7 +36,15 @@ internal static class PbSchemaLoader
         }
         catch (InvalidProtocolBufferException)
         {
-            position = entryStart + 1;
+            int bad = DescriptorWireCheck.FirstBadOffset(data);
+            position = (bad >= 0 ? bad : entryStart) + 1;
+            return false;
+        }
+
+        // A field without a name could be neither encoded nor decoded by name: the set is refused.
+        if (files.Any(HasNamelessField))
+        {
+            position = data.Length + 1;
             return false;
         }
 
@@ -45,6 +53,12 @@ internal static class PbSchemaLoader
         position = data.Length + 1;
         return true;
     }
+
+    private static bool HasNamelessField(FileDescriptorProto file) =>
+        file.Extension.Any(f => !f.HasName) || file.MessageType.Any(HasNamelessField);
+
+    private static bool HasNamelessField(DescriptorProto message) =>
+        message.Field.Any(f => !f.HasName) || message.Extension.Any(f => !f.HasName) || message.NestedType.Any(HasNamelessField);
 
     private static void AddFile(PbSchema schema, FileDescriptorProto file)
     {
@@ -104,7 +118,8 @@ internal static class PbSchemaLoader
 
     private static PbField MakeField(PbSchema schema, FieldDescriptorProto f, bool proto3)
     {
-        var type = (PbFieldType)(int)f.Type;
+        // No type in the descriptor is no type at all (the field's reads and writes say so), not its default, double.
+        var type = f.HasType ? (PbFieldType)(int)f.Type : PbFieldType.None;
         var field = new PbField(f.Name, f.Number, type)
         {
             Repeated = f.Label == FieldDescriptorProto.Types.Label.Repeated,
