@@ -1,7 +1,10 @@
 // The runtime's list, dictionary and vector members the scripts reach, described in the reference's own words.
+using System.Collections.Frozen;
+
 internal static partial class LuaApiNotes
 {
-    private static readonly Dictionary<string, string> Notes = new(StringComparer.Ordinal)
+    // Frozen: a constant table, never written after it is built.
+    private static readonly FrozenDictionary<string, string> Notes = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["List`1"] = "A live .NET list handed to or taken from host calls: `list[i]` indexes from 0 to `Count - 1`, `#list` is its count and `pairs(list)` walks it as (index from 0, item). A Lua table is copied into a new list where a host call wants one.",
         ["List`1.#ctor"] = "A new empty list; with a number, one with room for that many items; with another list, a copy of it.",
@@ -184,5 +187,5 @@ internal static partial class LuaApiNotes
         ["Vector3.TransformNormal"] = "A direction transformed by a matrix, ignoring its translation.",
         ["Vector3.Truncate"] = "Each component with its fraction dropped.",
         ["Vector3.Xor"] = "The bitwise exclusive or of two vectors' components.",
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 }
