@@ -32,6 +32,12 @@ internal sealed record LauncherOptions
     /// <summary>Run the flow without a window.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Development mode's profiler: record this many frames once the scripts run (null: only with its key).</summary>
+    public int? TraceFrames { get; init; }
+
+    /// <summary>The file the profiler's traces are written to (null: a numbered file in the persistent folder).</summary>
+    public string? TraceOut { get; init; }
+
     public static string Usage =>
         "Usage: Launcher [options]\n" +
         "With no options it starts the development hosts on loopback and runs the client's whole flow.\n" +
@@ -44,6 +50,8 @@ internal sealed record LauncherOptions
         "  --scene NAME          open one scene on its own instead of the flow\n" +
         "  --frames N            run N frames, then quit\n" +
         "  --screenshot PATH     save the last frame as a PNG file when the window closes\n" +
+        "  --trace-frames N      with --dev: profile N frames once the scripts run (F9 starts and stops one too)\n" +
+        "  --trace-out FILE      with --dev: write the profiler's trace there (Chrome trace format)\n" +
         DesktopArguments.Usage +
         "  --help                show this text\n";
 
@@ -93,6 +101,15 @@ internal sealed record LauncherOptions
                 case "--game":
                     options = options with { GameFolder = Path.GetFullPath(Value(rest, ref i, arg)) };
                     break;
+                case "--trace-frames":
+                    string count = Value(rest, ref i, arg);
+                    if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out int traced) || traced < 1)
+                        throw new ArgumentException("Failed to read option '--trace-frames': expected a whole number of at least 1, got '" + count + "'.");
+                    options = options with { TraceFrames = traced };
+                    break;
+                case "--trace-out":
+                    options = options with { TraceOut = Value(rest, ref i, arg) };
+                    break;
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };
                     break;
@@ -100,6 +117,8 @@ internal sealed record LauncherOptions
                     throw new ArgumentException("Failed to read option '" + arg + "': unknown option.");
             }
         }
+        if ((options.TraceFrames is not null || options.TraceOut is not null) && !options.Development)
+            throw new ArgumentException("Failed to read option '" + (options.TraceFrames is not null ? "--trace-frames" : "--trace-out") + "': the profiler is part of development mode; add '--dev'.");
         return options;
     }
 

@@ -96,6 +96,7 @@ public sealed partial class Console4Build : Behaviour
     protected override void OnUpdate()
     {
         TakeIncoming();
+        ScriptProfiling.Update();
         if (Input.GetKeyDown(switchKeyCode)) _isVisible = !_isVisible;
         if (isEnabledByShakeDevice && Input.Acceleration.LengthSquared() > shakeMagnitude) _isVisible = true;
     }
