@@ -32,7 +32,7 @@ internal sealed record LauncherOptions
     /// <summary>Run the flow without a window.</summary>
     public bool Headless { get; init; }
 
-    /// <summary>Development mode's profiler: record this many frames once the scripts run (null: only with its key).</summary>
+    /// <summary>The profiler: record this many frames once the scripts run, and turn its key on (null: the key in development mode only).</summary>
     public int? TraceFrames { get; init; }
 
     /// <summary>The file the profiler's traces are written to (null: a numbered file in the persistent folder).</summary>
@@ -50,8 +50,8 @@ internal sealed record LauncherOptions
         "  --scene NAME          open one scene on its own instead of the flow\n" +
         "  --frames N            run N frames, then quit\n" +
         "  --screenshot PATH     save the last frame as a PNG file when the window closes\n" +
-        "  --trace-frames N      with --dev: profile N frames once the scripts run (F9 starts and stops one too)\n" +
-        "  --trace-out FILE      with --dev: write the profiler's trace there (Chrome trace format)\n" +
+        "  --trace-frames N      profile N frames once the scripts run; F9 then records N more (F9 works in --dev too)\n" +
+        "  --trace-out FILE      write the profiler's traces there (Chrome trace format)\n" +
         DesktopArguments.Usage +
         "  --help                show this text\n";
 
@@ -117,8 +117,6 @@ internal sealed record LauncherOptions
                     throw new ArgumentException("Failed to read option '" + arg + "': unknown option.");
             }
         }
-        if ((options.TraceFrames is not null || options.TraceOut is not null) && !options.Development)
-            throw new ArgumentException("Failed to read option '" + (options.TraceFrames is not null ? "--trace-frames" : "--trace-out") + "': the profiler is part of development mode; add '--dev'.");
         return options;
     }
 

@@ -20,6 +20,7 @@ public static class ScriptProfiling
     private static ScriptProfiler? s_profiler;
     private static EngineRuntime? s_runtime;
     private static bool s_pendingStart;
+    private static bool s_byKey;
 
     /// <summary>Whether the key works (development mode).</summary>
     public static bool Enabled { get; private set; }
@@ -33,6 +34,9 @@ public static class ScriptProfiling
 
     /// <summary>The file the last recording was written to, or null.</summary>
     public static string? LastTracePath { get; private set; }
+
+    /// <summary>Whether the last recording was started with <see cref="Key"/> (the console then opens on its summary).</summary>
+    public static bool LastFromKey { get; private set; }
 
     /// <summary>Raised when a recording was written (with its file) or failed to be (with null).</summary>
     public static event Action<string?>? Written;
@@ -60,7 +64,8 @@ public static class ScriptProfiling
         if (s_pendingStart && Start()) s_pendingStart = false;
         if (!Input.GetKeyDown(Key)) return;
         if (IsRecording) s_profiler!.RequestStop();
-        else if (!Start()) Log.Warning("Failed to start the profiler: the scripts are not running.");
+        else if (Start()) s_byKey = true;
+        else Log.Warning("Failed to start the profiler: the scripts are not running.");
     }
 
     /// <summary>Starts a recording of <see cref="Frames"/> frames with the next frame; false when no scripts run yet.</summary>
@@ -76,6 +81,7 @@ public static class ScriptProfiling
         s_profiler = profiler;
         s_runtime = runtime;
         runtime.FrameRecorder = profiler;
+        s_byKey = false;
         Log.Info("Profiler: recording " + Frames.ToString(CultureInfo.InvariantCulture) + " frames (" + Key + " stops it).");
         return true;
     }
@@ -90,6 +96,7 @@ public static class ScriptProfiling
         int rate = Application.TargetFrameRate;
         string summary = ProfileSummary.Format(profiler, TimeSpan.FromSeconds(1.0 / (rate > 0 ? rate : 60)));
         LastSummary = summary;
+        LastFromKey = s_byKey;
         try
         {
             ChromeTraceWriter.Write(profiler, path);
