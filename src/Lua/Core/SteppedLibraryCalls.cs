@@ -48,6 +48,8 @@ internal static class SteppedLibraryCalls
           if s == "" and (sep == nil or sep == "") and integer(n) ~= nil then return "" end
           local ok, result = pcall(rep, s, n, sep)
           if ok then return result end
+          -- Lua's memory error carries no position; it goes on as it came.
+          if result == "not enough memory" then error(result, 0) end
           error(named(result, getinfo(1, "n"), "string.rep"), 2)
         end
 
@@ -58,6 +60,7 @@ internal static class SteppedLibraryCalls
             or ei - fi < Step or ti > maxinteger - (ei - fi) then
             local ok, result = pcall(move, a1, f, e, t, a2)
             if ok then return result end
+            if result == "not enough memory" then error(result, 0) end
             error(named(result, getinfo(1, "n"), "table.move"), 2)
           end
           -- An empty move checks both tables as the whole one would.
