@@ -169,6 +169,19 @@ public class ProfilerTests : IDisposable
     }
 
     [Fact]
+    public void Frames_asked_for_a_runtime_that_is_gone_are_dropped_and_the_frame_goes_on()
+    {
+        using var logs = new LogRecorder();
+        IFrameRecorder recorder = _profiler;
+        _profiler.RecordFrames(3);
+        _f.State.Dispose();
+        recorder.BeginFrame();
+        recorder.EndFrame();
+        Assert.False(_profiler.IsArmed);
+        Assert.Contains(logs.Lines, l => l.Message.Contains("Failed to start the profiler: the Lua runtime is disposed.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_trace_past_its_limit_keeps_the_figures_and_says_how_many_calls_it_left_out()
     {
         var small = new ScriptProfiler(_f.State, maxSpans: 5);

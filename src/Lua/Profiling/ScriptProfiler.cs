@@ -103,7 +103,7 @@ public sealed unsafe class ScriptProfiler : IFrameRecorder
     {
         if (IsRecording) throw new InvalidOperationException("Failed to start the profiler: it is recording already.");
         LuaHooks hooks = _state.Hooks ?? throw new InvalidOperationException("Failed to start the profiler: the Lua runtime is not started.");
-        if (_state.IsDisposed) throw new ObjectDisposedException(nameof(LuaState));
+        if (_state.IsDisposed) throw new ObjectDisposedException(nameof(LuaState), "Failed to start the profiler: the Lua runtime is disposed.");
         Clear();
         _resume = FindResume();
         _threadIds[_state.Handle] = 1;
@@ -145,7 +145,16 @@ public sealed unsafe class ScriptProfiler : IFrameRecorder
 
     void IFrameRecorder.BeginFrame()
     {
-        if (!IsRecording && _framesLeft > 0) Start();
+        if (!IsRecording && _framesLeft > 0)
+        {
+            // The runtime may be gone by now (a restart): the recording is dropped, the frame goes on.
+            try { Start(); }
+            catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+            {
+                _framesLeft = 0;
+                Log.Error(e.Message);
+            }
+        }
         if (IsRecording) _frameStart = Stopwatch.GetTimestamp();
     }
 
