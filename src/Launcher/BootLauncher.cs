@@ -49,6 +49,9 @@ internal static class BootLauncher
             ConfigurationHost = configurationHost,
             Platform = options.Platform,
             DevelopmentScripts = options.Development && gameFolder is not null ? [Path.Combine(gameFolder, "Assets", "Art", "_Lua")] : [],
+            Development = options.Development,
+            TraceFrames = options.TraceFrames,
+            TraceOut = options.TraceOut,
         });
         return new ClientLaunch(dataPath, persistent, package, dev);
     }

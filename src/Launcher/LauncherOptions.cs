@@ -32,6 +32,12 @@ internal sealed record LauncherOptions
     /// <summary>Run the flow without a window.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>The profiler: record this many frames once the scripts run, and turn its key on (null: the key in development mode only).</summary>
+    public int? TraceFrames { get; init; }
+
+    /// <summary>The file the profiler's traces are written to (null: a numbered file in the persistent folder).</summary>
+    public string? TraceOut { get; init; }
+
     public static string Usage =>
         "Usage: " + typeof(LauncherOptions).Assembly.GetName().Name + " [options]\n" +
         (BootLauncher.StartDevelopmentHosts is not null
@@ -46,6 +52,8 @@ internal sealed record LauncherOptions
         "  --scene NAME          open one scene on its own instead of the flow\n" +
         "  --frames N            run N frames, then quit\n" +
         "  --screenshot PATH     save the last frame as a PNG file when the window closes\n" +
+        "  --trace-frames N      profile N frames once the scripts run; F9 then records N more (F9 works in --dev too)\n" +
+        "  --trace-out FILE      write the profiler's traces there (Chrome trace format)\n" +
         DesktopArguments.Usage +
         "  --help                show this text\n";
 
@@ -94,6 +102,15 @@ internal sealed record LauncherOptions
                     break;
                 case "--game":
                     options = options with { GameFolder = Path.GetFullPath(Value(rest, ref i, arg)) };
+                    break;
+                case "--trace-frames":
+                    string count = Value(rest, ref i, arg);
+                    if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out int traced) || traced < 1)
+                        throw new ArgumentException("Failed to read option '--trace-frames': expected a whole number of at least 1, got '" + count + "'.");
+                    options = options with { TraceFrames = traced };
+                    break;
+                case "--trace-out":
+                    options = options with { TraceOut = Value(rest, ref i, arg) };
                     break;
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };

@@ -14,6 +14,7 @@ public static class ClientStart
         BuildKeys.UsePlatform(options.Platform);
         LuaConst.DevelopmentPaths.Clear();
         LuaConst.DevelopmentPaths.AddRange(options.DevelopmentScripts);
+        ScriptProfiling.Configure(options.Development, options.TraceFrames, options.TraceOut);
         ComponentTypes.RegisterAssembly(typeof(Main).Assembly);
     }
 

@@ -9,4 +9,13 @@ public sealed class ClientStartOptions
 
     /// <summary>Folders searched for script files in development mode (the game's own script folder).</summary>
     public IReadOnlyList<string> DevelopmentScripts { get; init; } = [];
+
+    /// <summary>Development mode: the profiler's key works (see <see cref="ScriptProfiling"/>).</summary>
+    public bool Development { get; init; }
+
+    /// <summary>Record this many frames with the profiler as soon as the scripts run; null: none.</summary>
+    public int? TraceFrames { get; init; }
+
+    /// <summary>Where the profiler writes its traces; null: a numbered file in the persistent folder.</summary>
+    public string? TraceOut { get; init; }
 }

@@ -7,7 +7,7 @@ using Engine;
 /// draggable window, opened by <see cref="switchKeyCode"/> or by shaking the device. The default key is
 /// the back quote, not Escape: Escape is the back key, which the boot component hands to the scripts,
 /// and a console on it would open whenever a player backs out of a window. The "SDK" toggle lists the calls
-/// made on the native side instead of the log. Main thread; messages logged on other threads wait until the
+/// made on the native side instead of the log, the "Profile" toggle the profiler's last summary. Main thread; messages logged on other threads wait until the
 /// next frame.
 /// </summary>
 public sealed partial class Console4Build : Behaviour
@@ -34,6 +34,7 @@ public sealed partial class Console4Build : Behaviour
     public Console4Build()
     {
         _handler = HandleLog;
+        _profileWritten = OnProfileWritten;
         // Taken from the screen when the component is made, as a window that fills it within the margin.
         (int width, int height) = EngineRuntime.IsRunning ? (Screen.Width, Screen.Height) : (1280, 720);
         _windowRect = new Rect(_kMargin, _kMargin, width - 2 * _kMargin, height - 2 * _kMargin);
@@ -76,9 +77,17 @@ public sealed partial class Console4Build : Behaviour
         }
     }
 
-    protected override void OnEnabled() => Log.MessageReceived += _handler;
+    protected override void OnEnabled()
+    {
+        Log.MessageReceived += _handler;
+        ScriptProfiling.Written += _profileWritten;
+    }
 
-    protected override void OnDisabled() => Log.MessageReceived -= _handler;
+    protected override void OnDisabled()
+    {
+        Log.MessageReceived -= _handler;
+        ScriptProfiling.Written -= _profileWritten;
+    }
 
     private void HandleLog(string message, string stackTrace, LogType type)
     {
@@ -99,6 +108,7 @@ public sealed partial class Console4Build : Behaviour
     protected override void OnUpdate()
     {
         TakeIncoming();
+        ScriptProfiling.Update();
         if (Input.GetKeyDown(switchKeyCode)) _isVisible = !_isVisible;
         if (isEnabledByShakeDevice && Input.Acceleration.LengthSquared() > shakeMagnitude) _isVisible = true;
     }
@@ -121,12 +131,16 @@ public sealed partial class Console4Build : Behaviour
             else _catchedLogs.Clear();
         }
         _isCollapse = GuiLayout.Toggle(_isCollapse, new GuiContent("Collapse", "Hide repeated messages."), expandWidth: false);
-        _isSdkView = GuiLayout.Toggle(_isSdkView, new GuiContent("SDK", "List the calls made to the SDK."), expandWidth: false);
+        bool sdk = GuiLayout.Toggle(_isSdkView, new GuiContent("SDK", "List the calls made to the SDK."), expandWidth: false);
+        if (sdk != _isSdkView) { _isSdkView = sdk; if (sdk) _isProfileView = false; }
+        bool profile = GuiLayout.Toggle(_isProfileView, new GuiContent("Profile", "The last profile's summary."), expandWidth: false);
+        if (profile != _isProfileView) { _isProfileView = profile; if (profile) _isSdkView = false; }
         GuiLayout.EndHorizontal();
 
         skin.VerticalSlider.FixedWidth = 40;
         skin.VerticalScrollbar.FixedWidth = 40;
-        if (_isSdkView) SdkList();
+        if (_isProfileView) ProfileList();
+        else if (_isSdkView) SdkList();
         else LogList(skin);
         Gui.ContentColor = Color.White;
 

@@ -37,23 +37,42 @@ public sealed partial class EngineRuntime
         ThrowIfNotMainThread("run a frame");
         if (HasQuit) return;
         Time.BeginFrame();
+        // Taken once, so a recorder attached or detached during the frame sees whole frames only.
+        IFrameRecorder? recorder = FrameRecorder;
+        recorder?.BeginFrame();
 
+        recorder?.BeginPhase(FramePhase.Input);
         Input.BeginFrame();
         DeliverApplicationEvents();
         DeliverNativeMessages();
+        recorder?.EndPhase(FramePhase.Input);
+        recorder?.BeginPhase(FramePhase.Scripts);
         RunStarts();
         RunFixedSteps();
         RunUpdates(BehaviourKind.Update);
         Routines.Run(endOfFrame: false);
         Context.Drain();
+        recorder?.EndPhase(FramePhase.Scripts);
+        recorder?.BeginPhase(FramePhase.Updaters);
         RunFrameUpdaters();
+        recorder?.EndPhase(FramePhase.Updaters);
+        recorder?.BeginPhase(FramePhase.Layout);
         RunUpdates(BehaviourKind.LateUpdate);
+        recorder?.EndPhase(FramePhase.Layout);
+        recorder?.BeginPhase(FramePhase.Draw);
         Render();
+        recorder?.EndPhase(FramePhase.Draw);
+        recorder?.BeginPhase(FramePhase.EndOfFrame);
         Routines.Run(endOfFrame: true);
         ProcessDestroyQueue();
         CompactBehaviourLists();
+        recorder?.EndPhase(FramePhase.EndOfFrame);
+        recorder?.EndFrame();
         if (_quitRequested) Quit();
     }
+
+    /// <summary>Told of each frame's steps while set (a profiler); null, the default, costs a null check per step.</summary>
+    public IFrameRecorder? FrameRecorder { get; set; }
 
     private void DeliverApplicationEvents()
     {

@@ -6,8 +6,8 @@ namespace LuaBinding;
 
 /// <summary>
 /// The one owner of a runtime's Lua hook. Lua keeps one hook per thread (a new coroutine gets a copy
-/// of its creator's), so the time budget now, and a debugger's line hooks and a profiler's call hooks
-/// later, all go through here instead of calling lua_sethook themselves: <see cref="Mask"/> is what
+/// of its creator's), so the time budget, a profiler's call hooks and a debugger's line hooks later
+/// all go through here instead of calling lua_sethook themselves: <see cref="Mask"/> is what
 /// the users together ask for, and <see cref="Hook"/> hands each event to its user.
 /// <para>
 /// The hook is managed code, and a Lua error must never jump over a managed frame, so it never raises.
@@ -103,8 +103,36 @@ internal sealed unsafe class LuaHooks
         return hooks;
     }
 
-    /// <summary>The events the hook's users ask for: the count for the time budget.</summary>
-    private int Mask => _counting ? LuaNative.MaskCount : 0;
+    /// <summary>The events the hook's users ask for: the count for the time budget, calls and returns for a profiler.</summary>
+    private int Mask => (_counting ? LuaNative.MaskCount : 0) | (_profiler is null ? 0 : LuaNative.MaskCall | LuaNative.MaskRet);
+
+    private ScriptProfiler? _profiler;
+
+    /// <summary>
+    /// The profiler that gets call and return events, or null. The main thread changes at once; a
+    /// coroutine at its next event, or before it is resumed (<see cref="Prepare"/>).
+    /// </summary>
+    public ScriptProfiler? Profiler
+    {
+        get => _profiler;
+        set
+        {
+            if (ReferenceEquals(_profiler, value)) return;
+            _profiler = value;
+            if (!_mainRaising) Apply(_main);
+        }
+    }
+
+    /// <summary>
+    /// Gives a coroutine the events asked for now before it runs (it keeps the hook it was made with
+    /// otherwise). A thread that is switched to raising keeps the raiser.
+    /// </summary>
+    public void Prepare(IntPtr thread)
+    {
+        if (thread == _main || LuaNative.lua_gethookmask(thread) == Mask) return;
+        if (_nativeHook != IntPtr.Zero && LuaNative.lua_gethook(thread) == _nativeHook) return;
+        Apply(thread);
+    }
 
     /// <summary>Whether the time budget's count hook runs (new coroutines copy it from their creator).</summary>
     public bool Counting
@@ -158,16 +186,24 @@ internal sealed unsafe class LuaHooks
         return false;
     }
 
-    // The managed hook: counts for the time budget. Line and call events will go to the debugger and
-    // the profiler when they come; neither exists yet, so only the count is asked for.
+    // The managed hook: counts for the time budget, calls and returns for the profiler. A thread whose
+    // mask is not what the users ask for now (a coroutine made before a change) is set right here.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Hook(IntPtr L, IntPtr ar)
     {
         try
         {
-            if (*(int*)ar != LuaNative.HookCount) return;
             LuaState? state = LuaState.FromThread(L);
             if (state is null || state.IsDisposed) return;
+            LuaHooks? owner = state.Hooks;
+            if (owner is null) return;
+            if (LuaNative.lua_gethookmask(L) != owner.Mask && L != owner._main) owner.Apply(L);
+            int e = *(int*)ar;
+            if (e != LuaNative.HookCount)
+            {
+                if (e != LuaNative.HookLine) owner._profiler?.OnHook(L, (LuaDebug*)ar);
+                return;
+            }
             if (!state.Watchdog.Expired) return;
             // Expiring switched the main thread already; a coroutine switches itself.
             LuaHooks hooks = state.Hooks!;

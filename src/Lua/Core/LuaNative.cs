@@ -112,6 +112,12 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_gethook(IntPtr L);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gethookmask(IntPtr L);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gethookcount(IntPtr L);
+    /// <summary>Fills <paramref name="ar"/> for a hook's function ("S", "n", "f" pushes it); raises nothing.</summary>
+    [LibraryImport(Lib), SuppressGCTransition] internal static partial int lua_getinfo(IntPtr L, byte* what, LuaDebug* ar);
+    /// <summary>Pushes local or temporary <paramref name="n"/> of the hook's function; null (nothing pushed) when there is none.</summary>
+    [LibraryImport(Lib), SuppressGCTransition] internal static partial byte* lua_getlocal(IntPtr L, LuaDebug* ar, int n);
+    /// <summary>Pushes upvalue <paramref name="n"/> of the function at <paramref name="funcindex"/>; null (nothing pushed) when there is none.</summary>
+    [LibraryImport(Lib), SuppressGCTransition] public static partial byte* lua_getupvalue(IntPtr L, int funcindex, int n);
     public const int RidxMainThread = 1;
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

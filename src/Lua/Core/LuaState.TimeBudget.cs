@@ -92,7 +92,9 @@ public sealed unsafe partial class LuaState
     /// <summary>It ends; when it was the outermost one, the main thread leaves raising behind.</summary>
     internal void LeaveLua()
     {
-        if (_watchdog.Leave()) Hooks?.EndRaising();
+        if (!_watchdog.Leave()) return;
+        Hooks?.EndRaising();
+        Hooks?.Profiler?.OnHostReturn(Handle);
     }
 
     /// <summary>The runtime of any of its threads, for hooks (which get no upvalues); null when none is open.</summary>

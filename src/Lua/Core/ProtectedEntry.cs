@@ -44,6 +44,7 @@ internal static unsafe class ProtectedEntry
         state.EnterLua();
         try
         {
+            state.Hooks?.Prepare(thread);
             return LuaNative.lua_resume(thread, IntPtr.Zero, nargs, nres);
         }
         finally

@@ -16,6 +16,14 @@ public sealed class LauncherOptionsTests
     }
 
     [Fact]
+    public void The_profiler_s_options_leave_the_device_profile_alone()
+    {
+        LauncherOptions o = LauncherOptions.Parse(["--dev", "--trace-frames", "300", "--trace-out", "play.json", "--profile", "phone"]);
+        Assert.Equal((300, "play.json", "phone", true), (o.TraceFrames, o.TraceOut, o.Profile?.Name, o.Development));
+        Assert.Equal((null, null), (LauncherOptions.Parse([]).TraceFrames, LauncherOptions.Parse([]).TraceOut));
+    }
+
+    [Fact]
     public void No_options_run_the_whole_flow_against_the_development_hosts()
     {
         LauncherOptions o = LauncherOptions.Parse([]);
@@ -35,6 +43,9 @@ public sealed class LauncherOptionsTests
     [InlineData("--frames -5", "Failed to read option '--frames': expected a whole number of at least 1, got '-5'.")]
     [InlineData("--frames 1e3", "Failed to read option '--frames': expected a whole number of at least 1, got '1e3'.")]
     [InlineData("--screenshot", "Failed to read option '--screenshot': a value is missing.")]
+    [InlineData("--trace-frames 0", "Failed to read option '--trace-frames': expected a whole number of at least 1, got '0'.")]
+    [InlineData("--trace-frames ten", "Failed to read option '--trace-frames': expected a whole number of at least 1, got 'ten'.")]
+    [InlineData("--trace-frames 300 --trace-out", "Failed to read option '--trace-out': a value is missing.")]
     [InlineData("--fullscreen", "Failed to read option '--fullscreen': unknown option.")]
     [InlineData("--dpi 0", "Failed to read option '--dpi': expected dots per inch between 1 and 2000, got '0'.")]
     [InlineData("--platform Windows", "Failed to read option '--platform': expected Android or iOS, got 'Windows'.")]

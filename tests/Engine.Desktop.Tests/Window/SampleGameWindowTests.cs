@@ -11,13 +11,11 @@ namespace Engine.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class SampleGameWindowTests
 {
-    private static readonly DeviceProfile Screen = DeviceProfile.Full("sample", 1280, 720, 96f);
-
-    // Screen points (pixels from the bottom left) of what is clicked, from the templates' layout at 1280 x 720.
-    private static readonly Vector2 LoginButton = new(640, 200);       // StartScreen/Login
-    private static readonly Vector2 DialogLogin = new(470, 260);       // the dialog's first button
-    private static readonly Vector2 FirstServer = new(640, 430);       // StartScreen/Servers/.../Server1
-    private static readonly Vector2 PlayButton = new(167, 52);         // Lobby/Buttons/Play
+    private static readonly DeviceProfile Screen = SampleGameFlow.Screen;
+    private static readonly Vector2 LoginButton = SampleGameFlow.LoginButton;
+    private static readonly Vector2 DialogLogin = SampleGameFlow.DialogLogin;
+    private static readonly Vector2 FirstServer = SampleGameFlow.FirstServer;
+    private static readonly Vector2 PlayButton = SampleGameFlow.PlayButton;
     private static readonly Color DialogPanel = Color.FromBytes(0x22, 0x32, 0x4A);
 
     private enum Step { Start, Dialog, Servers, Lobby, PlayArea, Done }
@@ -85,7 +83,5 @@ public sealed class SampleGameWindowTests
         Assert.True(Pixels.Count(Pixels.Ink(shots[Step.Lobby], new Rect(24, 660, 300, 50), threshold: 180)) > 60, "the room's name is drawn");
     }
 
-    // The active object at `path` under the screen `window` (the screens hang under "UIRoot").
-    private static SceneObject? Shown(string window, string path) =>
-        SceneObject.Find(window)?.FindChild(path) is { ActiveInHierarchy: true } found ? found : null;
+    private static SceneObject? Shown(string window, string path) => SampleGameFlow.Shown(window, path);
 }
