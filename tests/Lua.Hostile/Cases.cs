@@ -10,6 +10,7 @@ public static class Cases
         ["mutated-bytecode"] = _ => ChunkCases.MutatedBytecode(),
         ["bytecode-through-upvalues"] = _ => ChunkCases.BytecodeThroughUpvalues(),
         ["devices-and-pipes"] = _ => FileCases.DevicesAndPipes(),
+        ["standard-input"] = _ => FileCases.StandardInput(),
         ["os-exit"] = _ => EnvironmentCases.OsExit(),
         ["dispose-stress"] = DisposalStress.Run,
         ["memory-limit"] = _ => MemoryCases.LimitReached(),

@@ -73,6 +73,46 @@ public static class FileCases
         }
     }
 
+    /// <summary>
+    /// Reads of standard input, run with the runner's input an open pipe nobody writes to (as a terminal
+    /// nobody types in): each must end at once.
+    /// </summary>
+    public static int StandardInput()
+    {
+        string data = Directory.CreateTempSubdirectory("hostile-stdin-").FullName;
+        try
+        {
+            var reader = new LuaFileReader();
+            LuaBaseScripts.AddTo(reader);
+            var state = new LuaState(reader) { Files = new ScriptFolders(data) };
+            state.Start();
+            state.PushLoadedTable();
+            int loaded = state.Top;
+            state.OpenLibrary(LuaLibrary.PbWithFiles(new DataFiles(state.Files)));
+            state.SetField(loaded, "pb");
+            state.Pop(1);
+            var outcome = (string)state.DoString("""
+                local pbio = require('pb.io')
+                local seen = {}
+                seen[#seen + 1] = tostring(io.read())
+                seen[#seen + 1] = tostring(io.read('a'))
+                seen[#seen + 1] = tostring((io.lines()()))
+                seen[#seen + 1] = tostring(io.stdin:read('l'))
+                seen[#seen + 1] = tostring(io.input():read(1))
+                seen[#seen + 1] = '[' .. tostring(pbio.read()) .. ']'
+                return table.concat(seen, ' ')
+                """, "stdin.lua")!;
+            CaseFailed.Unless(outcome == "nil  nil nil nil []", "standard input was not empty: " + outcome);
+            state.Dispose();
+            Console.WriteLine("ok: every read of standard input ended at once (" + outcome + ")");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private sealed class DataFiles(ScriptFolders folders) : PbFileAccess(folders)
     {
         protected override byte[] ReadFile(string fullPath) => Folders.ReadAllBytes(fullPath);

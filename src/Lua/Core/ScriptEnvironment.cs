@@ -138,6 +138,15 @@ internal static unsafe class ScriptEnvironment
           if target == nil then return nil, why, 13 end
           return fileresult(source, from, rename(source, target))
         end
+
+        -- A script's standard input is empty: a read from the terminal the game was started from would
+        -- hold the main thread where no time budget reaches. Lua never closes its standard files, so the
+        -- process's own input is left as it is.
+        local empty = io.tmpfile()
+        if empty ~= nil then
+          input(empty)
+          io.stdin = empty
+        end
         """;
 
     /// <summary>

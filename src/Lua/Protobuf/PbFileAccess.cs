@@ -42,8 +42,11 @@ public abstract class PbFileAccess
     /// <exception cref="UnauthorizedAccessException">The file may not be written (likewise).</exception>
     protected abstract void WriteFile(string fullPath, byte[] bytes);
 
-    /// <summary>The stream <c>pb.io.read()</c> reads to its end; pb.io never disposes it.</summary>
-    public virtual Stream OpenStandardInput() => Console.OpenStandardInput();
+    /// <summary>
+    /// The stream <c>pb.io.read()</c> reads to its end; pb.io never disposes it. Empty unless a host gives
+    /// one: a read of the terminal the game was started from would hold the main thread.
+    /// </summary>
+    public virtual Stream OpenStandardInput() => Stream.Null;
 
     /// <summary>The stream <c>pb.io.write(...)</c> writes to and flushes; pb.io never disposes it.</summary>
     public virtual Stream OpenStandardOutput() => Console.OpenStandardOutput();

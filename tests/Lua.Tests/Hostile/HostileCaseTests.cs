@@ -14,6 +14,8 @@ public class HostileCaseTests
     [InlineData("bytecode-through-upvalues")]
     // A device that never ends and pipes that block whoever opens them, named by a script.
     [InlineData("devices-and-pipes")]
+    // Reads of a standard input nobody writes to, as a terminal held the main thread.
+    [InlineData("standard-input")]
     // os.exit(7) once ended the process with no quit, no save, no cleanup.
     [InlineData("os-exit")]
     // Strings and tables past the limit; host functions pushing results at the limit.

@@ -19,6 +19,9 @@ public static class HostileProcess
         string runner = Path.Combine(AppContext.BaseDirectory, "Lua.Hostile.dll");
         var info = new ProcessStartInfo("dotnet")
         {
+            // Standard input is a pipe the test never writes to, as a terminal nobody types in: a case that
+            // reads it blocks (and times out) instead of seeing the end of whatever the test run was given.
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
