@@ -3,7 +3,7 @@
 # root (once), apt installs only what players need (Mesa's OpenGL, ICU, OpenSSL) and Xvfb for a virtual
 # screen, the build is copied to /opt/game in it and run there on loopback's hosts, then the last frame is
 # saved. Each log line is prefixed with the milliseconds since the start. Needs root and Debian's mirror.
-#   tools/fresh-root-run.sh --build dist/linux-x64 --root /tmp/player-root --screenshot start.png [--frames N] [--suite bookworm]
+#   tools/fresh-root-run.sh --build dist/linux-x64 --root artifacts/player-root --screenshot start.png [--frames N] [--suite bookworm]
 set -euo pipefail
 
 usage() { echo "Usage: tools/fresh-root-run.sh --build DIR --root DIR --screenshot PNG [--frames N] [--suite NAME]" >&2; exit 2; }
@@ -45,11 +45,12 @@ chroot "$root" sh -c 'apt-get update -q >/dev/null && icu=$(apt-cache pkgnames l
   DEBIAN_FRONTEND=noninteractive apt-get install -y -q --no-install-recommends libgl1 libgl1-mesa-dri libglx-mesa0 libssl3 "$icu" xvfb xauth >/dev/null'
 if chroot "$root" sh -c 'command -v dotnet' >/dev/null; then echo "The root has dotnet; it is not a fresh one." >&2; exit 1; fi
 
-rm -rf "$root/opt/game" && mkdir -p "$root/opt" && cp -a "$build" "$root/opt/game"
-rm -rf "$root/root/.local/share/GameHost" "$root/tmp/screen.png"
+rm -rf "$root/opt/game" "$root/opt/run" && mkdir -p "$root/opt/run" && cp -a "$build" "$root/opt/game"
+rm -rf "$root/root/.local/share/GameHost"
 echo "The build: $(du -sh "$root/opt/game" | cut -f1) in $root/opt/game"
 start=$(date +%s%N)
-chroot "$root" sh -c "cd /tmp && ALSOFT_DRIVERS=null timeout 300 xvfb-run -a -s '-screen 0 1280x800x24' /opt/game/GameHost --frames $frames --screenshot /tmp/screen.png 2>&1" \
+# The run's own folder in the root holds the screenshot, named relative to it.
+chroot "$root" sh -c "cd /opt/run && ALSOFT_DRIVERS=null timeout 300 xvfb-run -a -s '-screen 0 1280x800x24' ../game/GameHost --frames $frames --screenshot screen.png 2>&1" \
   | while IFS= read -r line; do echo "$(( ($(date +%s%N) - start) / 1000000 ))ms $line"; done
-cp "$root/tmp/screen.png" "$shot"
+cp "$root/opt/run/screen.png" "$shot"
 echo "Saved the last frame as $shot."
