@@ -67,19 +67,9 @@ public sealed partial class BannedCallsTests(BannedCallsTests.FixtureBuild build
     [InlineData("src/Lua/LuaBinding.csproj", "LuaApi;Reflection;Host")]
     [InlineData("src/Launcher/Launcher.csproj", "LuaApi;Reflection")]
     [InlineData("tests/Lua.Tests/Lua.Tests.csproj", "")]
-    public async Task A_project_gets_the_lists_of_its_place(string project, string lists)
+    public void A_project_gets_the_lists_of_its_place(string project, string lists)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "msbuild", Path.Combine(BootedClient.RepositoryRoot, project), "-nologo", "-getProperty:BannedApiLists", "-p:Configuration=Release" })
-            info.ArgumentList.Add(a);
-        info.Environment["MSBUILDDISABLENODEREUSE"] = "1";
-        info.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
-        using Process p = Process.Start(info) ?? throw new InvalidOperationException("Failed to start dotnet msbuild.");
-        Task<string> errors = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "dotnet msbuild did not end");
-        Assert.True(p.ExitCode == 0, output + await errors);
-        Assert.Equal(lists, output.Trim());
+        Assert.Equal(lists, MsBuildProperty.Of(project, "BannedApiLists"));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Client.Tests.Boot;
 
 namespace Client.Tests.Build;
@@ -18,22 +17,7 @@ public sealed class IntermediatePathTests
     {
         string projectFolder = Path.GetDirectoryName(Path.Combine(BootedClient.RepositoryRoot, project))!;
         string absolute = Path.Combine(Path.GetTempPath(), "intermediate-" + Guid.NewGuid().ToString("N"), "obj") + "/";
-        Assert.Equal(Path.GetFullPath(Path.Combine(projectFolder, "obj", below)), Path.GetFullPath(Evaluate(project, property)));
-        Assert.Equal(Path.GetFullPath(absolute + below), Path.GetFullPath(Evaluate(project, property, "-p:BaseIntermediateOutputPath=" + absolute)));
-    }
-
-    private static string Evaluate(string project, string property, params string[] extra)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "msbuild", Path.Combine(BootedClient.RepositoryRoot, project), "-nologo", "-getProperty:" + property, "-p:Configuration=Release" }.Concat(extra))
-            info.ArgumentList.Add(a);
-        info.Environment["MSBUILDDISABLENODEREUSE"] = "1";
-        info.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
-        using Process p = Process.Start(info) ?? throw new InvalidOperationException("Failed to start dotnet msbuild.");
-        Task<string> errors = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "dotnet msbuild did not end");
-        Assert.True(p.ExitCode == 0, output + errors.Result);
-        return output.Trim();
+        Assert.Equal(Path.GetFullPath(Path.Combine(projectFolder, "obj", below)), Path.GetFullPath(MsBuildProperty.Of(project, property)));
+        Assert.Equal(Path.GetFullPath(absolute + below), Path.GetFullPath(MsBuildProperty.Of(project, property, "-p:BaseIntermediateOutputPath=" + absolute)));
     }
 }
