@@ -25,7 +25,7 @@ public sealed partial class FolderDependencyTests
     [Fact]
     public void NoFolderUsesAFolderAboveIt()
     {
-        string host = Path.Combine(RepositoryRoot(), "src", "Client");
+        string host = Path.Combine(TestPaths.RepositoryRoot, "src", "Client");
         Assert.True(Directory.Exists(host), $"the host's sources are at '{host}'");
         Dictionary<string, string[]> code = Directory.GetDirectories(host)
             .Select(Path.GetFileName)
@@ -74,14 +74,6 @@ public sealed partial class FolderDependencyTests
         Assert.Equal(name, string.Concat(Declaration().Matches(CodeOnly(source)).Select(m => m.Groups["name"].Value)));
 
     private static string CodeOnly(string source) => NotCode().Replace(source, "");
-
-    private static string RepositoryRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx")))
-                return d.FullName;
-        throw new DirectoryNotFoundException("Failed to find the repository root: no GameHost.slnx above the test's folder.");
-    }
 
     // A declaration's name is followed by its body, base list, type or primary-constructor parameters, or a
     // constraint: "foreach (var record in list)" is no declaration.

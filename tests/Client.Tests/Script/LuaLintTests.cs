@@ -31,7 +31,7 @@ internal static class Luacheck
     {
         var info = new ProcessStartInfo(Program!)
         {
-            WorkingDirectory = Path.Combine(BootedClient.RepositoryRoot, "game"),
+            WorkingDirectory = Path.Combine(TestPaths.RepositoryRoot, "game"),
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
