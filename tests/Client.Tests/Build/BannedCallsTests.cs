@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Client.Tests.Boot;
 
 namespace Client.Tests.Build;
 

@@ -1,5 +1,3 @@
-using Client.Tests.Boot;
-
 namespace Client.Tests.Build;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using Client.Tests.Boot;
 using LuaBinding.Annotations;
 using LuaBinding.Generated;
 

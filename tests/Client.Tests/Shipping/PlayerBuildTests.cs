@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Client.Tests.Boot;
 using DevHosts;
 
 namespace Client.Tests.Shipping;
