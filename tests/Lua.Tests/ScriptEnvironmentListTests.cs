@@ -45,7 +45,7 @@ public sealed partial class ScriptEnvironmentListTests
     // The table's rows: | library | `name`, `name`, ... | notes |; base and binding names are globals.
     private static HashSet<string> DocumentedNames()
     {
-        string doc = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "lua-binding.md"));
+        string doc = File.ReadAllText(Path.Combine(TestPaths.RepositoryRoot, "docs", "lua-binding.md"));
         int start = doc.IndexOf("### Every name scripts get", StringComparison.Ordinal);
         Assert.True(start >= 0, "docs/lua-binding.md has no list of the names scripts get");
         int end = doc.IndexOf("\n#", start + 1, StringComparison.Ordinal);
@@ -62,13 +62,6 @@ public sealed partial class ScriptEnvironmentListTests
         }
         Assert.NotEmpty(names);
         return names;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("Failed to find the repository: no GameHost.slnx above " + AppContext.BaseDirectory + ".");
     }
 
     [GeneratedRegex(@"`([A-Za-z_][A-Za-z_0-9]*)`")]

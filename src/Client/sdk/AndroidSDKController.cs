@@ -90,38 +90,21 @@ public sealed class AndroidSDKController : Behaviour
     }
 
     /// <summary>The native side's login answer, passed to the scripts unchanged (its token is masked in the log).</summary>
-    public void OnLoginCallback(string message)
-    {
-        Log.Info("norvale登录返回信息: " + TokenMask.MaskLoginAnswer(message));
-        LuaCaller.Instance.CallSDKLogin(message);
-    }
+    public void OnLoginCallback(string message) => AndroidChannel.Login("norvale登录返回信息: ", message);
 
     /// <summary>
     /// The native side's payment answer ("1;ORDER;RECEIPT" or "3;ORDER"), passed to the scripts unchanged through
     /// their payment function. The receipt is for the game's server to check, so it is not logged.
     /// </summary>
-    public void OnPayCallback(string message)
-    {
-        Log.Info("sdk支付返回信息: " + TokenMask.MaskPayAnswer(message));
-        LuaCaller.Instance.CallSDKPaySuccess(message);
-    }
+    public void OnPayCallback(string message) => AndroidChannel.Pay(message);
 
     /// <summary>The native side's logout answer, passed to the scripts unchanged.</summary>
-    public void OnLogoutCallback(string message)
-    {
-        Log.Info("norvalesdk登出返回信息: " + message);
-        LuaCaller.Instance.CallSDKLogout(message);
-    }
+    public void OnLogoutCallback(string message) => AndroidChannel.Logout("norvalesdk登出返回信息: ", message);
 
-    private void Send(string request, string method, params object?[] args)
-    {
-        Log.Info(Tag + request);
-        if (andrJO is not { } native)
-        {
-            // Only the norvale and ebrindor editions have a native object; the others' requests go nowhere.
-            Log.Warning("Failed to call native method '" + method + "': the Android SDK controller has no native object for the platform edition '" + Provider.Platform_channel + "'.");
-            return;
-        }
-        native.Call(method, args);
-    }
+    private void Send(string request, string method, params object?[] args) =>
+        AndroidChannel.Send(Tag + request, andrJO, WarnMissing, method, args);
+
+    // Only the norvale and ebrindor editions have a native object; the others' requests go nowhere.
+    private static void WarnMissing(string method) =>
+        Log.Warning("Failed to call native method '" + method + "': the Android SDK controller has no native object for the platform edition '" + Provider.Platform_channel + "'.");
 }

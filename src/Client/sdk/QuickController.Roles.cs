@@ -6,33 +6,21 @@ public sealed partial class QuickController
 {
     /// <summary>Reports a new role to the channel (the balance, id, level, name, guild, server, VIP level, creation time, gender, power and guild id, as text) and logs it.</summary>
     public void ToCreateRole(string blance, string roleid, string rolelv, string rolename, string guildname, string serverid, string servername,
-        string viplv, string time, string gender, string power, string guildid, string? professionId = null, string? profession = null)
-    {
-        RoleRecord role = Role(blance, roleid, rolelv, rolename, guildname, serverid, servername, viplv, time, gender, power, guildid, professionId, profession);
-        Log.Info("QuickSDK ToCreateRole");
-        LogRole(role);
-        AggregatorPlugin.CreateRole(role);
-    }
+        string viplv, string time, string gender, string power, string guildid, string? professionId = null, string? profession = null) =>
+        Report("ToCreateRole", Role(blance, roleid, rolelv, rolename, guildname, serverid, servername, viplv, time, gender, power, guildid, professionId, profession),
+            AggregatorPlugin.CreateRole);
 
     /// <summary>Reports that a role entered the game, with the same fields as <see cref="ToCreateRole"/>, and logs it.</summary>
     public void ToEnterGame(string blance, string roleid, string rolelv, string rolename, string guildname, string serverid, string servername,
-        string viplv, string time, string gender, string power, string guildid, string? professionId = null, string? profession = null)
-    {
-        RoleRecord role = Role(blance, roleid, rolelv, rolename, guildname, serverid, servername, viplv, time, gender, power, guildid, professionId, profession);
-        Log.Info("QuickSDK ToEnterGame");
-        LogRole(role);
-        AggregatorPlugin.EnterGame(role);
-    }
+        string viplv, string time, string gender, string power, string guildid, string? professionId = null, string? profession = null) =>
+        Report("ToEnterGame", Role(blance, roleid, rolelv, rolename, guildname, serverid, servername, viplv, time, gender, power, guildid, professionId, profession),
+            AggregatorPlugin.EnterGame);
 
     /// <summary>Reports a role's new state, with the same fields as <see cref="ToCreateRole"/>; the channel receives it as entering the game.</summary>
     public void ToUpdateRole(string blance, string roleid, string rolelv, string rolename, string guildname, string serverid, string servername,
-        string viplv, string time, string gender, string power, string guildid, string? professionId = null, string? profession = null)
-    {
-        RoleRecord role = Role(blance, roleid, rolelv, rolename, guildname, serverid, servername, viplv, time, gender, power, guildid, professionId, profession);
-        Log.Info("QuickSDK ToUpdateRole");
-        LogRole(role);
-        AggregatorPlugin.EnterGame(role);
-    }
+        string viplv, string time, string gender, string power, string guildid, string? professionId = null, string? profession = null) =>
+        Report("ToUpdateRole", Role(blance, roleid, rolelv, rolename, guildname, serverid, servername, viplv, time, gender, power, guildid, professionId, profession),
+            AggregatorPlugin.EnterGame);
 
     private static RoleRecord Role(string blance, string roleid, string rolelv, string rolename, string guildname, string serverid, string servername,
         string viplv, string time, string gender, string power, string guildid, string? professionId, string? profession) => new()
@@ -56,24 +44,34 @@ public sealed partial class QuickController
         friendlist = "无",
     };
 
-    private static void LogRole(RoleRecord r)
+    // One line naming the operation, the role's fields one a line, then the plug-in.
+    private static void Report(string operation, RoleRecord role, Action<RoleRecord> send)
     {
-        Log.Info("gameRoleInfo.gameRoleBalance .. " + r.gameRoleBalance);
-        Log.Info("gameRoleInfo.gameRoleID .." + r.gameRoleID);
-        Log.Info("gameRoleInfo.gameRoleLevel .." + r.gameRoleLevel);
-        Log.Info("gameRoleInfo.gameRoleName .." + r.gameRoleName);
-        Log.Info("gameRoleInfo.partyName .." + r.partyName);
-        Log.Info("gameRoleInfo.serverID .." + r.serverID);
-        Log.Info("gameRoleInfo.serverName .." + r.serverName);
-        Log.Info("gameRoleInfo.vipLevel .." + r.vipLevel);
-        Log.Info("gameRoleInfo.roleCreateTime .." + r.roleCreateTime);
-        Log.Info("gameRoleInfo.gameRoleGender .." + r.gameRoleGender);
-        Log.Info("gameRoleInfo.gameRolePower .." + r.gameRolePower);
-        Log.Info("gameRoleInfo.partyId .." + r.partyId);
-        Log.Info("gameRoleInfo.professionId .." + r.professionId);
-        Log.Info("gameRoleInfo.profession .." + r.profession);
-        Log.Info("gameRoleInfo.partyRoleId .." + r.partyRoleId);
-        Log.Info("gameRoleInfo.partyRoleName .." + r.partyRoleName);
-        Log.Info("gameRoleInfo.friendlist ..无");
+        Log.Info("QuickSDK " + operation);
+        foreach ((string field, string? value) in Fields(role))
+            Log.Info("gameRoleInfo." + field + value);
+        send(role);
     }
+
+    // The log's labels as they have always read (the first with a space after its dots).
+    private static (string Field, string? Value)[] Fields(RoleRecord r) =>
+    [
+        ("gameRoleBalance .. ", r.gameRoleBalance),
+        ("gameRoleID ..", r.gameRoleID),
+        ("gameRoleLevel ..", r.gameRoleLevel),
+        ("gameRoleName ..", r.gameRoleName),
+        ("partyName ..", r.partyName),
+        ("serverID ..", r.serverID),
+        ("serverName ..", r.serverName),
+        ("vipLevel ..", r.vipLevel),
+        ("roleCreateTime ..", r.roleCreateTime),
+        ("gameRoleGender ..", r.gameRoleGender),
+        ("gameRolePower ..", r.gameRolePower),
+        ("partyId ..", r.partyId),
+        ("professionId ..", r.professionId),
+        ("profession ..", r.profession),
+        ("partyRoleId ..", r.partyRoleId),
+        ("partyRoleName ..", r.partyRoleName),
+        ("friendlist ..", "无"),
+    ];
 }

@@ -51,34 +51,20 @@ public sealed class VelloranAdrSDKController : Behaviour
     public void SDKBack() => Send("SDKBack", "_sdkBack");
 
     /// <summary>The native side's login answer, passed to the scripts' <c>OnSDKLogin</c> unchanged (its token is masked in the log).</summary>
-    public void OnLoginCallback(string message)
-    {
-        Log.Info("sdk登录返回信息: " + TokenMask.MaskLoginAnswer(message));
-        LuaCaller.Instance.CallSDKLogin(message);
-    }
+    public void OnLoginCallback(string message) => AndroidChannel.Login("sdk登录返回信息: ", message);
 
     /// <summary>
     /// The native side's payment answer ("1;ORDER;RECEIPT" or "3;ORDER"), passed to the scripts unchanged through
     /// their payment function. The receipt is for the game's server to check, so it is not logged.
     /// </summary>
-    public void OnPayCallback(string message)
-    {
-        Log.Info("sdk支付返回信息: " + TokenMask.MaskPayAnswer(message));
-        LuaCaller.Instance.CallSDKPaySuccess(message);
-    }
+    public void OnPayCallback(string message) => AndroidChannel.Pay(message);
 
     /// <summary>The native side's logout answer, passed to the scripts' <c>OnSDKLogout</c> unchanged.</summary>
-    public void OnLogoutCallback(string message)
-    {
-        Log.Info("sdk登出返回信息: " + message);
-        LuaCaller.Instance.CallSDKLogout(message);
-    }
+    public void OnLogoutCallback(string message) => AndroidChannel.Logout("sdk登出返回信息: ", message);
 
-    private void Send(string request, string method, params object?[] args)
-    {
-        Log.Info(Tag + request);
-        NativeObject native = curActivityObj
-            ?? throw new NativeException("Failed to call native method '" + method + "': the controller has not found the current activity (it does on its first frame).");
-        native.Call(method, args);
-    }
+    private void Send(string request, string method, params object?[] args) =>
+        AndroidChannel.Send(Tag + request, curActivityObj, ThrowMissing, method, args);
+
+    private static void ThrowMissing(string method) =>
+        throw new NativeException("Failed to call native method '" + method + "': the controller has not found the current activity (it does on its first frame).");
 }

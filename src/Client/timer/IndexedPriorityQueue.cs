@@ -62,42 +62,24 @@ public sealed class IndexedPriorityQueue<T> where T : IComparable<T>
                 $"Failed to enqueue index {index}: the key list holds {_keys.Count} keys.");
     }
 
-    private int Compare(int positionA, int positionB) =>
-        Comparer<T>.Default.Compare(_keys[_heap[positionA]], _keys[_heap[positionB]]);
+    private void ReorderUpwards(int p) => BinaryHeap.SiftUp(new Slots(_heap, _invHeap, _keys), p);
 
-    private void ReorderUpwards(int p)
+    private void ReorderDownwards(int p) => BinaryHeap.SiftDown(new Slots(_heap, _invHeap, _keys), p);
+
+    private void Swap(int a, int b) => new Slots(_heap, _invHeap, _keys).Swap(a, b);
+
+    // Made for each step: _invHeap is replaced when it grows.
+    private readonly struct Slots(List<int> heap, int[] invHeap, IList<T> keys) : BinaryHeap.ISlots
     {
-        while (p > 0)
+        public int Count => heap.Count;
+
+        public int Compare(int a, int b) => Comparer<T>.Default.Compare(keys[heap[a]], keys[heap[b]]);
+
+        public void Swap(int a, int b)
         {
-            int q = (p - 1) / 2;
-            if (Compare(q, p) <= 0)
-                return;
-            Swap(p, q);
-            p = q;
+            (heap[a], heap[b]) = (heap[b], heap[a]);
+            invHeap[heap[a]] = a;
+            invHeap[heap[b]] = b;
         }
-    }
-
-    private void ReorderDownwards(int p)
-    {
-        int count = _heap.Count;
-        while (true)
-        {
-            int l = 2 * p + 1;
-            if (l >= count)
-                return;
-            int r = l + 1;
-            int c = r < count && Compare(r, l) < 0 ? r : l;
-            if (Compare(p, c) <= 0)
-                return;
-            Swap(p, c);
-            p = c;
-        }
-    }
-
-    private void Swap(int a, int b)
-    {
-        (_heap[a], _heap[b]) = (_heap[b], _heap[a]);
-        _invHeap[_heap[a]] = a;
-        _invHeap[_heap[b]] = b;
     }
 }

@@ -65,36 +65,20 @@ public sealed class PriorityQueue<T> where T : IComparable<T>
         return front;
     }
 
-    private void ReorderUpwards(int p)
-    {
-        while (p > 0)
-        {
-            int q = (p - 1) / 2;
-            if (_heap[q].CompareTo(_heap[p]) <= 0)
-                return;
-            Swap(p, q);
-            p = q;
-        }
-    }
+    private void ReorderUpwards(int p) => BinaryHeap.SiftUp(new Slots(_heap), p);
 
-    private void ReorderDownwards(int p)
-    {
-        int count = _heap.Count;
-        while (true)
-        {
-            int l = 2 * p + 1;
-            if (l >= count)
-                return;
-            int r = l + 1;
-            int c = r < count && _heap[r].CompareTo(_heap[l]) < 0 ? r : l;
-            if (_heap[p].CompareTo(_heap[c]) <= 0)
-                return;
-            Swap(p, c);
-            p = c;
-        }
-    }
+    private void ReorderDownwards(int p) => BinaryHeap.SiftDown(new Slots(_heap), p);
 
-    // Always exchanges, even items that are equal by their equality check: distinct instances that
-    // compare equal must not be left in place, or Dequeue and Remove would drop the wrong one.
-    private void Swap(int a, int b) => (_heap[a], _heap[b]) = (_heap[b], _heap[a]);
+    private void Swap(int a, int b) => new Slots(_heap).Swap(a, b);
+
+    private readonly struct Slots(List<T> heap) : BinaryHeap.ISlots
+    {
+        public int Count => heap.Count;
+
+        public int Compare(int a, int b) => heap[a].CompareTo(heap[b]);
+
+        // Always exchanges, even items that are equal by their equality check: distinct instances that
+        // compare equal must not be left in place, or Dequeue and Remove would drop the wrong one.
+        public void Swap(int a, int b) => (heap[a], heap[b]) = (heap[b], heap[a]);
+    }
 }

@@ -22,7 +22,7 @@ public sealed class Button : Selectable, IPointerClickHandler
         base.OnPointerDown(data);
         if (data.Button != 0 || !IsInteractable()) return;
         _pressDelivered = true;
-        Raise(Pressed);
+        HandlerCalls.Raise(Pressed);
     }
 
     /// <summary>The event system calls it when the press ends: raises <see cref="Released"/>; scripts need not call it.</summary>
@@ -31,28 +31,18 @@ public sealed class Button : Selectable, IPointerClickHandler
         base.OnPointerUp(data);
         if (data.Button != 0 || !_pressDelivered) return;
         _pressDelivered = false;
-        if (IsInteractable()) Raise(Released);
+        if (IsInteractable()) HandlerCalls.Raise(Released);
     }
 
     public void OnPointerClick(PointerEventData data)
     {
         if (data.Button != 0 || !IsInteractable()) return;
-        Raise(Clicked);
+        HandlerCalls.Raise(Clicked);
     }
 
     /// <summary>Clicks the button from code, as the pointer would (not when it is not interactable).</summary>
     public void Click()
     {
-        if (IsInteractable()) Raise(Clicked);
-    }
-
-    private static void Raise(Action? handlers)
-    {
-        if (handlers is null) return;
-        foreach (Action h in handlers.GetInvocationList().AsSpan())
-        {
-            try { h(); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
+        if (IsInteractable()) HandlerCalls.Raise(Clicked);
     }
 }

@@ -113,12 +113,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         }
         _value = v;
         UpdateVisuals();
-        if (!notify || ValueChanged is not { } handlers) return;
-        foreach (Action<float> h in handlers.GetInvocationList().AsSpan())
-        {
-            try { h(v); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
+        if (notify) HandlerCalls.Raise(ValueChanged, v);
     }
 
     private void UpdateVisuals()

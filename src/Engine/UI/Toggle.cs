@@ -74,12 +74,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         _isOn = value;
         UpdateGraphic();
         if (value) _group?.TurnedOn(this);
-        if (!notify || ValueChanged is not { } handlers) return;
-        foreach (Action<bool> h in handlers.GetInvocationList().Cast<Action<bool>>())
-        {
-            try { h(value); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
+        if (notify) HandlerCalls.Raise(ValueChanged, value);
     }
 
     private void UpdateGraphic()

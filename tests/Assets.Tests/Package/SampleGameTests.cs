@@ -10,19 +10,12 @@ public sealed class SampleGameTests : IDisposable
 {
     private readonly GameFolder _out = new();
 
-    private static string GameRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return Path.Combine(d.FullName, "game");
-        throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory + ".");
-    }
-
     [Fact]
     public void Every_asset_of_the_sample_game_loads()
     {
         // The game's templates use the host's components (the audio manager, the tutorial mask, ...).
         ComponentTypes.RegisterAssembly(typeof(host::Main).Assembly);
-        GameBundler.Build(new BundlerSettings { GameFolder = GameRoot(), Platform = "linux", InstalledFolder = _out.Installed, SigningKeyPem = _out.PrivateKeyPem });
+        GameBundler.Build(new BundlerSettings { GameFolder = Path.Combine(TestPaths.RepositoryRoot, "game"), Platform = "linux", InstalledFolder = _out.Installed, SigningKeyPem = _out.PrivateKeyPem });
         var package = new AssetPackage(_out.Settings());
         using var engine = new HeadlessEngine(assets: package);
         Assert.Equal(OperationStatus.Success, package.Initialize(VerifyMode.Hash).Status);

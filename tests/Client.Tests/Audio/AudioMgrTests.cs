@@ -32,7 +32,7 @@ public sealed class AudioMgrTests : IDisposable
     }
 
     [Fact]
-    public void FindsTheNamedChildSources()
+    public void Finds_the_named_child_sources()
     {
         Assert.Equal("ButtonClicked", AudioMgr.btnAudioSource!.SceneObject.Name);
         Assert.Equal("ButtonClose", AudioMgr.btnCloseAudioSource!.SceneObject.Name);
@@ -40,7 +40,7 @@ public sealed class AudioMgrTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingTheManagerWithdrawsItsStaticSources()
+    public void Destroying_the_manager_withdraws_its_static_sources()
     {
         SceneObject.DestroyImmediate(_audio.SceneObject);
         Assert.Null(AudioMgr.btnAudioSource);
@@ -48,7 +48,7 @@ public sealed class AudioMgrTests : IDisposable
     }
 
     [Fact]
-    public void EffectTakesTheFirstFreeSourceAndAPausedOneCountsAsFree()
+    public void Effect_takes_the_first_free_source_and_a_paused_one_counts_as_free()
     {
         List<AudioSource> pool = Pool(3);
         _audio.PlayEffect(_long);
@@ -62,7 +62,7 @@ public sealed class AudioMgrTests : IDisposable
     }
 
     [Fact]
-    public void EffectCutsOffTheFirstSourceWhenAllPlay()
+    public void Effect_cuts_off_the_first_source_when_all_play()
     {
         List<AudioSource> pool = Pool(3);
         for (int i = 0; i < 3; i++) _audio.PlayEffect(_long);
@@ -76,7 +76,7 @@ public sealed class AudioMgrTests : IDisposable
     }
 
     [Fact]
-    public void InterruptingEffectPausesTheOthersAndTakesTheFirst()
+    public void Interrupting_effect_pauses_the_others_and_takes_the_first()
     {
         List<AudioSource> pool = Pool(3);
         for (int i = 0; i < 3; i++) _audio.PlayEffect(_long);
@@ -87,7 +87,7 @@ public sealed class AudioMgrTests : IDisposable
     }
 
     [Fact]
-    public void EmptyOrBrokenPoolPlaysNothing()
+    public void Empty_or_broken_pool_plays_nothing()
     {
         _audio.PlayEffect(_clip);
         _audio.sourcePool = null!;
@@ -100,7 +100,7 @@ public sealed class AudioMgrTests : IDisposable
     }
 
     [Fact]
-    public void MuteEffectSparesTheCloseSoundWhileEffectVolumeReachesIt()
+    public void Mute_effect_spares_the_close_sound_while_effect_volume_reaches_it()
     {
         List<AudioSource> pool = Pool(1);
         _audio.MuteEffect(true);
@@ -121,7 +121,7 @@ public sealed class AudioMgrTests : IDisposable
     }
 
     [Fact]
-    public void MusicSwitchesSpeedAndReplay()
+    public void Music_switches_speed_and_replay()
     {
         List<AudioSource> pool = Pool(2);
         AudioSource music = AudioMgr.musicSource!;
@@ -144,7 +144,7 @@ public sealed class AudioMgrTests : IDisposable
     }
 
     [Fact]
-    public void ReplayWithoutClipLogsTheErrorAndPlaysNothing()
+    public void Replay_without_clip_logs_the_error_and_plays_nothing()
     {
         AudioMgr.musicSource!.Clip = null;
         _audio.RePlayMusic();
@@ -156,7 +156,7 @@ public sealed class AudioMgrTests : IDisposable
     [InlineData(1, "ButtonClose")]
     [InlineData(0, "ButtonClicked")]
     [InlineData(2, "ButtonClicked")]
-    public void ButtonAndToggleExtensionsPlayTheSoundOfTheirType(int buttonType, string expected)
+    public void Button_and_toggle_extensions_play_the_sound_of_their_type(int buttonType, string expected)
     {
         var button = new SceneObject("Btn");
         button.AddComponent<Button>();
@@ -173,7 +173,7 @@ public sealed class AudioMgrTests : IDisposable
     }
 
     [Fact]
-    public void MissingChildIsReportedAndItsSoundSkipped()
+    public void Missing_child_is_reported_and_its_sound_skipped()
     {
         SceneObject.DestroyImmediate(_audio.SceneObject);
         new SceneObject("Bare").AddComponent<AudioMgr>();

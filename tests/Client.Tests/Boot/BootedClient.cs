@@ -138,29 +138,19 @@ internal sealed class BootedClient : IDisposable
 
     private static string? SceneFile(string name)
     {
-        string file = Path.Combine(RepositoryRoot, "game", "Scenes", name + ".json");
+        string file = Path.Combine(TestPaths.RepositoryRoot, "game", "Scenes", name + ".json");
         return File.Exists(file) ? File.ReadAllText(file) : null;
     }
 
     private static void CopySampleArt(GameFolder game)
     {
-        string art = Path.Combine(RepositoryRoot, "game", "Assets", "Art", "UI");
+        string art = Path.Combine(TestPaths.RepositoryRoot, "game", "Assets", "Art", "UI");
         foreach (string file in Directory.EnumerateFiles(art, "*", SearchOption.AllDirectories))
             game.Add(Path.Combine("Assets", "Art", "UI", Path.GetRelativePath(art, file)), File.ReadAllBytes(file));
         // The game's sounds too: its audio template refers to them.
-        string sounds = Path.Combine(RepositoryRoot, "game", "Assets", "Sounds");
+        string sounds = Path.Combine(TestPaths.RepositoryRoot, "game", "Assets", "Sounds");
         foreach (string file in Directory.EnumerateFiles(sounds, "*", SearchOption.AllDirectories))
             game.Add(Path.Combine("Assets", "Sounds", Path.GetRelativePath(sounds, file)), File.ReadAllBytes(file));
-    }
-
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
-            throw new InvalidOperationException("The repository root was not found above the test's folder.");
-        }
     }
 
     public void Dispose()

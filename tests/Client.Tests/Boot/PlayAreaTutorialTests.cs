@@ -1,5 +1,4 @@
 using System.Numerics;
-using Client.Tests.Ui;
 using Engine;
 
 namespace Client.Tests.Boot;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Client.Tests.Ui;
 using Engine;
 
 namespace Client.Tests.Boot;

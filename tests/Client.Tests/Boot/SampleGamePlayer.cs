@@ -18,7 +18,7 @@ internal sealed class SampleGamePlayer
     /// <summary>The sample game's scripts, protocol and templates, as the installed game.</summary>
     public static void Install(Assets.Tests.GameFolder game)
     {
-        string root = Path.Combine(BootedClient.RepositoryRoot, "game");
+        string root = Path.Combine(TestPaths.RepositoryRoot, "game");
         foreach (string folder in new[] { Path.Combine("Assets", "Art", "_Lua"), "proto" })
             foreach (string file in Directory.EnumerateFiles(Path.Combine(root, folder), "*", SearchOption.AllDirectories))
                 game.Add(Path.GetRelativePath(root, file), File.ReadAllBytes(file));

@@ -1,4 +1,3 @@
-using Client.Tests.Ui;
 using Engine;
 
 namespace Client.Tests.Boot;

@@ -32,7 +32,7 @@ public sealed partial class WritingAGameGuideTests
 
     private sealed record Block(int Line, string Language, string Marker, string Argument, string Text);
 
-    private static string GuidePath => Path.Combine(BootedClient.RepositoryRoot, "docs", "writing-a-game.md");
+    private static string GuidePath => Path.Combine(TestPaths.RepositoryRoot, "docs", "writing-a-game.md");
 
     private static List<Block> Blocks()
     {
@@ -69,7 +69,7 @@ public sealed partial class WritingAGameGuideTests
         foreach (Block b in quoted)
         {
             if (b.Language == "lua") Assert.True(StableScripts.Contains(b.Argument), $"{Where(b)}: lua is quoted only from {string.Join(", ", StableScripts)}");
-            string file = Path.Combine(BootedClient.RepositoryRoot, b.Argument);
+            string file = Path.Combine(TestPaths.RepositoryRoot, b.Argument);
             Assert.True(File.Exists(file), $"{Where(b)}: no such file");
             Assert.True(File.ReadAllText(file).ReplaceLineEndings("\n").Contains(b.Text, StringComparison.Ordinal), $"{Where(b)}: the block is not in the file as written:\n{b.Text}");
         }
@@ -166,7 +166,7 @@ public sealed partial class WritingAGameGuideTests
             using (var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
                 File.WriteAllText(Path.Combine(work, Option("--key")), key.ExportPkcs8PrivateKeyPem());
             string[] run = args.Select((a, i) => i > 0 && args[i - 1] is "--installed" or "--host" or "--key" ? Path.Combine(work, a)
-                : i > 0 && args[i - 1] == "--game" ? Path.Combine(BootedClient.RepositoryRoot, a) : a).ToArray();
+                : i > 0 && args[i - 1] == "--game" ? Path.Combine(TestPaths.RepositoryRoot, a) : a).ToArray();
 
             object? exit = typeof(Bundler.GameBundler).Assembly.EntryPoint!.Invoke(null, [run]);
             Assert.Equal(0, exit);

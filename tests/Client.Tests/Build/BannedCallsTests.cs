@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Client.Tests.Boot;
 
 namespace Client.Tests.Build;
 
@@ -48,7 +47,7 @@ public sealed partial class BannedCallsTests(BannedCallsTests.FixtureBuild build
     [InlineData("Host")]
     public void Every_banned_entry_is_broken_by_a_marked_line(string list)
     {
-        string path = Path.Combine(BootedClient.RepositoryRoot, "build", "BannedSymbols." + list + ".txt");
+        string path = Path.Combine(TestPaths.RepositoryRoot, "build", "BannedSymbols." + list + ".txt");
         string[] entries = File.ReadAllLines(path)
             .Select(l => l.Trim())
             .Where(l => l.Length > 0 && !l.StartsWith('#'))
@@ -89,7 +88,7 @@ public sealed partial class BannedCallsTests(BannedCallsTests.FixtureBuild build
 
     private static IEnumerable<(int Line, string Id, string Symbol, string Text)> Marked()
     {
-        string[] lines = File.ReadAllLines(Path.Combine(BootedClient.RepositoryRoot, Fixture, "Violations.cs"));
+        string[] lines = File.ReadAllLines(Path.Combine(TestPaths.RepositoryRoot, Fixture, "Violations.cs"));
         for (int i = 0; i < lines.Length; i++)
         {
             Match m = Mark().Match(lines[i]);
@@ -113,7 +112,7 @@ public sealed partial class BannedCallsTests(BannedCallsTests.FixtureBuild build
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (string a in new[]
                      {
-                         "build", Path.Combine(BootedClient.RepositoryRoot, Fixture, "BannedCalls.Fixture.csproj"),
+                         "build", Path.Combine(TestPaths.RepositoryRoot, Fixture, "BannedCalls.Fixture.csproj"),
                          "-c", "Release", "-nologo", "-v", "q", "-nodeReuse:false", "-p:UseSharedCompilation=false",
                          "-p:BaseIntermediateOutputPath=" + Path.Combine(_scratch, "obj") + "/",
                          "-p:OutputPath=" + Path.Combine(_scratch, "bin") + "/",

@@ -1,5 +1,3 @@
-using Client.Tests.Boot;
-
 namespace Client.Tests.Build;
 
 /// <summary>
@@ -15,7 +13,7 @@ public sealed class IntermediatePathTests
     [InlineData("src/Launcher/Launcher.csproj", "InstalledBundles", "bundles/Release/")]
     public void A_generated_folder_follows_the_intermediate_path_relative_or_absolute(string project, string property, string below)
     {
-        string projectFolder = Path.GetDirectoryName(Path.Combine(BootedClient.RepositoryRoot, project))!;
+        string projectFolder = Path.GetDirectoryName(Path.Combine(TestPaths.RepositoryRoot, project))!;
         string absolute = Path.Combine(Path.GetTempPath(), "intermediate-" + Guid.NewGuid().ToString("N"), "obj") + "/";
         Assert.Equal(Path.GetFullPath(Path.Combine(projectFolder, "obj", below)), Path.GetFullPath(MsBuildProperty.Of(project, property)));
         Assert.Equal(Path.GetFullPath(absolute + below), Path.GetFullPath(MsBuildProperty.Of(project, property, "-p:BaseIntermediateOutputPath=" + absolute)));

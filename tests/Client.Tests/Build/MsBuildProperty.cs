@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Client.Tests.Boot;
 
 namespace Client.Tests.Build;
 
@@ -9,7 +8,7 @@ internal static class MsBuildProperty
     public static string Of(string project, string property, params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "msbuild", Path.Combine(BootedClient.RepositoryRoot, project), "-nologo", "-getProperty:" + property, "-p:Configuration=Release" }.Concat(extra))
+        foreach (string a in new[] { "msbuild", Path.Combine(TestPaths.RepositoryRoot, project), "-nologo", "-getProperty:" + property, "-p:Configuration=Release" }.Concat(extra))
             info.ArgumentList.Add(a);
         info.Environment["MSBUILDDISABLENODEREUSE"] = "1";
         info.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";

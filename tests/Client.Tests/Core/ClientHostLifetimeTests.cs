@@ -38,7 +38,7 @@ public sealed class ClientHostLifetimeTests : IDisposable
     }
 
     [Fact]
-    public void TwentyRestartsLeaveNoServiceThreadSocketHandleOrStaticBehind()
+    public void Twenty_restarts_leave_no_service_thread_socket_handle_or_static_behind()
     {
         // Warm-up: the thread pool, the socket engine's completion threads and the server's records.
         RunOneLifetime();

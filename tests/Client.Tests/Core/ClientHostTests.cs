@@ -17,7 +17,7 @@ public sealed class ClientHostTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAHostTheAccessorsHoldNothingAndSayWhy()
+    public void Without_a_host_the_accessors_hold_nothing_and_say_why()
     {
         Assert.Null(ClientHost.Current);
         var session = Assert.Throws<InvalidOperationException>(() => GameSession.Instance);
@@ -37,7 +37,7 @@ public sealed class ClientHostTests : IDisposable
     }
 
     [Fact]
-    public void OneHostRunsAtATimeOnTheMainThreadAndADisposedOneRefusesNewServices()
+    public void One_host_runs_at_a_time_on_the_main_thread_and_a_disposed_one_refuses_new_services()
     {
         Exception? offMain = null;
         var other = new Thread(() => offMain = Record.Exception(() => new ClientHost()));
@@ -61,7 +61,7 @@ public sealed class ClientHostTests : IDisposable
     }
 
     [Fact]
-    public void AServiceThatFailsToEndIsLoggedAndTheOthersStillEnd()
+    public void A_service_that_fails_to_end_is_logged_and_the_others_still_end()
     {
         var host = new ClientHost();
         var before = new Counting();
@@ -78,7 +78,7 @@ public sealed class ClientHostTests : IDisposable
     }
 
     [Fact]
-    public void ADisposedSessionIsReplacedByAFreshOneWiredToTheSameScripts()
+    public void A_disposed_session_is_replaced_by_a_fresh_one_wired_to_the_same_scripts()
     {
         var scripts = new RecordingScripts();
         using var host = new ClientHost(new ClientHostOptions { SessionScripts = scripts });
@@ -92,7 +92,7 @@ public sealed class ClientHostTests : IDisposable
     }
 
     [Fact]
-    public void TheTimersCreatedLastWhileTheHostRunsAreTheInstanceUntilDestroyed()
+    public void The_timers_created_last_while_the_host_runs_are_the_instance_until_destroyed()
     {
         using var host = new ClientHost();
         TimerManager own = Assert.IsType<TimerManager>(TimerManager.Instance);
@@ -105,7 +105,7 @@ public sealed class ClientHostTests : IDisposable
     }
 
     [Fact]
-    public void APostUnderWayWhenTheHostEndsReachesNeitherTheScriptsNorTheBox()
+    public void A_post_under_way_when_the_host_ends_reaches_neither_the_scripts_nor_the_box()
     {
         var scripts = new RecordingScripts();
         var box = new CountingBox();

@@ -23,9 +23,9 @@ public sealed partial class FolderDependencyTests
     };
 
     [Fact]
-    public void NoFolderUsesAFolderAboveIt()
+    public void No_folder_uses_a_folder_above_it()
     {
-        string host = Path.Combine(RepositoryRoot(), "src", "Client");
+        string host = Path.Combine(TestPaths.RepositoryRoot, "src", "Client");
         Assert.True(Directory.Exists(host), $"the host's sources are at '{host}'");
         Dictionary<string, string[]> code = Directory.GetDirectories(host)
             .Select(Path.GetFileName)
@@ -61,7 +61,7 @@ public sealed partial class FolderDependencyTests
     [InlineData("// LuaCaller.Instance\nclass A {}", "class A {}")]
     [InlineData("var s = \"LuaCaller\";", "var s = ;")]
     [InlineData("/* GameSession */ int x;", "int x;")]
-    public void CommentsAndTextsAreNoUses(string source, string code) =>
+    public void Comments_and_texts_are_no_uses(string source, string code) =>
         Assert.Equal(code, CodeOnly(source).Trim());
 
     [Theory]
@@ -70,18 +70,10 @@ public sealed partial class FolderDependencyTests
     [InlineData("enum Kind\n{", "Kind")]
     [InlineData("foreach (var record in list) { }", "")]
     [InlineData("var e = new { }; // class in", "")]
-    public void DeclarationsAreFoundByTheirShape(string source, string name) =>
+    public void Declarations_are_found_by_their_shape(string source, string name) =>
         Assert.Equal(name, string.Concat(Declaration().Matches(CodeOnly(source)).Select(m => m.Groups["name"].Value)));
 
     private static string CodeOnly(string source) => NotCode().Replace(source, "");
-
-    private static string RepositoryRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx")))
-                return d.FullName;
-        throw new DirectoryNotFoundException("Failed to find the repository root: no GameHost.slnx above the test's folder.");
-    }
 
     // A declaration's name is followed by its body, base list, type or primary-constructor parameters, or a
     // constraint: "foreach (var record in list)" is no declaration.

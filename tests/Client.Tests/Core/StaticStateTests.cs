@@ -105,7 +105,7 @@ public sealed partial class StaticStateTests
 
     private static IEnumerable<(string Key, string Kind, string Why)> Listed()
     {
-        string path = Path.Combine(BootedClient.RepositoryRoot, "docs", "process-wide-state.md");
+        string path = Path.Combine(TestPaths.RepositoryRoot, "docs", "process-wide-state.md");
         foreach (string line in File.ReadLines(path))
         {
             Match m = Row().Match(line);

@@ -36,7 +36,7 @@ public sealed class Console4BuildSdkTests : IDisposable
     }
 
     [Fact]
-    public void TheSdkToggleListsTheCallsInOrderWithTokensMaskedAndTheLogComesBack()
+    public void The_sdk_toggle_lists_the_calls_in_order_with_tokens_masked_and_the_log_comes_back()
     {
         Log.Info("a log line");
         Aggregator("createRole", "{\"roleId\":\"R1\",\"token\":\"9f2c44d0e1\"}");
@@ -68,7 +68,7 @@ public sealed class Console4BuildSdkTests : IDisposable
     }
 
     [Fact]
-    public void ClearInTheSdkViewHidesTheCallsSoFarAndKeepsTheLogAndTheRecord()
+    public void Clear_in_the_sdk_view_hides_the_calls_so_far_and_keeps_the_log_and_the_record()
     {
         Log.Info("kept");
         Aggregator("enterGame", "{}");
@@ -90,7 +90,7 @@ public sealed class Console4BuildSdkTests : IDisposable
     }
 
     [Fact]
-    public void TheSdkListIsTrimmedAndCollapsedAsTheLogIs()
+    public void The_sdk_list_is_trimmed_and_collapsed_as_the_log_is()
     {
         for (int i = 0; i < 5; i++) Aggregator("createRole", "{\"n\":" + i + "}");
         Aggregator("getChannelType");
@@ -115,7 +115,7 @@ public sealed class Console4BuildSdkTests : IDisposable
     [InlineData("uid=7&token=abcdef123&x=1", "uid=7&token=abcd…&x=1")]
     [InlineData("login_token=zyxwvu;next", "login_token=zyxw…;next")]
     [InlineData("a token is not a value", "a token is not a value")]
-    public void TokensInTextAreMaskedAsInTheLog(string text, string shown)
+    public void Tokens_in_text_are_masked_as_in_the_log(string text, string shown)
     {
         Assert.Equal(shown, TokenMask.MaskIn(text));
     }

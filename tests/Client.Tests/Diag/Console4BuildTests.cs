@@ -19,7 +19,7 @@ public sealed class Console4BuildTests : IDisposable
     private List<string> Messages() => _console.CatchedLogs.Select(l => l.Message).ToList();
 
     [Fact]
-    public void WindowFillsTheScreenWithinTheMarginAndTheKeyIsNotTheBackKey()
+    public void Window_fills_the_screen_within_the_margin_and_the_key_is_not_the_back_key()
     {
         Assert.Equal(new Rect(20, 20, 1240, 680), _console.WindowRect);
         Assert.Equal(KeyCode.BackQuote, _console.switchKeyCode);
@@ -31,7 +31,7 @@ public sealed class Console4BuildTests : IDisposable
     [InlineData(0.1f, 92f)]     // 72 pixels of 720 kept clear, then the margin
     [InlineData(0f, 20f)]
     [InlineData(0.5f, 380f)]
-    public void KeepingTheTopClearPlacesTheWindowBelowItWithinTheMargin(float share, float top)
+    public void Keeping_the_top_clear_places_the_window_below_it_within_the_margin(float share, float top)
     {
         _console.KeepTopClear(share);
         Assert.Equal(new Rect(20, top, 1240, 720 - top - 20), _console.WindowRect);
@@ -41,7 +41,7 @@ public sealed class Console4BuildTests : IDisposable
     [InlineData(-0.1f)]
     [InlineData(0.6f)]
     [InlineData(float.NaN)]
-    public void AShareOutsideZeroToAHalfIsRefusedAndTheWindowStays(float share)
+    public void A_share_outside_zero_to_a_half_is_refused_and_the_window_stays(float share)
     {
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => _console.KeepTopClear(share));
         Assert.StartsWith("Failed to place the console: ", error.Message, StringComparison.Ordinal);
@@ -49,7 +49,7 @@ public sealed class Console4BuildTests : IDisposable
     }
 
     [Fact]
-    public void TheThreeHundredFirstMessageDropsTheFirst()
+    public void The_three_hundred_first_message_drops_the_first()
     {
         for (int i = 1; i <= 301; i++) Log.Info("m" + i);
         Assert.Equal(Enumerable.Range(2, 300).Select(i => "m" + i), Messages());
@@ -59,7 +59,7 @@ public sealed class Console4BuildTests : IDisposable
     }
 
     [Fact]
-    public void WithoutTheLimitTheListGrows()
+    public void Without_the_limit_the_list_grows()
     {
         _console.isLimitedCount = false;
         for (int i = 0; i < 450; i++) Log.Info("m" + i);
@@ -67,7 +67,7 @@ public sealed class Console4BuildTests : IDisposable
     }
 
     [Fact]
-    public void MessagesFromAnotherThreadArriveOnTheNextFrame()
+    public void Messages_from_another_thread_arrive_on_the_next_frame()
     {
         var worker = new Thread(() => Log.Warning("from a worker"));
         worker.Start();
@@ -78,7 +78,7 @@ public sealed class Console4BuildTests : IDisposable
     }
 
     [Fact]
-    public void KeyFlipsTheWindowAndShakingOnlyOpensIt()
+    public void Key_flips_the_window_and_shaking_only_opens_it()
     {
         _engine.Key(KeyCode.BackQuote);
         Assert.True(_console.IsVisible);
@@ -96,7 +96,7 @@ public sealed class Console4BuildTests : IDisposable
     }
 
     [Fact]
-    public void CollapseHidesAMessageEqualToTheOneBeforeIt()
+    public void Collapse_hides_a_message_equal_to_the_one_before_it()
     {
         foreach (string m in new[] { "A", "A", "B", "A" }) Log.Info(m);
         _engine.Key(KeyCode.BackQuote);
@@ -110,7 +110,7 @@ public sealed class Console4BuildTests : IDisposable
     }
 
     [Fact]
-    public void ClearEmptiesTheListAndNewMessagesShowAtOnce()
+    public void Clear_empties_the_list_and_new_messages_show_at_once()
     {
         Log.Info("old");
         _engine.Key(KeyCode.BackQuote);
@@ -122,7 +122,7 @@ public sealed class Console4BuildTests : IDisposable
     }
 
     [Fact]
-    public void EachTypeHasItsColourAndTheStackTraceIsNotShown()
+    public void Each_type_has_its_colour_and_the_stack_trace_is_not_shown()
     {
         _engine.Key(KeyCode.BackQuote);
         Log.Info("info");
@@ -144,7 +144,7 @@ public sealed class Console4BuildTests : IDisposable
     }
 
     [Fact]
-    public void TheStripDragsTheWindow()
+    public void The_strip_drags_the_window()
     {
         _engine.Key(KeyCode.BackQuote);
         Vector2 strip = _engine.FromGui(300, 30);
@@ -162,7 +162,7 @@ public sealed class Console4BuildTests : IDisposable
     }
 
     [Fact]
-    public void TheWheelScrollsTheListWithinItsLength()
+    public void The_wheel_scrolls_the_list_within_its_length()
     {
         for (int i = 0; i < 100; i++) Log.Info("line " + i);
         _engine.Key(KeyCode.BackQuote);
@@ -178,7 +178,7 @@ public sealed class Console4BuildTests : IDisposable
     }
 
     [Fact]
-    public void TooltipsShowOverTheirControls()
+    public void Tooltips_show_over_their_controls()
     {
         _engine.Key(KeyCode.BackQuote);
         _engine.Runtime.Input.SetPointer(_engine.PointOn("Collapse"));
@@ -190,7 +190,7 @@ public sealed class Console4BuildTests : IDisposable
     }
 
     [Fact]
-    public void MessagesWhileDisabledAreMissedAndTheOthersKept()
+    public void Messages_while_disabled_are_missed_and_the_others_kept()
     {
         Log.Info("kept");
         _console.Enabled = false;
@@ -201,7 +201,7 @@ public sealed class Console4BuildTests : IDisposable
     }
 
     [Fact]
-    public void ABackendThatRecordsNothingShowsAnEmptySdkList()
+    public void A_backend_that_records_nothing_shows_an_empty_sdk_list()
     {
         Assert.Empty(_engine.Runtime.Native.RecordedCalls);
         Log.Info("only the log");

@@ -17,7 +17,7 @@ public sealed class IDebuggerTests : IDisposable
     public void Dispose() => _engine.Dispose();
 
     [Fact]
-    public void RateIsTheMeanOfTheFrameRatesOfEachHalfSecond()
+    public void Rate_is_the_mean_of_the_frame_rates_of_each_half_second()
     {
         _engine.Steps(3, 0.125);
         Assert.Equal("", _monitor.FpsText);
@@ -33,7 +33,7 @@ public sealed class IDebuggerTests : IDisposable
     }
 
     [Fact]
-    public void RateReadsZeroWhileTimeStands()
+    public void Rate_reads_zero_while_time_stands()
     {
         Time.TimeScale = 0f;
         _engine.Steps(4, 0.125);
@@ -41,7 +41,7 @@ public sealed class IDebuggerTests : IDisposable
     }
 
     [Fact]
-    public void MemoryTextAndLabelsAreDrawnOnlyWhenAsked()
+    public void Memory_text_and_labels_are_drawn_only_when_asked()
     {
         _engine.Step(0.125);
         Assert.Equal("MonoUsed:12M\nAllMemory:250M\nUnUsedReserved:0M\n", _monitor.MemoryText);
@@ -60,7 +60,7 @@ public sealed class IDebuggerTests : IDisposable
     }
 
     [Fact]
-    public void RealCountersGiveFigures()
+    public void Real_counters_give_figures()
     {
         var monitor = _engine.Add<IDebugger>("Real");
         _engine.Step(0.125);

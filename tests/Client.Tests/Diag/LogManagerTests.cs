@@ -26,7 +26,7 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void WritesMessagesWithTheStackTraceOfErrorsOnlyAndFlushesEach()
+    public void Writes_messages_with_the_stack_trace_of_errors_only_and_flushes_each()
     {
         LogManager manager = Start();
         Assert.Equal(Path.Combine(LogFolder, "debug_log[2024-05-01_13-07].txt"), manager.FilePath);
@@ -42,7 +42,7 @@ public sealed class LogManagerTests : IDisposable
         Assert.Equal("hello 你好", lines[1]);
         Assert.Equal("careful", lines[2]);
         Assert.Equal("broken", lines[3]);
-        Assert.Contains(nameof(WritesMessagesWithTheStackTraceOfErrorsOnlyAndFlushesEach), lines[4]);
+        Assert.Contains(nameof(Writes_messages_with_the_stack_trace_of_errors_only_and_flushes_each), lines[4]);
         int exception = Array.IndexOf(lines, "InvalidOperationException: boom");
         Assert.True(exception > 4);
         Assert.Contains("at ", lines[exception + 1]);
@@ -50,7 +50,7 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASecondStartInTheSameMinuteAppends()
+    public void A_second_start_in_the_same_minute_appends()
     {
         LogManager first = Start();
         Log.Info("first run");
@@ -64,7 +64,7 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void DisablingTakesBackItsCallbackOnly()
+    public void Disabling_takes_back_its_callback_only()
     {
         LogManager manager = Start();
         Assert.NotNull(Log.Callback);
@@ -80,7 +80,7 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void AFileThatCannotBeOpenedIsReportedOnceAndTheGameGoesOn()
+    public void A_file_that_cannot_be_opened_is_reported_once_and_the_game_goes_on()
     {
         Directory.CreateDirectory(Application.PersistentDataPath);
         File.WriteAllText(LogFolder, "a file where the folder should be");

@@ -11,14 +11,14 @@ public class AccumulatorMemoryTests
     private const int IdleKeep = AsyncUserToken.IdleReceiveBufferSize;
 
     [Fact]
-    public void AClientHoldsNoAccumulatorBeforeItReceives()
+    public void A_client_holds_no_accumulator_before_it_receives()
     {
         using var client = new ClientNetworkHarness(LoopbackPeer.ClosedPort());
         Assert.Equal(0, client.Network.AccumulatorCapacity);
     }
 
     [Fact]
-    public void AHeaderAloneDoesNotReserveTheFrameItAnnounces()
+    public void A_header_alone_does_not_reserve_the_frame_it_announces()
     {
         using var peer = new LoopbackPeer();
         using var client = new ClientNetworkHarness(peer.Port);
@@ -38,7 +38,7 @@ public class AccumulatorMemoryTests
     }
 
     [Fact]
-    public void AServerLetsLargeAccumulatorsGoWhenItsClientsLeave()
+    public void A_server_lets_large_accumulators_go_when_its_clients_leave()
     {
         const int clients = 4;
         const int payload = 4_000_000;

@@ -11,7 +11,7 @@ public class BufferManagerTests
     [InlineData(16384, 8192, new[] { 0, 8192 })]
     [InlineData(10000, 4096, new[] { 0, 4096 })]
     [InlineData(4095, 4096, new int[0])]
-    public void HandsOutWholeSlicesThenRefuses(int total, int size, int[] offsets)
+    public void Hands_out_whole_slices_then_refuses(int total, int size, int[] offsets)
     {
         var manager = new BufferManager(total, size);
         manager.InitBuffer();
@@ -29,7 +29,7 @@ public class BufferManagerTests
     }
 
     [Fact]
-    public void ReusesHandedBackSlicesLastFirst()
+    public void Reuses_handed_back_slices_last_first()
     {
         var manager = new BufferManager(16384, 8192);
         manager.InitBuffer();
@@ -52,7 +52,7 @@ public class BufferManagerTests
     }
 
     [Fact]
-    public void AllocatesOnlyOnInitBuffer()
+    public void Allocates_only_on_init_buffer()
     {
         var manager = new BufferManager(16384, 8192);
         Assert.Throws<InvalidOperationException>(() => manager.SetBuffer(NewRecord()));

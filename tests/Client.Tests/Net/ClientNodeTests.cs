@@ -6,7 +6,7 @@ namespace Client.Tests.Net;
 public class ClientNodeTests
 {
     [Fact]
-    public void AHandlerThatThrowsLosesNoLaterEvent()
+    public void A_handler_that_throws_loses_no_later_event()
     {
         using var peer = new LoopbackPeer();
         using var node = new GameClient("127.0.0.1", peer.Port, 10);
@@ -47,7 +47,7 @@ public class ClientNodeTests
     }
 
     [Fact]
-    public void StartWhileConnectingStartsNothingMore()
+    public void Start_while_connecting_starts_nothing_more()
     {
         using var node = new GameClient("127.0.0.1", LoopbackPeer.ClosedPort(), 10);
         node.Init();

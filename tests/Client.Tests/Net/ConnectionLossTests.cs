@@ -18,7 +18,7 @@ public class ConnectionLossTests
     }
 
     [Fact]
-    public void APeerClosingWhileTheSenderIsBlockedIsReportedOnce()
+    public void A_peer_closing_while_the_sender_is_blocked_is_reported_once()
     {
         var (listener, port) = NonReadingListener();
         try

@@ -12,7 +12,7 @@ public class DynamicBufferManagerTests
     }
 
     [Fact]
-    public void GrowsToExactlyWhatIsNeededKeepingOldBytesFirst()
+    public void Grows_to_exactly_what_is_needed_keeping_old_bytes_first()
     {
         var buffer = Holding(4, 1, 2);
         buffer.Copy([9, 3, 4, 5, 9], 1, 3);
@@ -22,7 +22,7 @@ public class DynamicBufferManagerTests
     }
 
     [Fact]
-    public void CopyWithinCapacityKeepsTheArray()
+    public void Copy_within_capacity_keeps_the_array()
     {
         var buffer = Holding(8, 1, 2);
         var storage = buffer.Buffer;
@@ -32,7 +32,7 @@ public class DynamicBufferManagerTests
     }
 
     [Fact]
-    public void CopyingNothingChangesNothing()
+    public void Copying_nothing_changes_nothing()
     {
         var buffer = Holding(4, 1, 2);
         var storage = buffer.Buffer;
@@ -47,7 +47,7 @@ public class DynamicBufferManagerTests
     [InlineData(0, new byte[] { 1, 2, 3, 4, 5 })]
     [InlineData(5, new byte[0])]
     [InlineData(int.MaxValue, new byte[0])]
-    public void ClearDropsFromTheFrontAndKeepsCapacity(int count, byte[] left)
+    public void Clear_drops_from_the_front_and_keeps_capacity(int count, byte[] left)
     {
         var buffer = Holding(8, 1, 2, 3, 4, 5);
         buffer.Clear(count);
@@ -56,7 +56,7 @@ public class DynamicBufferManagerTests
     }
 
     [Fact]
-    public void RejectsAbsentAndOutOfRangeSources()
+    public void Rejects_absent_and_out_of_range_sources()
     {
         var buffer = Holding(4, 1);
         var error = Assert.Throws<ArgumentNullException>(() => buffer.Copy(null!, 0, 1));
@@ -66,7 +66,7 @@ public class DynamicBufferManagerTests
     }
 
     [Fact]
-    public void ReserveGrowsOnceAndKeepsData()
+    public void Reserve_grows_once_and_keeps_data()
     {
         var buffer = Holding(2, 1, 2);
         buffer.Reserve(10);

@@ -28,7 +28,7 @@ public class FrameCutterTests
     private static byte[] Header(int length) => [(byte)(length >> 24), (byte)(length >> 16), (byte)(length >> 8), (byte)length];
 
     [Fact]
-    public void FramesAreALengthInBigEndianThenThePayload()
+    public void Frames_are_a_length_in_big_endian_then_the_payload()
     {
         Assert.Equal(new byte[] { 0, 0, 0, 3, 0x41, 0x42, 0x43 }, Protocol.SerializeWithLength(7, [0x41, 0x42, 0x43]));
         Assert.Equal(new byte[] { 0, 0, 1, 2 }, Protocol.SerializeWithLength(0, new byte[258])[..4]);
@@ -36,7 +36,7 @@ public class FrameCutterTests
     }
 
     [Fact]
-    public void FramingRefusesAbsentAndOversizedPayloads()
+    public void Framing_refuses_absent_and_oversized_payloads()
     {
         Assert.StartsWith("Message cannot be null.", Assert.Throws<ArgumentNullException>(() => Protocol.SerializeWithLength(1, null!)).Message);
         Assert.Equal(10_485_764, Protocol.SerializeWithLength(1, new byte[10_485_760]).Length);
@@ -44,7 +44,7 @@ public class FrameCutterTests
     }
 
     [Fact]
-    public void OneFrameYieldsOneReceiveEventCarryingTheToken()
+    public void One_frame_yields_one_receive_event_carrying_the_token()
     {
         Assert.True(Feed(0, 0, 0, 3, 0x41, 0x42, 0x43));
         var e = Assert.Single(Drain());
@@ -55,7 +55,7 @@ public class FrameCutterTests
     }
 
     [Fact]
-    public void AFrameSplitOverReceivesArrivesWithItsLastPiece()
+    public void A_frame_split_over_receives_arrives_with_its_last_piece()
     {
         Assert.True(Feed(0, 0));
         Assert.Empty(Drain());
@@ -66,7 +66,7 @@ public class FrameCutterTests
     }
 
     [Fact]
-    public void SeveralFramesInOneReceiveArriveInOrder()
+    public void Several_frames_in_one_receive_arrive_in_order()
     {
         Assert.True(Feed([.. Protocol.SerializeWithLength(0, [1]), .. Protocol.SerializeWithLength(0, [2, 2]), 0, 0]));
         Assert.Equal([[1], [2, 2]], DrainPayloads());
@@ -74,7 +74,7 @@ public class FrameCutterTests
     }
 
     [Fact]
-    public void AnEmptyFrameIsDeliveredAsSoonAsItsHeaderIsComplete()
+    public void An_empty_frame_is_delivered_as_soon_as_its_header_is_complete()
     {
         Assert.True(Feed(0, 0, 0, 0));
         Assert.Empty(Assert.Single(DrainPayloads()));
@@ -85,21 +85,21 @@ public class FrameCutterTests
     [InlineData(int.MinValue)]
     [InlineData(10_485_761)]
     [InlineData(int.MaxValue)]
-    public void AnImpossibleLengthBreaksTheStream(int length)
+    public void An_impossible_length_breaks_the_stream(int length)
     {
         Assert.False(Feed(Header(length)));
         Assert.Empty(Drain());
     }
 
     [Fact]
-    public void AnImpossibleLengthBehindGoodFramesBreaksTheStreamAfterThem()
+    public void An_impossible_length_behind_good_frames_breaks_the_stream_after_them()
     {
         Assert.False(Feed([.. Protocol.SerializeWithLength(0, [1]), 0xFF, 0xFF, 0xFF, 0xFF]));
         Assert.Equal([[1]], DrainPayloads());
     }
 
     [Fact]
-    public void AFrameOfExactlyTheLimitWaitsForItsPayloadAndIsDeliveredEvenWithMoreDataBehindIt()
+    public void A_frame_of_exactly_the_limit_waits_for_its_payload_and_is_delivered_even_with_more_data_behind_it()
     {
         var payload = new byte[10_485_760];
         new Random(5).NextBytes(payload);
@@ -122,7 +122,7 @@ public class FrameCutterTests
 
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void SplittingAStreamAtAnyPositionDeliversTheSamePayloadsInOrder(int seed)
+    public void Splitting_a_stream_at_any_position_delivers_the_same_payloads_in_order(int seed)
     {
         var random = new Random(seed);
         var payloads = Enumerable.Range(0, 12).Select(i => RandomBytes(random, i % 4 == 0 ? 0 : random.Next(1, 40))).ToList();

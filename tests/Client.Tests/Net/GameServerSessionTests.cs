@@ -44,7 +44,7 @@ public sealed class GameServerSessionTests : GameSessionTestBase
     }
 
     [Fact]
-    public void EchoesThroughTheSession()
+    public void Echoes_through_the_session()
     {
         ConnectAndLogIn("echoer");
         var data = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
@@ -55,7 +55,7 @@ public sealed class GameServerSessionTests : GameSessionTestBase
     }
 
     [Fact]
-    public void ChatGoesToEveryConnectedClient()
+    public void Chat_goes_to_every_connected_client()
     {
         var me = ConnectAndLogIn("alice");
         using var other = Client.Tests.DevHosts.GamePlayerSocket.LoggedIn(_server, "bea", "u-bea", out _);
@@ -73,7 +73,7 @@ public sealed class GameServerSessionTests : GameSessionTestBase
     }
 
     [Fact]
-    public void AnUnreadablePayloadGetsAnErrorReply()
+    public void An_unreadable_payload_gets_an_error_reply()
     {
         ConnectAndLogIn("bob");
         Session.SendProtocol(0, [0xFF, 0xFF]);
@@ -83,7 +83,7 @@ public sealed class GameServerSessionTests : GameSessionTestBase
     }
 
     [Fact]
-    public void ADroppedClientIsReportedAsDisconnect()
+    public void A_dropped_client_is_reported_as_disconnect()
     {
         var id = ConnectAndLogIn("carol");
         Assert.True(_server.DropClient(id));
@@ -94,7 +94,7 @@ public sealed class GameServerSessionTests : GameSessionTestBase
     }
 
     [Fact]
-    public void AMalformedFrameIsReportedAsADisconnectAndTheSessionReconnects()
+    public void A_malformed_frame_is_reported_as_a_disconnect_and_the_session_reconnects()
     {
         var id = ConnectAndLogIn("dave");
         Session.SendProtocol(GameMessage.EchoField, GameMessage.Echo([1]).ToBytes());
@@ -111,7 +111,7 @@ public sealed class GameServerSessionTests : GameSessionTestBase
     }
 
     [Fact]
-    public void GameMessagesSurviveTheirOwnEncoding()
+    public void Game_messages_survive_their_own_encoding()
     {
         var cases = new[]
         {

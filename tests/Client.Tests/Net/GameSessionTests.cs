@@ -6,7 +6,7 @@ namespace Client.Tests.Net;
 public class GameSessionTests : GameSessionTestBase
 {
     [Fact]
-    public void BeforeTheFirstConnectNothingIsConnectedOrConnecting()
+    public void Before_the_first_connect_nothing_is_connected_or_connecting()
     {
         Assert.False(Session.IsConnected());
         Assert.False(Session.IsConnecting());
@@ -17,7 +17,7 @@ public class GameSessionTests : GameSessionTestBase
     }
 
     [Fact]
-    public void StatesOneTwoAndThreeReachTheScripts()
+    public void States_one_two_and_three_reach_the_scripts()
     {
         using var peer = new LoopbackPeer();
         Session.ConnectSocket("127.0.0.1", peer.Port);
@@ -42,7 +42,7 @@ public class GameSessionTests : GameSessionTestBase
     }
 
     [Fact]
-    public void ReceivedMessagesComeInBatchesInArrivalOrder()
+    public void Received_messages_come_in_batches_in_arrival_order()
     {
         using var peer = new LoopbackPeer();
         Session.ConnectSocket("127.0.0.1", peer.Port);
@@ -74,7 +74,7 @@ public class GameSessionTests : GameSessionTestBase
     }
 
     [Fact]
-    public void MessagesSentBeforeTheConnectIsSeenAreDroppedAndLaterOnesArrive()
+    public void Messages_sent_before_the_connect_is_seen_are_dropped_and_later_ones_arrive()
     {
         using var peer = new LoopbackPeer();
         Session.ConnectSocket("127.0.0.1", peer.Port);
@@ -86,7 +86,7 @@ public class GameSessionTests : GameSessionTestBase
     }
 
     [Fact]
-    public void CloseSocketKeepsTheLastStateAndTellsTheScriptsNothing()
+    public void Close_socket_keeps_the_last_state_and_tells_the_scripts_nothing()
     {
         using var peer = new LoopbackPeer();
         Session.ConnectSocket("127.0.0.1", peer.Port);
@@ -102,7 +102,7 @@ public class GameSessionTests : GameSessionTestBase
     }
 
     [Fact]
-    public void ABadAddressFailsToTheCallerAfterTheOldClientIsClosed()
+    public void A_bad_address_fails_to_the_caller_after_the_old_client_is_closed()
     {
         using var peer = new LoopbackPeer();
         Session.ConnectSocket("127.0.0.1", peer.Port);
@@ -116,7 +116,7 @@ public class GameSessionTests : GameSessionTestBase
     }
 
     [Fact]
-    public void DisposeForgetsTheInstance()
+    public void Dispose_forgets_the_instance()
     {
         var first = Session;
         first.Dispose();

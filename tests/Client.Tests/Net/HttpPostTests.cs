@@ -28,7 +28,7 @@ public sealed class HttpPostTests : IDisposable
     }
 
     [Fact]
-    public void AReplyReachesTheScriptsOnceOnTheMainThread()
+    public void A_reply_reaches_the_scripts_once_on_the_main_thread()
     {
         using var server = new TinyHttpServer((_, _) => (200, "好的 ok"));
         GameSession.Instance.SendHttpJson(server.Url, "name=玩家&level=3");
@@ -45,7 +45,7 @@ public sealed class HttpPostTests : IDisposable
     }
 
     [Fact]
-    public void WithoutTextThePostHasNoBodyAndNoContentType()
+    public void Without_text_the_post_has_no_body_and_no_content_type()
     {
         using var server = new TinyHttpServer((_, _) => (200, ""));
         GameSession.Instance.SendHttpJson(server.Url, null);
@@ -58,7 +58,7 @@ public sealed class HttpPostTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedPostShowsTheRetryBoxOnceAndRetryPostsAgain()
+    public void A_refused_post_shows_the_retry_box_once_and_retry_posts_again()
     {
         var url = $"http://127.0.0.1:{LoopbackPeer.ClosedPort()}/post";
         GameSession.Instance.SendHttpJson(url, "a=1");
@@ -74,7 +74,7 @@ public sealed class HttpPostTests : IDisposable
     }
 
     [Fact]
-    public void RetryAfterAnErrorStatusSendsTheSameRequestAfresh()
+    public void Retry_after_an_error_status_sends_the_same_request_afresh()
     {
         var calls = 0;
         using var server = new TinyHttpServer((_, _) => Interlocked.Increment(ref calls) == 1 ? (500, "busy") : (200, "done"));
@@ -91,7 +91,7 @@ public sealed class HttpPostTests : IDisposable
     }
 
     [Fact]
-    public void QuitChoiceQuitsTheApplication()
+    public void Quit_choice_quits_the_application()
     {
         GameSession.Instance.SendHttpJson($"http://127.0.0.1:{LoopbackPeer.ClosedPort()}/", "a=1");
         Assert.True(Pump(() => _box.Shown.Count == 1));
@@ -100,7 +100,7 @@ public sealed class HttpPostTests : IDisposable
     }
 
     [Fact]
-    public void AScriptErrorOnTheReplyShowsTheBox()
+    public void A_script_error_on_the_reply_shows_the_box()
     {
         using var server = new TinyHttpServer((_, _) => (200, "reply"));
         _scripts.FailOnReply = true;
@@ -109,7 +109,7 @@ public sealed class HttpPostTests : IDisposable
     }
 
     [Fact]
-    public void WithoutABackendTheFailureIsLoggedAndNothingElseHappens()
+    public void Without_a_backend_the_failure_is_logged_and_nothing_else_happens()
     {
         MessageBox.Backend = null;
         var errors = new List<string>();

@@ -6,7 +6,7 @@ namespace Client.Tests.Net;
 public class NetworkClientTests
 {
     [Fact]
-    public void AClosedPortYieldsExactlyOneConnectFailed()
+    public void A_closed_port_yields_exactly_one_connect_failed()
     {
         using var client = new ClientNetworkHarness(LoopbackPeer.ClosedPort());
         client.Connect();
@@ -18,7 +18,7 @@ public class NetworkClientTests
     }
 
     [Fact]
-    public void AServerCloseYieldsDisconnectThenCloseAfterTheDataBeforeIt()
+    public void A_server_close_yields_disconnect_then_close_after_the_data_before_it()
     {
         using var peer = new LoopbackPeer();
         using var client = new ClientNetworkHarness(peer.Port);
@@ -44,7 +44,7 @@ public class NetworkClientTests
     [Theory]
     [InlineData(new byte[] { 0x00, 0xA0, 0x00, 0x01 })]
     [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF })]
-    public void ABrokenFrameLimitYieldsDisconnectThenClose(byte[] header)
+    public void A_broken_frame_limit_yields_disconnect_then_close(byte[] header)
     {
         using var peer = new LoopbackPeer();
         using var client = new ClientNetworkHarness(peer.Port);
@@ -62,7 +62,7 @@ public class NetworkClientTests
     }
 
     [Fact]
-    public void SendRefusesAnAbsentMessageAndQueuesNothing()
+    public void Send_refuses_an_absent_message_and_queues_nothing()
     {
         using var client = new ClientNetworkHarness(LoopbackPeer.ClosedPort());
         var error = Assert.Throws<ArgumentNullException>(() => client.Network.Send(null, null!));
@@ -71,7 +71,7 @@ public class NetworkClientTests
     }
 
     [Fact]
-    public void MessagesQueuedBeforeTheFirstConnectAreDropped()
+    public void Messages_queued_before_the_first_connect_are_dropped()
     {
         using var peer = new LoopbackPeer();
         using var bystander = new LoopbackPeer();
@@ -92,7 +92,7 @@ public class NetworkClientTests
     }
 
     [Fact]
-    public void FramesGoOutInOrderAndMessagesWithoutASocketAreDropped()
+    public void Frames_go_out_in_order_and_messages_without_a_socket_are_dropped()
     {
         using var peer = new LoopbackPeer();
         using var client = new ClientNetworkHarness(peer.Port);
@@ -114,7 +114,7 @@ public class NetworkClientTests
     }
 
     [Fact]
-    public void ASendOnAClosedSocketEndsTheSendingThread()
+    public void A_send_on_a_closed_socket_ends_the_sending_thread()
     {
         using var peer = new LoopbackPeer();
         using var client = new ClientNetworkHarness(peer.Port);
@@ -132,7 +132,7 @@ public class NetworkClientTests
     }
 
     [Fact]
-    public void DisposingEndsTheSendingThreadAndClosesTheConnection()
+    public void Disposing_ends_the_sending_thread_and_closes_the_connection()
     {
         using var peer = new LoopbackPeer();
         var client = new ClientNetworkHarness(peer.Port);
@@ -147,7 +147,7 @@ public class NetworkClientTests
     }
 
     [Fact]
-    public void DisposingWhileConnectingClosesTheSocket()
+    public void Disposing_while_connecting_closes_the_socket()
     {
         using var peer = new LoopbackPeer();
         var client = new ClientNetworkHarness(peer.Port);

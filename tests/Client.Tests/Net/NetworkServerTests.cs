@@ -9,7 +9,7 @@ namespace Client.Tests.Net;
 public class NetworkServerTests
 {
     [Fact]
-    public void ServerSettingsReserveOneRecordPerConnectionAndListenOnAnyInterface()
+    public void ServerSettings_reserve_one_record_per_connection_and_listen_on_any_interface()
     {
         var settings = new ServerSettings(100, 2, 8192, 9000, 50);
         Assert.Equal(102, settings.NumIO);
@@ -18,7 +18,7 @@ public class NetworkServerTests
     }
 
     [Fact]
-    public void AdmitsNumConnectionsAtOnceAndTheNextWhenOneLeaves()
+    public void Admits_num_connections_at_once_and_the_next_when_one_leaves()
     {
         const int limit = 3;
         var settings = new ServerSettings(limit, 0, 1024, new IPEndPoint(IPAddress.Loopback, 0), 16);
@@ -71,7 +71,7 @@ public class NetworkServerTests
     }
 
     [Fact]
-    public void SendsToAcceptedConnectionsAndKeepsServingAfterOneIsGone()
+    public void Sends_to_accepted_connections_and_keeps_serving_after_one_is_gone()
     {
         var settings = new ServerSettings(4, 0, 1024, new IPEndPoint(IPAddress.Loopback, 0), 16);
         var processor = new MessageProcessor();
@@ -104,7 +104,7 @@ public class NetworkServerTests
     }
 
     [Fact]
-    public void ListenFailureIsLoggedAndLeavesTheServerIdle()
+    public void Listen_failure_is_logged_and_leaves_the_server_idle()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Server.ExclusiveAddressUse = true;

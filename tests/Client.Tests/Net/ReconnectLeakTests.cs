@@ -20,7 +20,7 @@ public sealed class ReconnectLeakTests : GameSessionTestBase
     private const long MemoryTolerance = 8L << 20; // less than one discarded client's two accumulators
 
     [Fact]
-    public void ConnectAndCloseCyclesLeaveNoThreadsOrMemoryBehind()
+    public void Connect_and_close_cycles_leave_no_threads_or_memory_behind()
     {
         using var server = new GameServer(new IPEndPoint(IPAddress.Loopback, 0), maxConnections: 8);
         server.Start();

@@ -7,7 +7,7 @@ namespace Client.Tests.Net;
 public sealed class SendBoundTests : GameSessionTestBase
 {
     [Fact]
-    public void APeerThatNeverReadsFailsTheConnectionInsteadOfGrowingTheQueue()
+    public void A_peer_that_never_reads_fails_the_connection_instead_of_growing_the_queue()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Server.ReceiveBufferSize = 4096;

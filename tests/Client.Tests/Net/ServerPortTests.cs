@@ -18,7 +18,7 @@ public class ServerPortTests
     }
 
     [Fact]
-    public void ASecondServerOnALivePortIsRefusedWithTheReason()
+    public void A_second_server_on_a_live_port_is_refused_with_the_reason()
     {
         using var first = StartServer(0, out _);
         var port = ((IPEndPoint)first.LocalEndPoint!).Port;
@@ -34,7 +34,7 @@ public class ServerPortTests
     }
 
     [Fact]
-    public void ARestartedServerBindsWhileTheLastOnesConnectionsWaitInTimeWait()
+    public void A_restarted_server_binds_while_the_last_ones_connections_wait_in_time_wait()
     {
         int port;
         using (var first = StartServer(0, out _))

@@ -32,7 +32,7 @@ public class ServerSlotTests
     }
 
     [Fact]
-    public void DefaultsLimitEachAddressAndTheRateOfAFrameAndRefuseNonsense()
+    public void Defaults_limit_each_address_and_the_rate_of_a_frame_and_refuse_nonsense()
     {
         var settings = new ServerSettings(4, 0, 1024, 0, 8);
         Assert.Equal((8, 1024), (settings.MaxConnectionsPerAddress, settings.MinFrameBytesPerSecond));
@@ -42,7 +42,7 @@ public class ServerSlotTests
     }
 
     [Fact]
-    public void AFloodOfKeptAliveConnectionsFromAFewAddressesLeavesSlotsForALegitimateClient()
+    public void A_flood_of_kept_alive_connections_from_a_few_addresses_leaves_slots_for_a_legitimate_client()
     {
         const int slots = 16, perAddress = 3, floodAddresses = 4, perFloodAddress = 20;
         var settings = new ServerSettings(slots, 0, 1024, new IPEndPoint(IPAddress.Loopback, 0), 128)
@@ -105,7 +105,7 @@ public class ServerSlotTests
 
     [Theory]
     [MemberData(nameof(FramePaces))]
-    public void AFrameBelowTheMinimumRateLosesItsSlotAndAQuickOrEmptyOneDoesNot(string pace, int emptyFrameBytes, int frameBytes, bool closed)
+    public void A_frame_below_the_minimum_rate_loses_its_slot_and_a_quick_or_empty_one_does_not(string pace, int emptyFrameBytes, int frameBytes, bool closed)
     {
         var settings = new ServerSettings(2, 0, 1024, new IPEndPoint(IPAddress.Loopback, 0), 8)
         {

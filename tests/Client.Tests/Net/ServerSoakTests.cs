@@ -27,7 +27,7 @@ public sealed class ServerSoakTests
     private static IPAddress Loopback(int last) => new([127, 0, 0, (byte)last]);
 
     [Fact]
-    public void FloodsAndKeepAlivesNeverLockOutALegitimateClientAndLeaveNothingBehind()
+    public void Floods_and_keep_alives_never_lock_out_a_legitimate_client_and_leave_nothing_behind()
     {
         var settings = new ServerSettings(32, 2, 1024, new IPEndPoint(IPAddress.Loopback, 0), 256)
         {

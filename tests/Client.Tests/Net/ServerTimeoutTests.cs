@@ -13,7 +13,7 @@ public class ServerTimeoutTests
     private static readonly TimeSpan FrameLimit = TimeSpan.FromSeconds(1);
 
     [Fact]
-    public void DefaultsAreMinutesForIdleAndSecondsForAFrame()
+    public void Defaults_are_minutes_for_idle_and_seconds_for_a_frame()
     {
         var settings = new ServerSettings(4, 0, 1024, 0, 8);
         Assert.Equal(TimeSpan.FromMinutes(2), settings.IdleTimeout);
@@ -23,7 +23,7 @@ public class ServerTimeoutTests
     }
 
     [Fact]
-    public void IdleAndSlowClientsHoldingEverySlotAreClosedAndALegitimateClientIsServed()
+    public void Idle_and_slow_clients_holding_every_slot_are_closed_and_a_legitimate_client_is_served()
     {
         const int limit = 4;
         var settings = new ServerSettings(limit, 0, 1024, new IPEndPoint(IPAddress.Loopback, 0), 16)
@@ -90,7 +90,7 @@ public class ServerTimeoutTests
     }
 
     [Fact]
-    public void AClientThatKeepsSendingFramesIsNotClosed()
+    public void A_client_that_keeps_sending_frames_is_not_closed()
     {
         var settings = new ServerSettings(1, 0, 1024, new IPEndPoint(IPAddress.Loopback, 0), 4)
         {

@@ -20,7 +20,7 @@ public sealed class SessionSoakTests : GameSessionTestBase
     private const long MemoryTolerance = 16L << 20;
 
     [Fact]
-    public void EveryLossIsReportedOnceAndReconnectsSucceed()
+    public void Every_loss_is_reported_once_and_reconnects_succeed()
     {
         using var server = new HostileServer(seed: 12345);
         var random = new Random(54321);

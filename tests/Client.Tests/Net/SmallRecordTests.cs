@@ -9,7 +9,7 @@ public class SmallRecordTests
     [InlineData((ushort)10, (ushort)12, false, 1)]
     [InlineData((ushort)10, (ushort)10, false, 1)]
     [InlineData((ushort)65535, (ushort)0, false, 1)]
-    public void AckRangeExtendsOnlyByItsNextNumber(ushort start, ushort next, bool extended, int count)
+    public void AckRange_extends_only_by_its_next_number(ushort start, ushort next, bool extended, int count)
     {
         var range = new AckRange(start);
         Assert.Equal(extended, range.IsExtended(next));
@@ -18,7 +18,7 @@ public class SmallRecordTests
     }
 
     [Fact]
-    public void AckRangeDoesNotExtendTwiceByTheSameNumber()
+    public void AckRange_does_not_extend_twice_by_the_same_number()
     {
         var range = new AckRange(10);
         Assert.True(range.IsExtended(11));
@@ -30,7 +30,7 @@ public class SmallRecordTests
     }
 
     [Fact]
-    public void TokenStartsWithoutAnAccumulatorAndResetLetsAGrownOneGo()
+    public void Token_starts_without_an_accumulator_and_reset_lets_a_grown_one_go()
     {
         var token = new AsyncUserToken();
         Assert.Equal(5_242_880, token.RECEIVE_BUFFER_SIZE);

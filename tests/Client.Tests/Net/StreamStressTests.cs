@@ -13,7 +13,7 @@ public sealed class StreamStressTests : GameSessionTestBase
     [Theory]
     [InlineData(11)]
     [InlineData(12)]
-    public async Task EveryPayloadOfARandomlyChunkedStreamArrivesIntactAndInOrder(int seed)
+    public async Task Every_payload_of_a_randomly_chunked_stream_arrives_intact_and_in_order(int seed)
     {
         var sizes = FrameSizes(seed);
         using var peer = new LoopbackPeer();

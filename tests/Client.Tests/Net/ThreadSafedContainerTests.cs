@@ -9,7 +9,7 @@ public class ThreadSafedContainerTests
     private sealed record Item(int Producer, int Index);
 
     [Fact]
-    public void QueueIsFifoAndRefusesAbsentItems()
+    public void Queue_is_fifo_and_refuses_absent_items()
     {
         var queue = new ThreadSafedQueue<string>();
         Assert.False(queue.TryDequeue(out var none));
@@ -33,7 +33,7 @@ public class ThreadSafedContainerTests
     }
 
     [Fact]
-    public void QueueTakesAndGivesBatchesInOrder()
+    public void Queue_takes_and_gives_batches_in_order()
     {
         var queue = new ThreadSafedQueue<string>();
         queue.Enqueue("a");
@@ -48,7 +48,7 @@ public class ThreadSafedContainerTests
     }
 
     [Fact]
-    public void TakeAllHandsOverEveryItemAndKeepsTheSpareAsStorage()
+    public void Take_all_hands_over_every_item_and_keeps_the_spare_as_storage()
     {
         var queue = new ThreadSafedQueue<string>();
         queue.EnqueueRange(["a", "b", "c"]);
@@ -69,7 +69,7 @@ public class ThreadSafedContainerTests
     }
 
     [Fact]
-    public void DequeuingOneByOneWhileAddingKeepsOrderAcrossCompaction()
+    public void Dequeuing_one_by_one_while_adding_keeps_order_across_compaction()
     {
         var queue = new ThreadSafedQueue<string>();
         var next = 0;
@@ -90,7 +90,7 @@ public class ThreadSafedContainerTests
     }
 
     [Fact]
-    public async Task BatchesFromConcurrentProducersArriveWholeAndInOrder()
+    public async Task Batches_from_concurrent_producers_arrive_whole_and_in_order()
     {
         const int producers = 4, batches = 5_000, batchSize = 7;
         var queue = new ThreadSafedQueue<Item>();
@@ -138,7 +138,7 @@ public class ThreadSafedContainerTests
     }
 
     [Fact]
-    public void StackIsLifoAndRefusesAbsentItems()
+    public void Stack_is_lifo_and_refuses_absent_items()
     {
         var stack = new ThreadSafedStack<string>();
         Assert.False(stack.TryPop(out var none));
@@ -166,7 +166,7 @@ public class ThreadSafedContainerTests
 
     [Theory]
     [MemberData(nameof(Containers))]
-    public async Task EightProducersAndEightConsumersLoseAndDuplicateNothing(string kind)
+    public async Task Eight_producers_and_eight_consumers_lose_and_duplicate_nothing(string kind)
     {
         const int producers = 8, consumers = 8, perProducer = 50_000;
         var queue = new ThreadSafedQueue<Item>();

@@ -1,4 +1,3 @@
-using Client.Tests.Boot;
 using LuaBinding.Annotations;
 using LuaBinding.Generated;
 
@@ -13,7 +12,7 @@ public class LuaApiPagesTests
     [Fact]
     public void The_build_wrote_every_page_and_nothing_else_into_docs_api()
     {
-        string folder = Path.Combine(BootedClient.RepositoryRoot, "docs", "api");
+        string folder = Path.Combine(TestPaths.RepositoryRoot, "docs", "api");
         var expected = LuaApiPages.All().ToDictionary(p => p.Key, p => p.Value);
         var onDisk = Directory.GetFiles(folder, "*.md").Select(Path.GetFileName).ToHashSet();
         Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), onDisk.Order(StringComparer.Ordinal)!);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Client.Tests.Boot;
 
 namespace Client.Tests.Script;
 
@@ -31,7 +30,7 @@ internal static class Luacheck
     {
         var info = new ProcessStartInfo(Program!)
         {
-            WorkingDirectory = Path.Combine(BootedClient.RepositoryRoot, "game"),
+            WorkingDirectory = Path.Combine(TestPaths.RepositoryRoot, "game"),
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

@@ -25,7 +25,7 @@ public class LuaTypeFilesTests
     [Fact]
     public void The_build_wrote_every_file_and_nothing_else_into_the_game_types_folder()
     {
-        string folder = Path.Combine(BootedClient.RepositoryRoot, "game", "types");
+        string folder = Path.Combine(TestPaths.RepositoryRoot, "game", "types");
         var expected = LuaTypeFiles.All().ToDictionary(f => f.Key, f => f.Value);
         var onDisk = Directory.GetFiles(folder, "*.lua").Append(Path.Combine(folder, LuaTypeFiles.LuacheckFile)).Where(File.Exists).Select(Path.GetFileName).ToHashSet();
         Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), onDisk.Order(StringComparer.Ordinal)!);

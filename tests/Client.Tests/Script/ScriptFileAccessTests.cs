@@ -10,7 +10,7 @@ public sealed class ScriptFileAccessTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void ScriptsWriteAndReadFilesInThePersistentFolder()
+    public void Scripts_write_and_read_files_in_the_persistent_folder()
     {
         var state = _host.Init("");
         Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, "Saves"));
@@ -21,7 +21,7 @@ public sealed class ScriptFileAccessTests : IDisposable
     }
 
     [Fact]
-    public void APathLeavingThePersistentFolderIsRefused()
+    public void A_path_leaving_the_persistent_folder_is_refused()
     {
         var state = _host.Init("");
         string outside = Path.Combine(Path.GetDirectoryName(Application.PersistentDataPath)!, "escape.txt");

@@ -30,7 +30,7 @@ public sealed partial class ScriptingGuideTests : IDisposable
     [Fact]
     public void The_example_script_connects_sends_and_logs_the_reply()
     {
-        string example = FirstLuaBlock(File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "scripting.md")));
+        string example = FirstLuaBlock(File.ReadAllText(Path.Combine(TestPaths.RepositoryRoot, "docs", "scripting.md")));
         Assert.InRange(example.Split('\n').Length, 1, 10);
         // The page names the server's default port; this test's server has a port of its own.
         string port = DevHostsCommand.DefaultPort.ToString();
@@ -50,13 +50,6 @@ public sealed partial class ScriptingGuideTests : IDisposable
         Match block = LuaBlock().Match(markdown.ReplaceLineEndings("\n"));
         Assert.True(block.Success, "docs/scripting.md has no lua block");
         return block.Groups[1].Value.TrimEnd('\n');
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("Failed to find the repository root above '" + AppContext.BaseDirectory + "'.");
     }
 
     [GeneratedRegex("```lua\n(.*?)```", RegexOptions.Singleline)]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Client.Tests.Ui;
 using Engine;
 using LuaBinding;
 
@@ -15,20 +14,20 @@ public class SmallWidgetScriptTests : IDisposable
     public void Scripts_register_the_widget_handlers_and_read_badge_data()
     {
         ComponentTypes.RegisterAssembly(typeof(TMP_Link_Event).Assembly);   // as the client's start does
-        UiPartsTree.EventSystem();
-        SceneObject canvas = UiPartsTree.CanvasObject();
-        var label = UiPartsTree.Element(canvas, "Label", 0, 0, 200, 100).AddComponent<RichTextLabel>();
+        UiTree.EventSystem();
+        SceneObject canvas = UiTree.CanvasObject();
+        var label = UiTree.Element(canvas, "Label", 0, 0, 200, 100).AddComponent<RichTextLabel>();
         label.FontSize = 20;
         label.Text = "Go <link=a>here</link> or <link=b>there</link>";
         label.SceneObject.AddComponent<TMP_Link_Event>();
-        SceneObject itemObj = UiPartsTree.Element(canvas, "Item", 300, 0, 100, 100);
+        SceneObject itemObj = UiTree.Element(canvas, "Item", 300, 0, 100, 100);
         itemObj.AddComponent<Image>();
         var item = itemObj.AddComponent<ScrollRectItem>();
         item.itemBtn = itemObj.AddComponent<Button>();
-        SceneObject sliderObj = UiPartsTree.Element(canvas, "Slider", 0, 200, 200, 20);
+        SceneObject sliderObj = UiTree.Element(canvas, "Slider", 0, 200, 200, 20);
         sliderObj.AddComponent<Image>();
         var slider = sliderObj.AddComponent<UISlider>();
-        slider.FillRect = UiPartsTree.Element(sliderObj, "Fill", 0, 0, 0, 20).GetComponent<RectTransform>();
+        slider.FillRect = UiTree.Element(sliderObj, "Fill", 0, 0, 0, 20).GetComponent<RectTransform>();
         var dot = canvas.AddComponent<RedDot>();
         dot.dotName = "Bag";
         dot.triggerIds.Add(12);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Client.Tests.Ui;
 using LuaBinding;
 
 namespace Client.Tests.Script;

@@ -104,10 +104,12 @@ public sealed class NativeControllerTests
     [InlineData(Config_Platform.norvale, "OnLogoutCallback", "norvalesdk登出返回信息: ", "logout")]
     [InlineData(Config_Platform.velloran, "OnLoginCallback", "sdk登录返回信息: ", "login")]
     [InlineData(Config_Platform.velloran, "OnLogoutCallback", "sdk登出返回信息: ", "logout")]
+    [InlineData(Config_Platform.norvale, "OnPayCallback", "sdk支付返回信息: ", "pay")]
+    [InlineData(Config_Platform.velloran, "OnPayCallback", "sdk支付返回信息: ", "pay")]
     public void Native_answers_to_SDKControl_reach_the_scripts_unchanged(string edition, string method, string line, string function)
     {
         using var scene = new SdkScene(edition);
-        scene.Scripts("got = {}\nfunction OnSDKLogin(s) got.login = s end\nfunction OnSDKLogout(s) got.logout = s end");
+        scene.Scripts("got = {}\nfunction OnSDKLogin(s) got.login = s end\nfunction OnSDKLogout(s) got.logout = s end\nfunction OnSDKPaySuccess(s) got.pay = s end");
         scene.Boot.InitSDK();
         scene.Step();
         scene.Engine.Runtime.SendNativeMessage("SDKControl", method, "raw;text;☃");
@@ -131,6 +133,17 @@ public sealed class NativeControllerTests
         Assert.Equal(answer, scene.Eval("return got"));
         Assert.Contains(line + "1;10001;1798…", scene.Lines);
         Assert.DoesNotContain(scene.Engine.Logs, l => l.Message.Contains("97b4afa1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Before_its_first_frame_the_velloran_request_is_logged_and_fails_naming_the_method()
+    {
+        using var scene = new SdkScene(Config_Platform.velloran, Config_Channel.dravik_vl);
+        scene.Boot.InitSDK();
+        var ex = Assert.Throws<NativeException>(() => Provider.VelloranSDK!.SDKLogin());
+        Assert.Equal("VelloranSDK SDKLogin", scene.Lines[^1]);
+        Assert.Contains("'_sdkLogin'", ex.Message);
+        Assert.Empty(scene.Native!.Calls.Of("_sdkLogin"));
     }
 
     [Fact]

@@ -134,7 +134,8 @@ public sealed class QuickControllerScriptTests
         Assert.Equal(RoleLabels.Zip(values, (l, v) => l + v), lines.Skip(at + 1).Take(17));
         Assert.Equal(at + 18, lines.Count);
 
-        string role = Assert.Single(scene.Native!.Aggregator.Roles);
+        Assert.Equal("createRole", scene.Native!.Calls.Calls[^1].Method);
+        string role = Assert.Single(scene.Native.Aggregator.Roles);
         Assert.DoesNotContain("professionId", role);
         Assert.DoesNotContain("\"profession\"", role);
         Assert.DoesNotContain("fightPower", role);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Client.Tests.Boot;
 using DevHosts;
 
 namespace Client.Tests.Shipping;
@@ -20,14 +19,14 @@ public sealed class PlayerBuildTests : IDisposable
         Directory.CreateDirectory(_root);
         File.WriteAllText(key, game.PrivateKeyPem);
         string release = Path.Combine(_root, "release");
-        BundlerCommand.Succeed("release", "--game", Path.Combine(BootedClient.RepositoryRoot, "game"), "--platform", "linux", "--out", release, "--key", key, "--number", "1");
+        BundlerCommand.Succeed("release", "--game", Path.Combine(TestPaths.RepositoryRoot, "game"), "--platform", "linux", "--out", release, "--key", key, "--number", "1");
 
         string words = Path.Combine(_root, "SensitiveWord.json");
         File.WriteAllText(words, """[{"id":1,"word":"坏词"}]""");
         // The update host serves the release folder as a static web server would: its linux/ folder is linux's.
         using var hosts = new DevelopmentHosts(release, words);
         string published = Path.Combine(_root, "player");
-        (int code, string publishLog) = Run(Path.Combine(BootedClient.RepositoryRoot, "tools", "publish-player.sh"), TimeSpan.FromMinutes(5),
+        (int code, string publishLog) = Run(Path.Combine(TestPaths.RepositoryRoot, "tools", "publish-player.sh"), TimeSpan.FromMinutes(5),
             ["--config-host", hosts.Configuration.BaseAddress, "--update-host", hosts.Update!.BaseAddress, "--release", release, "--out", published, "--rid", "linux-x64"]);
         Assert.True(code == 0, "publish-player.sh exited with " + code + ":\n" + publishLog);
         string output = Path.Combine(published, "linux-x64");

@@ -5,7 +5,7 @@ namespace Client.Tests.Timer;
 public class IndexedPriorityQueueTests
 {
     [Fact]
-    public void LoweredKeyMovesForwardOnReorder()
+    public void Lowered_key_moves_forward_on_reorder()
     {
         var keys = new List<int> { 5, 3, 1 };
         var queue = new IndexedPriorityQueue<int>(keys);
@@ -21,7 +21,7 @@ public class IndexedPriorityQueueTests
     }
 
     [Fact]
-    public void NullKeysAreRejected()
+    public void Null_keys_are_rejected()
     {
         var ex = Assert.Throws<ArgumentNullException>(() => new IndexedPriorityQueue<int>(null!));
         Assert.Equal("Keys cannot be null.", ex.Message);
@@ -29,7 +29,7 @@ public class IndexedPriorityQueueTests
 
     // A shortest-path search over a small weighted graph against known distances.
     [Fact]
-    public void DrivesAShortestPathSearch()
+    public void Drives_a_shortest_path_search()
     {
         (int from, int to, int w)[] edges = [(0, 1, 4), (0, 2, 1), (2, 1, 2), (1, 3, 1), (2, 3, 5), (3, 4, 3)];
         var dist = Enumerable.Repeat(int.MaxValue, 5).ToList();
@@ -55,7 +55,7 @@ public class IndexedPriorityQueueTests
     }
 
     [Fact]
-    public void RandomisedDecreaseKeyMatchesAModel()
+    public void Randomised_decrease_key_matches_a_model()
     {
         var rng = new Random(11);
         var keys = Enumerable.Range(0, 200).Select(_ => rng.Next(1000)).ToList();
@@ -84,7 +84,7 @@ public class IndexedPriorityQueueTests
     // Misuse that would corrupt the position map is refused; what was queued before still comes out right.
     [Theory]
     [MemberData(nameof(MisuseCases))]
-    public void MisuseIsRefusedWithoutCorruptingTheQueue(string name, Action<IndexedPriorityQueue<int>> misuse)
+    public void Misuse_is_refused_without_corrupting_the_queue(string name, Action<IndexedPriorityQueue<int>> misuse)
     {
         var keys = new List<int> { 2, 1, 3 };
         var queue = new IndexedPriorityQueue<int>(keys);

@@ -17,7 +17,7 @@ public class PriorityQueueTests
     [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7 })]
     [InlineData(new[] { 7, 7, 1, 7, 0, 3, 3, -4 })]
     [InlineData(new int[0])]
-    public void ComesOutLeastFirst(int[] items)
+    public void Comes_out_least_first(int[] items)
     {
         var queue = new Collections.PriorityQueue<int>();
         foreach (int i in items) queue.Enqueue(i);
@@ -26,7 +26,7 @@ public class PriorityQueueTests
     }
 
     [Fact]
-    public void DequeueThreeInOrder()
+    public void Dequeue_three_in_order()
     {
         var queue = new Collections.PriorityQueue<int>();
         queue.Enqueue(5);
@@ -37,7 +37,7 @@ public class PriorityQueueTests
     }
 
     [Fact]
-    public void TryDequeueOnEmptyLeavesTheEmptyValue()
+    public void Try_dequeue_on_empty_leaves_the_empty_value()
     {
         var queue = new Collections.PriorityQueue<string>();
         Assert.False(queue.TryDequeue(out string item));
@@ -45,7 +45,7 @@ public class PriorityQueueTests
     }
 
     [Fact]
-    public void NullItemIsRejectedAndQueueUnchanged()
+    public void Null_item_is_rejected_and_queue_unchanged()
     {
         var queue = new Collections.PriorityQueue<string>();
         queue.Enqueue("a");
@@ -55,7 +55,7 @@ public class PriorityQueueTests
     }
 
     [Fact]
-    public void RemoveOfAMissingItemChangesNothing()
+    public void Remove_of_a_missing_item_changes_nothing()
     {
         var queue = new Collections.PriorityQueue<int>();
         foreach (int i in new[] { 4, 2, 6 }) queue.Enqueue(i);
@@ -72,7 +72,7 @@ public class PriorityQueueTests
     [InlineData(6)]
     [InlineData(9)]
     [InlineData(14)]
-    public void RemoveAnyItemKeepsAValidHeap(int removeAt)
+    public void Remove_any_item_keeps_a_valid_heap(int removeAt)
     {
         int[] items = [0, 10, 1, 11, 12, 2, 3, 13, 14, 15, 16, 4, 5, 6, 7];
         var queue = new Collections.PriorityQueue<int>();
@@ -82,7 +82,7 @@ public class PriorityQueueTests
     }
 
     [Fact]
-    public void RandomisedMixMatchesASortedModel()
+    public void Randomised_mix_matches_a_sorted_model()
     {
         var rng = new Random(7);
         var queue = new Collections.PriorityQueue<int>();
@@ -113,7 +113,7 @@ public class PriorityQueueTests
     }
 
     [Fact]
-    public void ClearEmptiesTheQueue()
+    public void Clear_empties_the_queue()
     {
         var queue = new Collections.PriorityQueue<int>();
         queue.Enqueue(1);
@@ -124,7 +124,7 @@ public class PriorityQueueTests
 
     // Distinct items that are equal by their equality check: each comes out exactly once.
     [Fact]
-    public void EqualButDistinctItemsAreNeitherLostNorDoubled()
+    public void Equal_but_distinct_items_are_neither_lost_nor_doubled()
     {
         var first = new Tagged(1, "first");
         var second = new Tagged(1, "second");
@@ -136,7 +136,7 @@ public class PriorityQueueTests
     }
 
     [Fact]
-    public void RemoveTakesTheFirstStoredEqualItem()
+    public void Remove_takes_the_first_stored_equal_item()
     {
         var first = new Tagged(1, "first");
         var second = new Tagged(1, "second");

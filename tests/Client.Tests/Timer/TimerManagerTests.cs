@@ -31,14 +31,14 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void PublishesItselfAndLogsInit()
+    public void Publishes_itself_and_logs_init()
     {
         Assert.Same(_timers, TimerManager.Instance);
         Assert.Contains(_engine.Logs, l => l.Message == "TimeSys Init Done" && l.Type == LogType.Info);
     }
 
     [Fact]
-    public void RepeatingTimerRunsAtEachDueTimeAndFreesItsId()
+    public void Repeating_timer_runs_at_each_due_time_and_frees_its_id()
     {
         var runs = new List<float>();
         float created = NowMs;
@@ -61,7 +61,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void FinishedTimerKeepsItsIdUntilTheEndOfThatFrame()
+    public void Finished_timer_keeps_its_id_until_the_end_of_that_frame()
     {
         int seenInside = -1;
         int id = _timers.CreateTimer(null, 0f);
@@ -83,7 +83,7 @@ public sealed class TimerManagerTests : IDisposable
     [InlineData(TimerType.Hour, 0.0001f, 500f)]     // due at 360
     [InlineData(TimerType.Day, 0.00001f, 1000f)]    // due at 864
     [InlineData((TimerType)9, 750f, 750f)]          // unknown unit: milliseconds, and an error line
-    public void UnitsConvertToMilliseconds(TimerType unit, float delay, float ranAfterMs)
+    public void Units_convert_to_milliseconds(TimerType unit, float delay, float ranAfterMs)
     {
         float created = NowMs;
         float ranAt = float.NaN;
@@ -98,7 +98,7 @@ public sealed class TimerManagerTests : IDisposable
     [InlineData(0, 5)]
     [InlineData(1, 1)]
     [InlineData(2, 2)]
-    public void CountZeroRepeatsUntilStoppedAndOneRunsOnce(int count, int expectedRuns)
+    public void Count_zero_repeats_until_stopped_and_one_runs_once(int count, int expectedRuns)
     {
         int runs = 0;
         int id = _timers.CreateTimer(() => runs++, 0.25f, count);
@@ -114,7 +114,7 @@ public sealed class TimerManagerTests : IDisposable
     [InlineData(1, 1)]
     [InlineData(2, 2)]
     [InlineData(5, 5)]
-    public void FrameTimerRunsAtTheDelayedCheck(int delay, int dueAtCheck)
+    public void Frame_timer_runs_at_the_delayed_check(int delay, int dueAtCheck)
     {
         int ranAt = -1;
         int check = 0;
@@ -124,7 +124,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void RepeatingFrameTimerRunsEveryDelayFrames()
+    public void Repeating_frame_timer_runs_every_delay_frames()
     {
         var runs = new List<int>();
         int frame = 0;
@@ -135,7 +135,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void TimerCreatedInACallbackWaitsForTheNextFrame()
+    public void Timer_created_in_a_callback_waits_for_the_next_frame()
     {
         var order = new List<string>();
         _timers.CreateTimer(() =>
@@ -151,7 +151,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void LateTimerCatchesUpOncePerFrame()
+    public void Late_timer_catches_up_once_per_frame()
     {
         int runs = 0;
         _timers.CreateTimer(() => runs++, 100f, 0, TimerType.Millisecond);
@@ -163,7 +163,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void IdsStartAtOneAndAreSharedBetweenKinds()
+    public void Ids_start_at_one_and_are_shared_between_kinds()
     {
         int a = _timers.CreateTimer(null, 1f);
         int b = _timers.CreateFrameTimer(null, 1);
@@ -178,7 +178,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void IdWrapsFromTheLargestToZeroAndSkipsIdsInUse()
+    public void Id_wraps_from_the_largest_to_zero_and_skips_ids_in_use()
     {
         _timers.tid = 2147483645;
         int largest = _timers.CreateTimer(null, 1f, 0);
@@ -191,7 +191,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void CallbackExceptionIsLoggedAndTheTimerGoesOn()
+    public void Callback_exception_is_logged_and_the_timer_goes_on()
     {
         int runs = 0;
         _timers.CreateTimer(() => { runs++; throw new InvalidOperationException("boom"); }, 0.25f, 2);
@@ -204,7 +204,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void AbsentCallbackRunsItsSchedule()
+    public void Absent_callback_runs_its_schedule()
     {
         int id = _timers.CreateTimer(null, 0.25f, 2);
         RunFor(1000);
@@ -212,7 +212,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void PendingTimerCanBeStopped()
+    public void Pending_timer_can_be_stopped()
     {
         int runs = 0;
         int id = _timers.CreateTimer(() => runs++, 0f);
@@ -237,7 +237,7 @@ public sealed class TimerManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(StopFromCallbackCases))]
-    public void StoppingATimeTimerInsideACallbackIsSafe(string name, int stopper, int victim)
+    public void Stopping_a_time_timer_inside_a_callback_is_safe(string name, int stopper, int victim)
     {
         var runs = new int[5];
         var ids = new int[5];
@@ -266,7 +266,7 @@ public sealed class TimerManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(StopFromCallbackCases))]
-    public void StoppingAFrameTimerInsideACallbackIsSafe(string name, int stopper, int victim)
+    public void Stopping_a_frame_timer_inside_a_callback_is_safe(string name, int stopper, int victim)
     {
         var runs = new int[5];
         var ids = new int[5];
@@ -293,7 +293,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void StoppedTimersIdIsNotFreedTwice()
+    public void Stopped_timers_id_is_not_freed_twice()
     {
         // A timer on its last run stops itself; its id must not be released again at the end of the frame,
         // where it could belong to a new timer by then.
@@ -312,7 +312,7 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
-    public void ClockIsSinglePrecisionMilliseconds()
+    public void Clock_is_single_precision_milliseconds()
     {
         _engine.Step(4.7 * 3600); // clamped frame delta, but real time moves on
         float now = NowMs;

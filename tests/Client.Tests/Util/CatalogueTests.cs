@@ -25,7 +25,7 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void ListsFilesCutAtTheSuffixAndSkipsMeta()
+    public void Lists_files_cut_at_the_suffix_and_skips_meta()
     {
         _tree.Put("tree/a.txt");
         _tree.Put("tree/a.txt.meta");
@@ -40,14 +40,14 @@ public sealed class CatalogueTests : IDisposable
     [InlineData("x.abc", ".ab", "x")]                 // the suffix need not end the name
     [InlineData("名字.ab", ".ab", "名字")]
     [InlineData("plain.txt", "", "plain.txt")]
-    public void CutsEachNameAsDocumented(string relative, string suffix, string expected)
+    public void Cuts_each_name_as_documented(string relative, string suffix, string expected)
     {
         _tree.Put("tree/" + relative);
         Assert.Equal([expected], Catalogue(suffix));
     }
 
     [Fact]
-    public void FilesComeBeforeSubdirectoriesDepthFirst()
+    public void Files_come_before_subdirectories_depth_first()
     {
         _tree.Put("tree/z.txt");
         _tree.Put("tree/a/one.txt");
@@ -59,7 +59,7 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void ReplacesAnEarlierCatalogue()
+    public void Replaces_an_earlier_catalogue()
     {
         _tree.Put("tree/only.txt");
         string output = _tree.Put("out.txt", string.Join('\n', Enumerable.Repeat("stale line", 100)));
@@ -68,7 +68,7 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void MissingTreeLeavesNoCatalogue()
+    public void Missing_tree_leaves_no_catalogue()
     {
         string output = _tree.Root + "out.txt";
         Assert.Throws<DirectoryNotFoundException>(() => Utils.WriteCategory(_tree.Root + "missing/", output, ".ab"));

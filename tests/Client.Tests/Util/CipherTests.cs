@@ -11,7 +11,7 @@ public class CipherTests
     [InlineData(24, 16, 32)]
     [InlineData(32, 17, 32)]
     [InlineData(32, 100, 112)]
-    public void AesRoundTripHasPaddedLength(int keySize, int plainLength, int cipherLength)
+    public void Aes_round_trip_has_padded_length(int keySize, int plainLength, int cipherLength)
     {
         byte[] key = Enumerable.Range(1, keySize).Select(i => (byte)i).ToArray();
         byte[] plain = Enumerable.Range(0, plainLength).Select(i => (byte)(i * 7)).ToArray();
@@ -21,7 +21,7 @@ public class CipherTests
     }
 
     [Fact]
-    public void AesMatchesTheKnownAnswer()
+    public void Aes_matches_the_known_answer()
     {
         // NIST SP 800-38A F.2.5, CBC-AES256, first block; PKCS#7 adds one block.
         byte[] key = Convert.FromHexString("603deb1015ca71be2b73aef0857d77811f352c073b6108d72d9810a30914dff4");
@@ -47,7 +47,7 @@ public class CipherTests
 
     [Theory]
     [MemberData(nameof(AbsentArguments))]
-    public void AesNamesTheFirstAbsentArgument(string op, byte[]? data, byte[]? key, byte[]? iv, string name)
+    public void Aes_names_the_first_absent_argument(string op, byte[]? data, byte[]? key, byte[]? iv, string name)
     {
         var ex = Assert.ThrowsAny<ArgumentException>(() => op == "encrypt"
             ? Utils.EncryptByAes(data!, key!, iv!)
@@ -58,15 +58,15 @@ public class CipherTests
     [Theory]
     [InlineData(15, 16)]
     [InlineData(33, 16)]
-    public void AesRejectsUnsupportedKeyLength(int keySize, int ivSize) =>
+    public void Aes_rejects_unsupported_key_length(int keySize, int ivSize) =>
         Assert.ThrowsAny<CryptographicException>(() => Utils.EncryptByAes([1, 2, 3], new byte[keySize], new byte[ivSize]));
 
     [Fact]
-    public void AesRejectsShortIv() =>
+    public void Aes_rejects_short_iv() =>
         Assert.ThrowsAny<ArgumentException>(() => Utils.EncryptByAes([1, 2, 3], new byte[32], new byte[8]));
 
     [Fact]
-    public void AesRejectsDamagedCiphertext()
+    public void Aes_rejects_damaged_ciphertext()
     {
         var pair = new KeyPair();
         byte[] cipher = Utils.EncryptByAes("hello world"u8.ToArray(), pair.Key, pair.IV);
@@ -74,7 +74,7 @@ public class CipherTests
     }
 
     [Fact]
-    public void KeyPairStartsZeroedAtAes256Sizes()
+    public void KeyPair_starts_zeroed_at_aes256_sizes()
     {
         var pair = new KeyPair();
         Assert.Equal((32, 16), (KeyPair.kKeySize, KeyPair.kIvSize));
@@ -83,7 +83,7 @@ public class CipherTests
     }
 
     [Fact]
-    public void RsaRoundTripWithPkcs1Padding()
+    public void Rsa_round_trip_with_pkcs1_padding()
     {
         using var rsa = RSA.Create(2048);
         RSAParameters priv = rsa.ExportParameters(true);
@@ -99,7 +99,7 @@ public class CipherTests
     }
 
     [Fact]
-    public void RsaRejectsTooLongPlaintextAndPublicOnlyDecryption()
+    public void Rsa_rejects_too_long_plaintext_and_public_only_decryption()
     {
         using var rsa = RSA.Create(2048);
         RSAParameters pub = rsa.ExportParameters(false);

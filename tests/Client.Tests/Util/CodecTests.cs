@@ -46,11 +46,11 @@ public class CodecTests
 
     [Theory]
     [MemberData(nameof(Encodings))]
-    public void WritesTheDocumentedBytes(string field, Action<Stream> write, string hex) =>
+    public void Writes_the_documented_bytes(string field, Action<Stream> write, string hex) =>
         Assert.True(Convert.ToHexString(Written(write)) == hex, $"{field}: {Convert.ToHexString(Written(write))}");
 
     [Fact]
-    public void EveryFieldRoundTrips()
+    public void Every_field_round_trips()
     {
         using var ms = new MemoryStream();
         Utils.WriteBoolean(ms, true);
@@ -87,7 +87,7 @@ public class CodecTests
     }
 
     [Fact]
-    public void TwelveByteColourReadsBack() =>
+    public void Twelve_byte_colour_reads_back() =>
         Assert.Equal(new Color(1f, 0.5f, 0f, 1f),
             ReadBack(Convert.FromHexString("00" + "0100000000" + "010000003F" + "00"), Utils.ReadColor));
 
@@ -98,7 +98,7 @@ public class CodecTests
     [InlineData(0.999f, 0.999f)]
     [InlineData(2f, 2f)]
     [InlineData(-1f, -1f)]
-    public void ColourChannelWithIntegerPartOneReadsAsOne(float channel, float expected)
+    public void Colour_channel_with_integer_part_one_reads_as_one(float channel, float expected)
     {
         byte[] bytes = Written(s => Utils.WriteColor(s, new Color(channel, channel, channel, channel)));
         Color c = ReadBack(bytes, Utils.ReadColor);
@@ -109,7 +109,7 @@ public class CodecTests
     [InlineData("01", 1)]
     [InlineData("0102", 0x0201)]
     [InlineData("", 0)]
-    public void ShortReadAtTheEndLeavesZeroBytes(string hex, int expected)
+    public void Short_read_at_the_end_leaves_zero_bytes(string hex, int expected)
     {
         using var ms = new MemoryStream(Convert.FromHexString(hex));
         Assert.Equal(expected, Utils.ReadInt(ms));
@@ -126,7 +126,7 @@ public class CodecTests
     }
 
     [Fact]
-    public void StringCutShortAtTheEndOfAPipeReadsZeroBytes()
+    public void String_cut_short_at_the_end_of_a_pipe_reads_zero_bytes()
     {
         using var pipe = Pipe(Convert.FromHexString("04000000" + "4142"));
         Assert.False(pipe.CanSeek);
@@ -136,7 +136,7 @@ public class CodecTests
     [Theory]
     [InlineData(14_808_325, 3)]
     [InlineData(5, 4)]
-    public void AStringCountBeyondWhatAFileHoldsIsRefused(int count, int dataBytes)
+    public void A_string_count_beyond_what_a_file_holds_is_refused(int count, int dataBytes)
     {
         string path = Path.Combine(Path.GetTempPath(), "codec-" + Guid.NewGuid().ToString("N"));
         try
@@ -153,7 +153,7 @@ public class CodecTests
     }
 
     [Fact]
-    public void AStringCountBeyondTheLargestStringIsRefusedWhereTheLengthIsUnknown()
+    public void A_string_count_beyond_the_largest_string_is_refused_where_the_length_is_unknown()
     {
         using var pipe = Pipe([.. BitConverter.GetBytes(1 << 30), 0x41, 0x42, 0x43]);
         var error = Assert.Throws<InvalidDataException>(() => Utils.ReadString(pipe));
@@ -161,7 +161,7 @@ public class CodecTests
     }
 
     [Fact]
-    public void FieldsArrivingInPiecesAreReadWhole()
+    public void Fields_arriving_in_pieces_are_read_whole()
     {
         byte[] bytes = Written(s =>
         {
@@ -176,14 +176,14 @@ public class CodecTests
     }
 
     [Fact]
-    public void NegativeStringCountIsAnOverflow()
+    public void Negative_string_count_is_an_overflow()
     {
         using var ms = new MemoryStream(Convert.FromHexString("FFFFFFFF41"));
         Assert.Throws<OverflowException>(() => Utils.ReadString(ms));
     }
 
     [Fact]
-    public void AnyNonZeroByteReadsAsTrue() => Assert.True(ReadBack([0x7F], Utils.ReadBoolean));
+    public void Any_non_zero_byte_reads_as_true() => Assert.True(ReadBack([0x7F], Utils.ReadBoolean));
 
     public static TheoryData<string, Action> AbsentStreams => new()
     {
@@ -201,14 +201,14 @@ public class CodecTests
 
     [Theory]
     [MemberData(nameof(AbsentStreams))]
-    public void AbsentStreamFailsNamingNoParameter(string operation, Action call)
+    public void Absent_stream_fails_naming_no_parameter(string operation, Action call)
     {
         var ex = Assert.ThrowsAny<ArgumentException>(call);
         Assert.True(ex.ParamName is null, operation);
     }
 
     [Fact]
-    public void WriteBufferCopiesWholeSourceWhateverItsPosition()
+    public void Write_buffer_copies_whole_source_whatever_its_position()
     {
         using var src = new MemoryStream();
         src.Write([1, 2, 3, 4]);
@@ -222,15 +222,15 @@ public class CodecTests
     [Theory]
     [InlineData((ushort)0x1234, (ushort)0x3412)]
     [InlineData((ushort)0x00FF, (ushort)0xFF00)]
-    public void ByteSwap16(ushort value, ushort expected) => Assert.Equal(expected, Utils.ByteSwap(value));
+    public void Byte_swap_16(ushort value, ushort expected) => Assert.Equal(expected, Utils.ByteSwap(value));
 
     [Theory]
     [InlineData(0x12345678u, 0x78563412u)]
     [InlineData(0x000000FFu, 0xFF000000u)]
-    public void ByteSwap32(uint value, uint expected) => Assert.Equal(expected, Utils.ByteSwap(value));
+    public void Byte_swap_32(uint value, uint expected) => Assert.Equal(expected, Utils.ByteSwap(value));
 
     [Fact]
-    public void ByteSwap64() => Assert.Equal(0x0807060504030201ul, Utils.ByteSwap(0x0102030405060708ul));
+    public void Byte_swap_64() => Assert.Equal(0x0807060504030201ul, Utils.ByteSwap(0x0102030405060708ul));
 
     // Hands out one byte per read, as a pipe or a socket may.
     private sealed class TrickleStream(byte[] data) : MemoryStream(data)

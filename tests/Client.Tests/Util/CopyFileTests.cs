@@ -74,7 +74,7 @@ public sealed class CopyFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SourceKinds))]
-    public void CopiesOneFileWithoutManifest(string kind)
+    public void Copies_one_file_without_manifest(string kind)
     {
         byte[] body = Bytes(200_000, 1);
         string src = SourceOf(kind, "bundle.ab", body);
@@ -88,7 +88,7 @@ public sealed class CopyFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SourceKinds))]
-    public void CopiesTheManifestAndLeavesNoStaleBytes(string kind)
+    public void Copies_the_manifest_and_leaves_no_stale_bytes(string kind)
     {
         byte[] body = Bytes(5000, 3);
         byte[] manifest = "short"u8.ToArray();
@@ -106,7 +106,7 @@ public sealed class CopyFileTests : IDisposable
     // A failed read must not overwrite the destination with an error page or nothing.
     [Theory]
     [MemberData(nameof(SourceKinds))]
-    public void MissingSourceLeavesTheDestinationAndLogsTheFailure(string kind)
+    public void Missing_source_leaves_the_destination_and_logs_the_failure(string kind)
     {
         string src = kind switch
         {
@@ -123,7 +123,7 @@ public sealed class CopyFileTests : IDisposable
     }
 
     [Fact]
-    public void MissingManifestIsReportedAfterTheMainFileArrived()
+    public void Missing_manifest_is_reported_after_the_main_file_arrived()
     {
         string src = SourceOf("http", "lonely.ab", [1, 2, 3]);
         Utils.SetCopyState(src, _tree.Root + "lonely.ab", true);
@@ -134,7 +134,7 @@ public sealed class CopyFileTests : IDisposable
     }
 
     [Fact]
-    public void MissingDestinationFolderIsReported()
+    public void Missing_destination_folder_is_reported()
     {
         string src = SourceOf("http", "a.ab", [9]);
         Assert.False(Copy(src, _tree.Root + "no/such/dir/a.ab"));
@@ -144,7 +144,7 @@ public sealed class CopyFileTests : IDisposable
     [Theory]
     [InlineData("", "x")]
     [InlineData("x", "")]
-    public void EmptyPathEndsAtOnceDoingNothing(string src, string dst)
+    public void Empty_path_ends_at_once_doing_nothing(string src, string dst)
     {
         IEnumerator routine = Utils.CopyFile(src, dst);
         Assert.False(routine.MoveNext());
@@ -153,7 +153,7 @@ public sealed class CopyFileTests : IDisposable
     }
 
     [Fact]
-    public void UnsupportedSchemeIsReported()
+    public void Unsupported_scheme_is_reported()
     {
         Assert.False(Copy("jar:file:///app.apk!/assets/a.ab", _tree.Root + "a.ab"));
         Assert.False(Copy("ftp://127.0.0.1/a.ab", _tree.Root + "a.ab"));
@@ -161,7 +161,7 @@ public sealed class CopyFileTests : IDisposable
     }
 
     [Fact]
-    public void RestartingTheRoutineIsNotSupported()
+    public void Restarting_the_routine_is_not_supported()
     {
         string src = SourceOf("http", "r.ab", [1]);
         IEnumerator routine = Utils.CopyFile(src, _tree.Root + "r.ab");
@@ -170,7 +170,7 @@ public sealed class CopyFileTests : IDisposable
     }
 
     [Fact]
-    public void RunsOnTheEnginesRoutineRunner()
+    public void Runs_on_the_engines_routine_runner()
     {
         byte[] body = Bytes(70_000, 5);
         string src = SourceOf("http", "engine.ab", body);
@@ -200,7 +200,7 @@ public sealed class CopyFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SourceKinds))]
-    public void ASourceBeyondTheLimitFailsAndLeavesNoFile(string kind)
+    public void A_source_beyond_the_limit_fails_and_leaves_no_file(string kind)
     {
         Utils.MaxCopyBytes = 100_000;
         string src = SourceOf(kind, "big.ab", Bytes(100_001, 7));
@@ -212,7 +212,7 @@ public sealed class CopyFileTests : IDisposable
     }
 
     [Fact]
-    public void AnEndlessHttpBodyStopsAtTheLimit()
+    public void An_endless_http_body_stops_at_the_limit()
     {
         Utils.MaxCopyBytes = 1 << 20;
         _server.ServeEndless("/endless");
@@ -224,7 +224,7 @@ public sealed class CopyFileTests : IDisposable
     }
 
     [Fact]
-    public void ASourceThatIsNotARegularFileIsRefused()
+    public void A_source_that_is_not_a_regular_file_is_refused()
     {
         if (!OperatingSystem.IsLinux())
             return;
@@ -235,7 +235,7 @@ public sealed class CopyFileTests : IDisposable
     }
 
     [Fact]
-    public void ADestinationThatIsNotARegularFileIsLeftAlone()
+    public void A_destination_that_is_not_a_regular_file_is_left_alone()
     {
         if (!OperatingSystem.IsLinux())
             return;

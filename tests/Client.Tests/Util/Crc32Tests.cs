@@ -9,13 +9,13 @@ public class Crc32Tests
     [Theory]
     [InlineData(Utils.kDefaultSeed, 0xCBF43926u)]
     [InlineData(0u, 0xD202D277u)]
-    public void CheckValueOfTheNineDigits(uint seed, uint expected) =>
+    public void Check_value_of_the_nine_digits(uint seed, uint expected) =>
         Assert.Equal(expected, Utils.ComputeCrc32(Check, seed, Utils.kDefaultPolynomial));
 
     [Theory]
     [InlineData(Utils.kDefaultSeed, 0u)]
     [InlineData(0u, 0xFFFFFFFFu)]
-    public void EmptyRangeIsComplementOfSeed(uint seed, uint expected)
+    public void Empty_range_is_complement_of_seed(uint seed, uint expected)
     {
         Assert.Equal(expected, Utils.ComputeCrc32([], seed, Utils.kDefaultPolynomial));
         Assert.Equal(expected, Utils.ComputeCrc32(Check, Check.Length, seed, Utils.kDefaultPolynomial));
@@ -23,7 +23,7 @@ public class Crc32Tests
     }
 
     [Fact]
-    public void OffsetAndLengthSelectTheRange()
+    public void Offset_and_length_select_the_range()
     {
         byte[] padded = [0xAA, 0xBB, .. Check, 0xCC];
         Assert.Equal(0xCBF43926u, Utils.ComputeCrc32(padded, 2, Check.Length, Utils.kDefaultSeed, Utils.kDefaultPolynomial));
@@ -40,7 +40,7 @@ public class Crc32Tests
     [InlineData(0, 16)]
     [InlineData(7, 17)]
     [InlineData(1, 1000)]
-    public void FastPathMatchesByteLoop(int offset, int length)
+    public void Fast_path_matches_byte_loop(int offset, int length)
     {
         var data = new byte[offset + length + 3];
         new Random(offset * 31 + length).NextBytes(data);
@@ -52,7 +52,7 @@ public class Crc32Tests
     }
 
     [Fact]
-    public void OtherPolynomialIsStableAcrossCalls()
+    public void Other_polynomial_is_stable_across_calls()
     {
         const uint castagnoli = 0x82F63B78u;
         uint first = Utils.ComputeCrc32(Check, Utils.kDefaultSeed, castagnoli);
@@ -66,12 +66,12 @@ public class Crc32Tests
     [InlineData(0, -1)]
     [InlineData(5, 5)]
     [InlineData(10, 0)]
-    public void RangeOutsideTheBufferIsRejected(int offset, int length) =>
+    public void Range_outside_the_buffer_is_rejected(int offset, int length) =>
         Assert.Throws<ArgumentOutOfRangeException>(() =>
             Utils.ComputeCrc32(Check, offset, length, Utils.kDefaultSeed, Utils.kDefaultPolynomial));
 
     [Fact]
-    public void HeaderCheckPassesAndPointsAtData()
+    public void Header_check_passes_and_points_at_data()
     {
         byte[] buffer = [0xFF, 0xFF, 0xFF, 0xFF, 0x26, 0x39, 0xF4, 0xCB, .. Check];
         Assert.True(Utils.CheckCrc32(buffer, out int curPos));
@@ -80,14 +80,14 @@ public class Crc32Tests
     }
 
     [Fact]
-    public void HeaderCheckUsesTheStoredSeed()
+    public void Header_check_uses_the_stored_seed()
     {
         byte[] buffer = [0, 0, 0, 0, 0x77, 0xD2, 0x02, 0xD2, .. Check];
         Assert.True(Utils.CheckCrc32(buffer));
     }
 
     [Fact]
-    public void HeaderCheckFailsForAnyChangedDataByte()
+    public void Header_check_fails_for_any_changed_data_byte()
     {
         byte[] good = [0xFF, 0xFF, 0xFF, 0xFF, 0x26, 0x39, 0xF4, 0xCB, .. Check];
         for (int i = 8; i < good.Length; i++)
@@ -101,14 +101,14 @@ public class Crc32Tests
     [Theory]
     [InlineData(0)]
     [InlineData(7)]
-    public void BufferShorterThanTheHeaderFailsTheCheck(int length)
+    public void Buffer_shorter_than_the_header_fails_the_check(int length)
     {
         Assert.False(Utils.CheckCrc32(new byte[length], out int curPos));
         Assert.Equal(8, curPos);
     }
 
     [Fact]
-    public void DefaultTableIsSafeToBuildFromManyThreads()
+    public void Default_table_is_safe_to_build_from_many_threads()
     {
         using var start = new Barrier(8);
         var results = new uint[8];

@@ -9,7 +9,7 @@ public sealed class FileHelperTests : IDisposable
     public void Dispose() => _tree.Dispose();
 
     [Fact]
-    public void SaveFileWritesUtf8WithoutBomOnlyWhenMissing()
+    public void Save_file_writes_utf8_without_bom_only_when_missing()
     {
         string path = _tree.Root + "note.txt";
         Utils.SaveFile(path, "héllo");
@@ -21,7 +21,7 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
-    public void SaveFileOntoADirectoryFailsAndLeavesNoTemporaryFile()
+    public void Save_file_onto_a_directory_fails_and_leaves_no_temporary_file()
     {
         Directory.CreateDirectory(_tree.Root + "taken");
         Assert.ThrowsAny<IOException>(() => Utils.SaveFile(_tree.Root + "taken", "text"));
@@ -29,11 +29,11 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
-    public void SaveFileIntoAMissingDirectoryFails() =>
+    public void Save_file_into_a_missing_directory_fails() =>
         Assert.Throws<DirectoryNotFoundException>(() => Utils.SaveFile(_tree.Root + "no/such/file.txt", "x"));
 
     [Fact]
-    public void CreateFileKeepsAnExistingFile()
+    public void Create_file_keeps_an_existing_file()
     {
         string path = _tree.Put("kept.txt", "content");
         Utils.CreateFile(path);
@@ -44,7 +44,7 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
-    public void GuardedOperationsTolerateWhatIsMissingOrPresent()
+    public void Guarded_operations_tolerate_what_is_missing_or_present()
     {
         Utils.DeleteFile(_tree.Root + "missing.txt");
         Utils.DeleteDirectory(_tree.Root + "missing/", true);
@@ -58,7 +58,7 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
-    public void DeleteDirectoryNeedsTheFlagForContent()
+    public void Delete_directory_needs_the_flag_for_content()
     {
         _tree.Put("full/f.txt");
         Assert.ThrowsAny<IOException>(() => Utils.DeleteDirectory(_tree.Root + "full/", false));
@@ -67,7 +67,7 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
-    public void CopyFilesTakesOnlyTheTopLevelAndReplaces()
+    public void Copy_files_takes_only_the_top_level_and_replaces()
     {
         _tree.Put("src/a.txt", "new");
         _tree.Put("src/sub/b.txt");
@@ -78,7 +78,7 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
-    public void CopyDirectoryCopiesTheWholeTree()
+    public void Copy_directory_copies_the_whole_tree()
     {
         _tree.Put("src/a.txt");
         _tree.Put("src/sub/b.txt");
@@ -88,7 +88,7 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
-    public void CopyDirectoryIntoItselfTerminates()
+    public void Copy_directory_into_itself_terminates()
     {
         _tree.Put("src/a.txt");
         _tree.Put("src/sub/b.txt");
@@ -97,7 +97,7 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
-    public void PrefixSuffixCopySkipsEditorFoldersAtEveryLevel()
+    public void Prefix_suffix_copy_skips_editor_folders_at_every_level()
     {
         _tree.Put("src/x.lua");
         _tree.Put("src/.idea/y.xml");
@@ -109,7 +109,7 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
-    public void PrefixSuffixCopyOfTheDocumentedTreeGivesOneFile()
+    public void Prefix_suffix_copy_of_the_documented_tree_gives_one_file()
     {
         _tree.Put("src/x.lua");
         _tree.Put("src/.idea/y.xml");
@@ -118,7 +118,7 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
-    public void DeleteByFragmentMatchesTheLowerCasedWholePath()
+    public void Delete_by_fragment_matches_the_lower_cased_whole_path()
     {
         _tree.Put("t/A.META");
         _tree.Put("t/a.meta");
@@ -131,7 +131,7 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
-    public void DeleteByFragmentWithCapitalsMatchesNothing()
+    public void Delete_by_fragment_with_capitals_matches_nothing()
     {
         _tree.Put("t/A.META");
         Utils.DeleteFilesInDirector(_tree.Root + "t/", ".META");
@@ -150,7 +150,7 @@ public sealed class FileHelperTests : IDisposable
     // Child paths are joined by concatenation: without the trailing "/" files would land beside the folder.
     [Theory]
     [MemberData(nameof(DirectoryOperations))]
-    public void DirectoryPathWithoutTrailingSlashIsRejected(string operation, Action<string> call)
+    public void Directory_path_without_trailing_slash_is_rejected(string operation, Action<string> call)
     {
         _tree.Put("src/a.x");
         var ex = Assert.Throws<ArgumentException>(() => call(_tree.Root));
@@ -160,7 +160,7 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
-    public void CopyFromMissingSourceFailsWithoutCreatingTheTarget()
+    public void Copy_from_missing_source_fails_without_creating_the_target()
     {
         Assert.Throws<DirectoryNotFoundException>(() => Utils.CopyDirectory(_tree.Root + "nope/", _tree.Root + "dst/"));
         Assert.False(Directory.Exists(_tree.Root + "dst"));

@@ -8,7 +8,7 @@ public class Md5Tests
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
     [InlineData("The quick brown fox jumps over the lazy dog", "9e107d9d372bb6826bd81d3542a419d6")]
-    public void DigestOfBytesAndFileIsLowercaseHex(string text, string expected)
+    public void Digest_of_bytes_and_file_is_lowercase_hex(string text, string expected)
     {
         byte[] data = Encoding.ASCII.GetBytes(text);
         Assert.Equal(expected, Utils.GetMd5(data));
@@ -26,12 +26,12 @@ public class Md5Tests
     }
 
     [Fact]
-    public void MissingFileFailsWithNotFound() =>
+    public void Missing_file_fails_with_not_found() =>
         Assert.ThrowsAny<FileNotFoundException>(() =>
             Utils.GetMd5(Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N"))));
 
     [Fact]
-    public void ConcurrentDigestsDoNotInterfere()
+    public void Concurrent_digests_do_not_interfere()
     {
         byte[][] inputs = Enumerable.Range(0, 16).Select(i => Enumerable.Repeat((byte)i, 10_000 + i).ToArray()).ToArray();
         string[] expected = inputs.Select(Utils.GetMd5).ToArray();

@@ -6,7 +6,7 @@ namespace Client.Tests.Util;
 public class ProtoBufTests
 {
     [Fact]
-    public void MessageRoundTripsThroughStreamAndBytes()
+    public void Message_round_trips_through_stream_and_bytes()
     {
         var sent = new Timestamp { Seconds = 1_700_000_000, Nanos = 123 };
         using var ms = new MemoryStream();
@@ -19,7 +19,7 @@ public class ProtoBufTests
     }
 
     [Fact]
-    public void ReadTakesTheStreamToItsEnd()
+    public void Read_takes_the_stream_to_its_end()
     {
         using var ms = new MemoryStream();
         Utils.WriteProtoBuf(ms, new StringValue { Value = "first" });
@@ -31,11 +31,11 @@ public class ProtoBufTests
     }
 
     [Fact]
-    public void DamagedBytesFailWithTheParsersError() =>
+    public void Damaged_bytes_fail_with_the_parsers_error() =>
         Assert.Throws<InvalidProtocolBufferException>(() => Utils.ReadProtoBuf<StringValue>(new byte[] { 0x0A, 0x05, 0x41 }));
 
     [Fact]
-    public void AbsentStreamOrArrayFailsNamingNoParameter()
+    public void Absent_stream_or_array_fails_naming_no_parameter()
     {
         Assert.Null(Assert.ThrowsAny<ArgumentException>(() => Utils.ReadProtoBuf<StringValue>((Stream)null!)).ParamName);
         Assert.Null(Assert.ThrowsAny<ArgumentException>(() => Utils.ReadProtoBuf<StringValue>((byte[])null!)).ParamName);

@@ -26,8 +26,8 @@ public class AnimationPlayTests
 
     private static (Engine.Animation Animation, Image Image, EventCounter Counter) Animated(AnimationClip clip, bool auto = true)
     {
-        Canvas canvas = Ui.Canvas();
-        Image image = Ui.Image(canvas.SceneObject, "Icon", 0, 0, 10, 10);
+        Canvas canvas = UiTree.Canvas();
+        Image image = UiTree.Image(canvas.SceneObject, "Icon", 0, 0, 10, 10);
         image.SceneObject.SetActive(false);
         var counter = image.SceneObject.AddComponent<EventCounter>();
         var animation = image.SceneObject.AddComponent<Engine.Animation>();

@@ -51,7 +51,7 @@ public class ImageSizeTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void AnImpossibleSizeIsRefusedBeforeDecoding(string what, byte[] encoded, string reason)
+    public void An_impossible_size_is_refused_before_decoding(string what, byte[] encoded, string reason)
     {
         var error = Assert.Throws<InvalidDataException>(() => Texture2D.Decode(what, encoded));
         Assert.StartsWith("Failed to decode image '" + what + "': its header claims ", error.Message);
@@ -59,7 +59,7 @@ public class ImageSizeTests
     }
 
     [Fact]
-    public void AnImageWhoseDataFitsItsHeaderDecodes()
+    public void An_image_whose_data_fits_its_header_decodes()
     {
         // Two rows of two pixels, each row padded to 8 bytes.
         var bmp = Bmp(2, 2, 16, fill: 0x80);

@@ -19,7 +19,7 @@ public sealed class PreferenceFileTests : IDisposable
     [InlineData("""{"a":[1,2],"b":"keep me"}""")]
     [InlineData("""{"b":"keep me","a":"trunc""")]
     [InlineData("""{"b":"keep me",""")]
-    public void AnUnreadableValueOrFileKeepsTheRestAndTheFileBeside(string content)
+    public void An_unreadable_value_or_file_keeps_the_rest_and_the_file_beside(string content)
     {
         System.IO.File.WriteAllText(File, content);
         var logs = new List<string>();
@@ -48,7 +48,7 @@ public sealed class PreferenceFileTests : IDisposable
     }
 
     [Fact]
-    public void NullReadsAsAbsentAndNumbersAsTheirText()
+    public void Null_reads_as_absent_and_numbers_as_their_text()
     {
         System.IO.File.WriteAllText(File, """{"a":null,"n":1,"f":2.5,"b":"keep me"}""");
         var store = new PreferenceStore(File);

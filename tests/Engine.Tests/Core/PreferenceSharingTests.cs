@@ -15,7 +15,7 @@ public sealed class PreferenceSharingTests : IDisposable
     private string File => Path.Combine(_folder, "preferences.json");
 
     [Fact]
-    public void TwoProcessesSavingInALoopReadWholeFilesAndKeepEveryKey()
+    public void Two_processes_saving_in_a_loop_read_whole_files_and_keep_every_key()
     {
         const int rounds = 300;
         using Process a = ChildMode.Start("save-preferences", File, "a", rounds.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -55,7 +55,7 @@ public sealed class PreferenceSharingTests : IDisposable
     [InlineData("a.x=1 b.k=1 b.save a.-- a.save", "")]
     [InlineData("a.-- a.y=2 b.k=1 b.save a.save", "y=2")]
     [InlineData("b.k=1 b.save a.k=1 b.k=2 b.save a.save", "k=1")]
-    public void ASaveAppliesItsOwnChangesOverWhatOthersSaved(string steps, string expected)
+    public void A_save_applies_its_own_changes_over_what_others_saved(string steps, string expected)
     {
         System.IO.File.WriteAllText(File, "{}");
         var stores = new Dictionary<char, PreferenceStore> { ['a'] = new(File), ['b'] = new(File) };

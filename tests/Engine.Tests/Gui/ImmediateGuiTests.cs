@@ -85,19 +85,19 @@ public class ImmediateGuiTests
     public void Ui_under_a_window_does_not_take_the_pointer_and_takes_it_again_once_the_window_is_gone()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = UI.Ui.Canvas();
-        UI.Ui.EventSystem();
-        Button below = UI.Ui.Button(canvas.SceneObject, "Below", 0, 0, 400, 400);
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
+        Button below = UiTree.Button(canvas.SceneObject, "Below", 0, 0, 400, 400);
         int clicks = 0;
         below.Clicked += () => clicks++;
         bool open = true;
         engine.Add<Panel>().Draw = () => { if (open) Engine.Gui.Window(9, new Rect(0, 0, 200, 800), _ => { }, "W"); };
         engine.Step();
-        UI.Ui.Tap(engine, 100, 200);   // under the window
-        UI.Ui.Tap(engine, 300, 200);   // beside it
+        PointerSteps.Tap(engine, 100, 200);   // under the window
+        PointerSteps.Tap(engine, 300, 200);   // beside it
         open = false;
         engine.Step();
-        UI.Ui.Tap(engine, 100, 200);
+        PointerSteps.Tap(engine, 100, 200);
         Assert.Equal(2, clicks);
     }
 

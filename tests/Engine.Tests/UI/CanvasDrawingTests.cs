@@ -9,16 +9,16 @@ public class CanvasDrawingTests
     public void A_rect_mask_clips_its_children_nested_masks_intersect_and_wholly_hidden_children_are_skipped()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        SceneObject outer = Ui.Element(canvas.SceneObject, "Outer", 0, 0, 100, 100);
+        Canvas canvas = UiTree.Canvas();
+        SceneObject outer = UiTree.Element(canvas.SceneObject, "Outer", 0, 0, 100, 100);
         outer.AddComponent<RectMask>();
         outer.AddComponent<Image>();
-        Ui.Image(outer, "Partly", 50, 50, 100, 100);
-        Ui.Image(outer, "Hidden", 200, 200, 10, 10);
-        SceneObject inner = Ui.Element(outer, "Inner", 60, -20, 100, 60);
+        UiTree.Image(outer, "Partly", 50, 50, 100, 100);
+        UiTree.Image(outer, "Hidden", 200, 200, 10, 10);
+        SceneObject inner = UiTree.Element(outer, "Inner", 60, -20, 100, 60);
         inner.AddComponent<RectMask>();
-        Ui.Image(inner, "Deep", 0, 25, 10, 10);
-        Ui.Image(inner, "BelowOuter", 0, 0, 10, 10);   // inside the inner mask, outside the outer one
+        UiTree.Image(inner, "Deep", 0, 25, 10, 10);
+        UiTree.Image(inner, "BelowOuter", 0, 0, 10, 10);   // inside the inner mask, outside the outer one
 
         engine.Step();
         DrawItem[] items = engine.OverlayItems().ToArray();
@@ -33,12 +33,12 @@ public class CanvasDrawingTests
     public void An_image_outside_the_mask_is_skipped_but_its_children_inside_still_draw_and_so_does_overflowing_text()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        SceneObject mask = Ui.Element(canvas.SceneObject, "Mask", 0, 0, 100, 100);
+        Canvas canvas = UiTree.Canvas();
+        SceneObject mask = UiTree.Element(canvas.SceneObject, "Mask", 0, 0, 100, 100);
         mask.AddComponent<RectMask>();
-        Image row = Ui.Image(mask, "Row", 0, 150, 100, 20);             // above the mask
-        Ui.Image(row.SceneObject, "Badge", 10, -100, 10, 10);            // hangs down into it
-        TextLabel label = Ui.Element(mask, "Label", 0, 100, 100, 20).AddComponent<TextLabel>();
+        Image row = UiTree.Image(mask, "Row", 0, 150, 100, 20);             // above the mask
+        UiTree.Image(row.SceneObject, "Badge", 10, -100, 10, 10);            // hangs down into it
+        TextLabel label = UiTree.Element(mask, "Label", 0, 100, 100, 20).AddComponent<TextLabel>();
         label.Text = "one\ntwo\nthree";                                // its rect is outside, its later lines are not
         engine.Step();
         DrawItem[] items = engine.OverlayItems().ToArray();
@@ -51,18 +51,18 @@ public class CanvasDrawingTests
     public void Images_of_one_texture_make_one_batch_and_a_texture_or_clip_change_starts_another()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
+        Canvas canvas = UiTree.Canvas();
         Sprite atlas = Sprite.FromTexture(Texture2D.Solid(4, 4, Color.White, "atlas"));
-        for (int i = 0; i < 200; i++) Ui.Image(canvas.SceneObject, "I" + i, i % 20 * 10, i / 20 * 10, 8, 8, atlas);
+        for (int i = 0; i < 200; i++) UiTree.Image(canvas.SceneObject, "I" + i, i % 20 * 10, i / 20 * 10, 8, 8, atlas);
         engine.Step();
         Assert.Equal(200, engine.OverlayItems().Count());
         Assert.Equal(1, engine.Renderer.LastFrameDrawCalls);
 
-        Ui.Image(canvas.SceneObject, "Other", 0, 0, 8, 8, Sprite.FromTexture(Texture2D.Solid(4, 4, Color.Red, "other")));
-        Ui.Image(canvas.SceneObject, "Back", 0, 0, 8, 8, atlas);
-        SceneObject masked = Ui.Element(canvas.SceneObject, "Masked", 0, 0, 50, 50);
+        UiTree.Image(canvas.SceneObject, "Other", 0, 0, 8, 8, Sprite.FromTexture(Texture2D.Solid(4, 4, Color.Red, "other")));
+        UiTree.Image(canvas.SceneObject, "Back", 0, 0, 8, 8, atlas);
+        SceneObject masked = UiTree.Element(canvas.SceneObject, "Masked", 0, 0, 50, 50);
         masked.AddComponent<RectMask>();
-        Ui.Image(masked, "In", 0, 0, 8, 8, atlas);
+        UiTree.Image(masked, "In", 0, 0, 8, 8, atlas);
         engine.Step();
         Assert.Equal(4, engine.Renderer.LastFrameDrawCalls);   // atlas, other, atlas, atlas clipped
     }
@@ -74,10 +74,10 @@ public class CanvasDrawingTests
     public void Group_alpha_multiplies_down_the_tree_unless_a_group_ignores_its_parents(float outerAlpha, float innerAlpha, bool ignore, float expected)
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        SceneObject panel = Ui.Element(canvas.SceneObject, "Panel", 0, 0, 100, 100);
+        Canvas canvas = UiTree.Canvas();
+        SceneObject panel = UiTree.Element(canvas.SceneObject, "Panel", 0, 0, 100, 100);
         panel.AddComponent<CanvasGroup>().Alpha = outerAlpha;
-        Image image = Ui.Image(panel, "Img", 0, 0, 10, 10);
+        Image image = UiTree.Image(panel, "Img", 0, 0, 10, 10);
         image.Color = new Color(1, 1, 1, 0.8f);
         var group = image.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = innerAlpha;
@@ -94,10 +94,10 @@ public class CanvasDrawingTests
     public void A_sliced_image_draws_nine_cells_with_fixed_corners_and_border_texture_coordinates()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
+        Canvas canvas = UiTree.Canvas();
         var texture = new Texture2D(30, 30);
         var sprite = Sprite.FromTexture(texture, new Vector4(10, 10, 10, 10));
-        Image image = Ui.Image(canvas.SceneObject, "Panel", 0, 0, 100, 50, sprite);
+        Image image = UiTree.Image(canvas.SceneObject, "Panel", 0, 0, 100, 50, sprite);
         image.ImageType = ImageType.Sliced;
         engine.Step();
         DrawItem[] cells = engine.OverlayItems().ToArray();
@@ -125,7 +125,7 @@ public class CanvasDrawingTests
     public void A_filled_image_cuts_rect_and_texture_together(FillMethod method, FillOrigin origin, float x0, float y0, float x1, float y1, float u0, float u1)
     {
         using var engine = new HeadlessEngine();
-        Image image = Ui.Image(Ui.Canvas().SceneObject, "Bar", 0, 0, 100, 40, Sprite.FromTexture(new Texture2D(8, 8)));
+        Image image = UiTree.Image(UiTree.Canvas().SceneObject, "Bar", 0, 0, 100, 40, Sprite.FromTexture(new Texture2D(8, 8)));
         image.ImageType = ImageType.Filled;
         image.FillMethod = method;
         image.FillOrigin = origin;
@@ -143,10 +143,10 @@ public class CanvasDrawingTests
     public void Preserve_aspect_centres_the_sprite_and_a_raw_image_maps_its_uv_rect()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        Image image = Ui.Image(canvas.SceneObject, "Wide", 0, 0, 100, 100, Sprite.FromTexture(new Texture2D(20, 10)));
+        Canvas canvas = UiTree.Canvas();
+        Image image = UiTree.Image(canvas.SceneObject, "Wide", 0, 0, 100, 100, Sprite.FromTexture(new Texture2D(20, 10)));
         image.PreserveAspect = true;
-        var raw = Ui.Element(canvas.SceneObject, "Raw", 0, 0, 10, 10).AddComponent<RawImage>();
+        var raw = UiTree.Element(canvas.SceneObject, "Raw", 0, 0, 10, 10).AddComponent<RawImage>();
         raw.UvRect = new Rect(0.5f, 0, 0.5f, 0.25f);   // right half, bottom quarter
         engine.Step();
         DrawItem[] items = engine.OverlayItems().ToArray();
@@ -161,12 +161,12 @@ public class CanvasDrawingTests
     {
         using var engine = new HeadlessEngine();
         new SceneObject("Cam").AddComponent<Camera>();
-        Canvas top = Ui.Canvas("Top", sortingOrder: 10);
-        Canvas bottom = Ui.Canvas("Bottom", sortingOrder: -1);
-        Image a = Ui.Image(top.SceneObject, "A", 0, 0, 1, 1);
-        Image b = Ui.Image(top.SceneObject, "B", 0, 0, 1, 1);
+        Canvas top = UiTree.Canvas("Top", sortingOrder: 10);
+        Canvas bottom = UiTree.Canvas("Bottom", sortingOrder: -1);
+        Image a = UiTree.Image(top.SceneObject, "A", 0, 0, 1, 1);
+        Image b = UiTree.Image(top.SceneObject, "B", 0, 0, 1, 1);
         a.Color = Color.Red; b.Color = Color.Green;
-        Ui.Image(bottom.SceneObject, "C", 0, 0, 1, 1).Color = Color.Blue;
+        UiTree.Image(bottom.SceneObject, "C", 0, 0, 1, 1).Color = Color.Blue;
         b.SceneObject.SetAsFirstSibling();
         engine.Step();
         RenderFrame frame = engine.Renderer.LastFrame;
@@ -179,16 +179,16 @@ public class CanvasDrawingTests
     public void Building_a_frame_and_hit_testing_allocate_nothing_once_warm()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
+        Canvas canvas = UiTree.Canvas();
         Sprite sprite = Sprite.FromTexture(new Texture2D(8, 8), new Vector4(2, 2, 2, 2));
-        SceneObject mask = Ui.Element(canvas.SceneObject, "Mask", 0, 0, 600, 600);
+        SceneObject mask = UiTree.Element(canvas.SceneObject, "Mask", 0, 0, 600, 600);
         mask.AddComponent<RectMask>();
         mask.AddComponent<CanvasGroup>().Alpha = 0.9f;
         for (int i = 0; i < 100; i++)
         {
-            Image image = Ui.Image(mask, "I" + i, i * 5, i * 3, 40, 20, sprite);
+            Image image = UiTree.Image(mask, "I" + i, i * 5, i * 3, 40, 20, sprite);
             image.ImageType = i % 2 == 0 ? ImageType.Sliced : ImageType.Simple;
-            var label = Ui.Element(image.SceneObject, "L", 0, 0, 40, 20).AddComponent<TextLabel>();
+            var label = UiTree.Element(image.SceneObject, "L", 0, 0, 40, 20).AddComponent<TextLabel>();
             label.Text = "Item number " + i + " 你好";
         }
         var frame = new RenderFrame();

@@ -46,7 +46,7 @@ public class CanvasScalerTests
     public void The_root_canvas_rect_is_the_screen_divided_by_the_scale_factor_and_follows_resizes(int w, int h, float match, float expectedW, float expectedH)
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
+        Canvas canvas = UiTree.Canvas();
         var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
@@ -61,7 +61,7 @@ public class CanvasScalerTests
         RectTransformMathTests.AssertNear(new Vector2(w, h), new Vector2(corners[2].X, corners[2].Y), 0.01f);
 
         // A child anchored to the top-right corner lands on the screen's corner.
-        SceneObject badge = Ui.Element(canvas.SceneObject, "Badge", 0, 0, 10, 10);
+        SceneObject badge = UiTree.Element(canvas.SceneObject, "Badge", 0, 0, 10, 10);
         badge.RectTransform!.AnchorMin = badge.RectTransform.AnchorMax = badge.RectTransform.Pivot = Vector2.One;
         Vector3[] b = badge.RectTransform.GetWorldCorners();
         Assert.Equal(w, b[2].X, 1);
@@ -73,13 +73,13 @@ public class CanvasScalerTests
     {
         using var engine = new HeadlessEngine();
         engine.Runtime.Screen.SetSize(800, 600);
-        Canvas canvas = Ui.Canvas();
+        Canvas canvas = UiTree.Canvas();
         canvas.SceneObject.AddComponent<CanvasScaler>().ScaleFactor = 2f;
         canvas.UpdateRoot();
         Assert.Equal(2f, canvas.ScaleFactor);
         Assert.Equal(new Vector2(400, 300), canvas.SceneObject.RectTransform!.Rect.Size);
 
-        SceneObject inner = Ui.Element(canvas.SceneObject, "Inner", 0, 0, 50, 40);
+        SceneObject inner = UiTree.Element(canvas.SceneObject, "Inner", 0, 0, 50, 40);
         var nested = inner.AddComponent<Canvas>();
         Assert.False(nested.IsRootCanvas);
         engine.Step();
@@ -95,12 +95,12 @@ public class CanvasScalerTests
         var camera = camObj.AddComponent<Camera>();
         camera.OrthographicSize = 5;
         camera.Viewport = new Rect(0.5f, 0, 0.5f, 1);   // right half: 500 x 500 pixels
-        Canvas canvas = Ui.Canvas();
+        Canvas canvas = UiTree.Canvas();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
         canvas.Camera = camera;
         canvas.SceneObject.AddComponent<CanvasScaler>().ScaleFactor = 2f;
-        Image image = Ui.Image(canvas.SceneObject, "Img", 0, 0, 125, 125);   // the lower-left quarter of the viewport
-        Ui.Image(Ui.Canvas("Overlay").SceneObject, "Top", 0, 0, 10, 10);
+        Image image = UiTree.Image(canvas.SceneObject, "Img", 0, 0, 125, 125);   // the lower-left quarter of the viewport
+        UiTree.Image(UiTree.Canvas("Overlay").SceneObject, "Top", 0, 0, 10, 10);
 
         engine.Step();
         Assert.Equal(new Vector2(250, 250), canvas.SceneObject.RectTransform!.Rect.Size);

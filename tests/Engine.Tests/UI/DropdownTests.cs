@@ -16,18 +16,18 @@ public class DropdownTests
 
         public Fixture()
         {
-            Canvas canvas = Ui.Canvas();
-            Ui.EventSystem();
-            SceneObject root = Ui.Element(canvas.SceneObject, "Dropdown", 100, 300, 160, 30);
+            Canvas canvas = UiTree.Canvas();
+            UiTree.EventSystem();
+            SceneObject root = UiTree.Element(canvas.SceneObject, "Dropdown", 100, 300, 160, 30);
             root.AddComponent<Image>();
             Dropdown = root.AddComponent<Dropdown>();
-            Caption = Ui.Element(root, "Caption", 0, 0, 160, 30).AddComponent<TextLabel>();
+            Caption = UiTree.Element(root, "Caption", 0, 0, 160, 30).AddComponent<TextLabel>();
             Caption.RaycastTarget = false;
-            SceneObject template = Ui.Element(root, "Template", 0, -90, 160, 90);
+            SceneObject template = UiTree.Element(root, "Template", 0, -90, 160, 90);
             template.AddComponent<Image>();
-            SceneObject item = Ui.Element(template, "Item", 0, 60, 160, 30);
+            SceneObject item = UiTree.Element(template, "Item", 0, 60, 160, 30);
             item.AddComponent<Image>();
-            TextLabel itemText = Ui.Element(item, "Label", 0, 0, 160, 30).AddComponent<TextLabel>();
+            TextLabel itemText = UiTree.Element(item, "Label", 0, 0, 160, 30).AddComponent<TextLabel>();
             itemText.RaycastTarget = false;
             Dropdown.CaptionText = Caption;
             Dropdown.Template = template.RectTransform;
@@ -36,7 +36,7 @@ public class DropdownTests
             Dropdown.AddOptions(["Low", "Medium", "High"]);
             Dropdown.ValueChanged += v => Log.Add("value " + v);
 
-            Button cover = Ui.Button(Ui.Canvas("Hud", sortingOrder: 100).SceneObject, "Cover", 0, 0, 400, 290);
+            Button cover = UiTree.Button(UiTree.Canvas("Hud", sortingOrder: 100).SceneObject, "Cover", 0, 0, 400, 290);
             cover.Clicked += () => Log.Add("cover");
         }
     }
@@ -72,24 +72,24 @@ public class DropdownTests
     public void Rows_inside_a_layout_group_are_placed_by_it_and_the_list_scrolls_when_long()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        Ui.EventSystem();
-        SceneObject root = Ui.Element(canvas.SceneObject, "Dropdown", 100, 300, 160, 30);
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
+        SceneObject root = UiTree.Element(canvas.SceneObject, "Dropdown", 100, 300, 160, 30);
         root.AddComponent<Image>();
         var dropdown = root.AddComponent<Dropdown>();
-        SceneObject template = Ui.Element(root, "Template", 0, -60, 160, 60);   // room for two rows
+        SceneObject template = UiTree.Element(root, "Template", 0, -60, 160, 60);   // room for two rows
         template.AddComponent<Image>();
         template.AddComponent<RectMask>();
         var view = template.AddComponent<ScrollView>();
         view.Horizontal = false;
-        SceneObject content = Ui.Element(template, "Content", 0, 0, 160, 0);
+        SceneObject content = UiTree.Element(template, "Content", 0, 0, 160, 0);
         RectTransform crt = content.RectTransform!;
         crt.AnchorMin = crt.AnchorMax = crt.Pivot = new System.Numerics.Vector2(0, 1);
         crt.AnchoredPosition = System.Numerics.Vector2.Zero;
         content.AddComponent<VerticalLayoutGroup>();
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         view.Content = crt;
-        SceneObject item = Ui.Element(content, "Item", 0, 0, 160, 30);
+        SceneObject item = UiTree.Element(content, "Item", 0, 0, 160, 30);
         item.AddComponent<Image>();
         dropdown.Template = template.RectTransform;
         dropdown.ItemTemplate = item.RectTransform;

@@ -9,9 +9,9 @@ public class GraphicCullTests
     public void A_culled_graphic_is_neither_drawn_nor_hit_but_its_children_are_and_unculling_brings_it_back()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        Image back = Ui.Image(canvas.SceneObject, "Back", 0, 0, 100, 100);
-        Image badge = Ui.Image(back.SceneObject, "Badge", 80, 80, 20, 20);
+        Canvas canvas = UiTree.Canvas();
+        Image back = UiTree.Image(canvas.SceneObject, "Back", 0, 0, 100, 100);
+        Image badge = UiTree.Image(back.SceneObject, "Badge", 80, 80, 20, 20);
         back.Cull = true;
         engine.Step();
 

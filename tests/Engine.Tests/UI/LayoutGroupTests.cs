@@ -8,11 +8,11 @@ public class LayoutGroupTests
     /// <summary>A 200×300 panel with padding 10 left, 5 bottom, 20 right, 15 top and children of the given sizes.</summary>
     private static (SceneObject Panel, List<RectTransform> Children) Panel(params (float W, float H)[] sizes)
     {
-        Canvas canvas = Ui.Canvas();
-        SceneObject panel = Ui.Element(canvas.SceneObject, "Panel", 0, 0, 200, 300);
+        Canvas canvas = UiTree.Canvas();
+        SceneObject panel = UiTree.Element(canvas.SceneObject, "Panel", 0, 0, 200, 300);
         var children = new List<RectTransform>();
         for (int i = 0; i < sizes.Length; i++)
-            children.Add(Ui.Element(panel, "Child" + i, 0, 0, sizes[i].W, sizes[i].H).RectTransform!);
+            children.Add(UiTree.Element(panel, "Child" + i, 0, 0, sizes[i].W, sizes[i].H).RectTransform!);
         return (panel, children);
     }
 
@@ -115,7 +115,7 @@ public class LayoutGroupTests
         engine.Step();
         Assert.Equal("0,0,50,20 0,20,80,60", string.Join(" ", children.Select(Box)));
 
-        RectTransform added = Ui.Element(panel, "Added", 0, 0, 10, 10).RectTransform!;
+        RectTransform added = UiTree.Element(panel, "Added", 0, 0, 10, 10).RectTransform!;
         children[0].SceneObject.SetActive(false);
         engine.Step();
         Assert.Equal("0,0,80,60 0,60,10,10", Box(children[1]) + " " + Box(added));
@@ -125,8 +125,8 @@ public class LayoutGroupTests
     public void Preferred_sizes_come_from_labels_and_images_and_a_fitter_grows_the_content_with_its_rows()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        SceneObject content = Ui.Element(canvas.SceneObject, "Content", 0, 0, 300, 10);
+        Canvas canvas = UiTree.Canvas();
+        SceneObject content = UiTree.Element(canvas.SceneObject, "Content", 0, 0, 300, 10);
         var column = content.AddComponent<VerticalLayoutGroup>();
         column.ControlChildWidth = column.ControlChildHeight = true;
         column.Spacing = 2;
@@ -134,11 +134,11 @@ public class LayoutGroupTests
         var fitter = content.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = FitMode.PreferredSize;
 
-        TextLabel label = Ui.Element(content, "Label", 0, 0, 1, 1).AddComponent<TextLabel>();
+        TextLabel label = UiTree.Element(content, "Label", 0, 0, 1, 1).AddComponent<TextLabel>();
         label.FontSize = 20;
         label.Wrap = false;
         label.Text = "abcd\n物品";                                  // widest line 40 (or 2×20), two lines of 24
-        Image icon = Ui.Image(content, "Icon", 0, 0, 1, 1, Sprite.FromTexture(Texture2D.Solid(64, 32, Color.White, "icon")));
+        Image icon = UiTree.Image(content, "Icon", 0, 0, 1, 1, Sprite.FromTexture(Texture2D.Solid(64, 32, Color.White, "icon")));
         engine.Step();
         Assert.Equal("0,3,40,48", Box(label.RectTransform));
         Assert.Equal("0,53,64,32", Box(icon.RectTransform));
@@ -150,7 +150,7 @@ public class LayoutGroupTests
         Assert.Equal(3 + 24 + 2 + 32 + 3, content.RectTransform.Rect.Height, 3);
 
         // A fitter on its own sizes a label to its text.
-        TextLabel lone = Ui.Element(canvas.SceneObject, "Lone", 0, 0, 1, 1).AddComponent<TextLabel>();
+        TextLabel lone = UiTree.Element(canvas.SceneObject, "Lone", 0, 0, 1, 1).AddComponent<TextLabel>();
         lone.Text = "wide text";
         lone.Wrap = false;
         var own = lone.SceneObject.AddComponent<ContentSizeFitter>();
@@ -167,13 +167,13 @@ public class LayoutGroupTests
     public void A_new_wrapping_rich_text_row_takes_the_height_of_its_lines_at_the_columns_width_in_its_first_layout(string text, int lines)
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        SceneObject content = Ui.Element(canvas.SceneObject, "Content", 0, 0, 300, 10);
+        Canvas canvas = UiTree.Canvas();
+        SceneObject content = UiTree.Element(canvas.SceneObject, "Content", 0, 0, 300, 10);
         var column = content.AddComponent<VerticalLayoutGroup>();
         column.ControlChildWidth = column.ControlChildHeight = column.ChildForceExpandWidth = true;
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         // Made as a template's copy is: at a size of its own, here far narrower than the column.
-        RichTextLabel row = Ui.Element(content, "Row", 0, 0, 40, 34).AddComponent<RichTextLabel>();
+        RichTextLabel row = UiTree.Element(content, "Row", 0, 0, 40, 34).AddComponent<RichTextLabel>();
         row.FontSize = 20;
         row.Text = text;
         engine.Step();
@@ -186,11 +186,11 @@ public class LayoutGroupTests
     public void A_scroll_view_over_a_fitted_list_scrolls_to_the_rows_added_later()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        SceneObject viewport = Ui.Element(canvas.SceneObject, "Viewport", 0, 0, 200, 200);
+        Canvas canvas = UiTree.Canvas();
+        SceneObject viewport = UiTree.Element(canvas.SceneObject, "Viewport", 0, 0, 200, 200);
         viewport.AddComponent<RectMask>();
         var view = viewport.AddComponent<ScrollView>();
-        SceneObject content = Ui.Element(viewport, "Content", 0, 0, 200, 0);
+        SceneObject content = UiTree.Element(viewport, "Content", 0, 0, 200, 0);
         RectTransform crt = content.RectTransform!;
         crt.AnchorMin = crt.AnchorMax = crt.Pivot = new Vector2(0, 1);
         crt.AnchoredPosition = Vector2.Zero;
@@ -198,13 +198,13 @@ public class LayoutGroupTests
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         view.Content = crt;
         view.Horizontal = false;
-        for (int i = 0; i < 3; i++) Ui.Element(content, "Row" + i, 0, 0, 200, 100);
+        for (int i = 0; i < 3; i++) UiTree.Element(content, "Row" + i, 0, 0, 200, 100);
         engine.Step();
         Assert.Equal(300f, crt.Rect.Height);
 
         view.VerticalNormalizedPosition = 0f;
         Assert.Equal(100f, crt.AnchoredPosition.Y, 2);
-        for (int i = 3; i < 5; i++) Ui.Element(content, "Row" + i, 0, 0, 200, 100);
+        for (int i = 3; i < 5; i++) UiTree.Element(content, "Row" + i, 0, 0, 200, 100);
         engine.Step();
         Assert.Equal(500f, crt.Rect.Height);
         view.VerticalNormalizedPosition = 0f;

@@ -54,7 +54,7 @@ public class LoadingScreenTemplateTests
         var assets = new Assets();
         using var engine = new HeadlessEngine(assets: assets);
         engine.Runtime.Screen.SetSize(2560, 1440);
-        Ui.EventSystem();
+        UiTree.EventSystem();
         SceneObject screen = Template.Parse("loading.json", Document).Instantiate();
         var canvas = screen.GetComponent<Canvas>()!;
         engine.Step();

@@ -34,10 +34,10 @@ public class PointerEventTests
 
     private static (Button Bottom, Button Top, List<string> Log) TwoOverlappingButtons()
     {
-        Canvas canvas = Ui.Canvas();
-        Ui.EventSystem();
-        Button bottom = Ui.Button(canvas.SceneObject, "Bottom", 0, 0, 200, 200);
-        Button top = Ui.Button(canvas.SceneObject, "Top", 50, 50, 100, 100);   // a later sibling draws over
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
+        Button bottom = UiTree.Button(canvas.SceneObject, "Bottom", 0, 0, 200, 200);
+        Button top = UiTree.Button(canvas.SceneObject, "Top", 50, 50, 100, 100);   // a later sibling draws over
         var log = new List<string>();
         bottom.Clicked += () => log.Add("bottom");
         top.Clicked += () => log.Add("top");
@@ -92,12 +92,12 @@ public class PointerEventTests
     public void A_group_that_ignores_its_parents_blocks_again_below_a_group_that_lets_through()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        Ui.EventSystem();
-        Button below = Ui.Button(canvas.SceneObject, "Below", 0, 0, 200, 200);
-        SceneObject panel = Ui.Element(canvas.SceneObject, "Panel", 0, 0, 200, 200);
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
+        Button below = UiTree.Button(canvas.SceneObject, "Below", 0, 0, 200, 200);
+        SceneObject panel = UiTree.Element(canvas.SceneObject, "Panel", 0, 0, 200, 200);
         panel.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        Button inner = Ui.Button(panel, "Inner", 0, 0, 100, 100);
+        Button inner = UiTree.Button(panel, "Inner", 0, 0, 100, 100);
         var log = new List<string>();
         below.Clicked += () => log.Add("below");
         inner.Clicked += () => log.Add("inner");
@@ -113,9 +113,9 @@ public class PointerEventTests
     public void A_higher_sorting_order_canvas_is_on_top_whatever_the_creation_order()
     {
         using var engine = new HeadlessEngine();
-        Ui.EventSystem();
-        Button high = Ui.Button(Ui.Canvas("High", sortingOrder: 5).SceneObject, "H", 0, 0, 100, 100);
-        Button low = Ui.Button(Ui.Canvas("Low", sortingOrder: 1).SceneObject, "L", 0, 0, 100, 100);
+        UiTree.EventSystem();
+        Button high = UiTree.Button(UiTree.Canvas("High", sortingOrder: 5).SceneObject, "H", 0, 0, 100, 100);
+        Button low = UiTree.Button(UiTree.Canvas("Low", sortingOrder: 1).SceneObject, "L", 0, 0, 100, 100);
         var log = new List<string>();
         high.Clicked += () => log.Add("high");
         low.Clicked += () => log.Add("low");
@@ -131,11 +131,11 @@ public class PointerEventTests
     public void A_rect_mask_hides_its_children_from_the_pointer_outside_its_rect()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        Ui.EventSystem();
-        SceneObject viewport = Ui.Element(canvas.SceneObject, "Viewport", 0, 0, 100, 100);
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
+        SceneObject viewport = UiTree.Element(canvas.SceneObject, "Viewport", 0, 0, 100, 100);
         viewport.AddComponent<RectMask>();
-        Button content = Ui.Button(viewport, "Content", 0, 0, 300, 50);   // reaches far past the mask
+        Button content = UiTree.Button(viewport, "Content", 0, 0, 300, 50);   // reaches far past the mask
         int clicks = 0;
         content.Clicked += () => clicks++;
 
@@ -148,9 +148,9 @@ public class PointerEventTests
     public void Button_press_release_and_click_follow_the_pointer_and_a_release_elsewhere_does_not_click()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        Ui.EventSystem();
-        Button button = Ui.Button(canvas.SceneObject, "B", 0, 0, 100, 100);
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
+        Button button = UiTree.Button(canvas.SceneObject, "B", 0, 0, 100, 100);
         var log = new List<string>();
         button.Pressed += () => log.Add("press");
         button.Released += () => log.Add("release");
@@ -185,8 +185,8 @@ public class PointerEventTests
     public void A_throwing_click_handler_is_logged_and_the_other_handlers_still_run()
     {
         using var engine = new HeadlessEngine();
-        Button button = Ui.Button(Ui.Canvas().SceneObject, "B", 0, 0, 100, 100);
-        Ui.EventSystem();
+        Button button = UiTree.Button(UiTree.Canvas().SceneObject, "B", 0, 0, 100, 100);
+        UiTree.EventSystem();
         int calls = 0;
         button.Clicked += () => throw new InvalidOperationException("boom");
         button.Clicked += () => calls++;
@@ -199,11 +199,11 @@ public class PointerEventTests
     public void Events_go_to_the_nearest_ancestor_with_a_handler_and_drag_starts_past_the_threshold()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        Ui.EventSystem();
-        SceneObject panel = Ui.Element(canvas.SceneObject, "Panel", 0, 0, 300, 300);
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
+        SceneObject panel = UiTree.Element(canvas.SceneObject, "Panel", 0, 0, 300, 300);
         var journal = panel.AddComponent<Journal>();
-        Ui.Image(panel, "Icon", 10, 10, 50, 50);   // the hit graphic has no handler of its own
+        UiTree.Image(panel, "Icon", 10, 10, 50, 50);   // the hit graphic has no handler of its own
 
         engine.Pointer(20, 20, false);
         engine.Pointer(20, 20, true);
@@ -220,11 +220,11 @@ public class PointerEventTests
     public void A_drag_taken_by_a_scroll_area_cancels_the_click_of_the_button_inside()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        Ui.EventSystem();
-        SceneObject area = Ui.Element(canvas.SceneObject, "Area", 0, 0, 300, 300);
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
+        SceneObject area = UiTree.Element(canvas.SceneObject, "Area", 0, 0, 300, 300);
         var journal = area.AddComponent<Journal>();
-        Button button = Ui.Button(area, "B", 0, 0, 100, 100);
+        Button button = UiTree.Button(area, "B", 0, 0, 100, 100);
         var log = new List<string>();
         button.Released += () => log.Add("release");
         button.Clicked += () => log.Add("click");
@@ -241,13 +241,13 @@ public class PointerEventTests
     public void Slider_follows_press_and_drag_along_its_area_and_reports_changes()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        Ui.EventSystem();
-        SceneObject root = Ui.Element(canvas.SceneObject, "Slider", 100, 100, 200, 20);
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
+        SceneObject root = UiTree.Element(canvas.SceneObject, "Slider", 100, 100, 200, 20);
         root.AddComponent<Image>();
         var slider = root.AddComponent<Slider>();
-        SceneObject fillArea = Ui.Element(root, "FillArea", 0, 0, 200, 20);
-        SceneObject fill = Ui.Element(fillArea, "Fill", 0, 0, 0, 0);
+        SceneObject fillArea = UiTree.Element(root, "FillArea", 0, 0, 200, 20);
+        SceneObject fill = UiTree.Element(fillArea, "Fill", 0, 0, 0, 0);
         fill.AddComponent<Image>();
         slider.FillRect = fill.RectTransform;
         slider.MaxValue = 10;
@@ -280,7 +280,7 @@ public class PointerEventTests
     public void Slider_value_is_clamped_rounded_and_only_changes_notify()
     {
         using var engine = new HeadlessEngine();
-        var slider = Ui.Element(Ui.Canvas().SceneObject, "S", 0, 0, 100, 10).AddComponent<Slider>();
+        var slider = UiTree.Element(UiTree.Canvas().SceneObject, "S", 0, 0, 100, 10).AddComponent<Slider>();
         int notified = 0;
         slider.ValueChanged += _ => notified++;
         slider.Value = 5;              // clamps to 1
@@ -297,9 +297,9 @@ public class PointerEventTests
     public void Destroying_the_pressed_object_mid_press_ends_quietly()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        Ui.EventSystem();
-        Button button = Ui.Button(canvas.SceneObject, "B", 0, 0, 100, 100);
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
+        Button button = UiTree.Button(canvas.SceneObject, "B", 0, 0, 100, 100);
         engine.Pointer(10, 10, true);
         button.SceneObject.Destroy();
         engine.Pointer(10, 10, true);

@@ -6,9 +6,9 @@ public class PressControlTests
 {
     private static (RepeatButton Button, List<string> Log) Repeat(float delay, float interval)
     {
-        Canvas canvas = Ui.Canvas();
-        Ui.EventSystem();
-        SceneObject obj = Ui.Element(canvas.SceneObject, "Plus", 0, 0, 100, 100);
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
+        SceneObject obj = UiTree.Element(canvas.SceneObject, "Plus", 0, 0, 100, 100);
         obj.AddComponent<Image>();
         var button = obj.AddComponent<RepeatButton>();
         button.Delay = delay;
@@ -75,9 +75,9 @@ public class PressControlTests
     public void Event_trigger_calls_the_listeners_of_each_pointer_event_and_a_throwing_one_is_logged()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        Ui.EventSystem();
-        SceneObject panel = Ui.Element(canvas.SceneObject, "Panel", 0, 0, 300, 300);
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
+        SceneObject panel = UiTree.Element(canvas.SceneObject, "Panel", 0, 0, 300, 300);
         panel.AddComponent<Image>();
         var trigger = panel.AddComponent<EventTrigger>();
         var log = new List<string>();

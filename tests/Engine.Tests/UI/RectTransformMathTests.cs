@@ -10,7 +10,7 @@ public class RectTransformMathTests
     {
         var engine = new HeadlessEngine();
         engine.Runtime.Screen.SetSize(400, 200);
-        return (engine, Ui.Canvas());
+        return (engine, UiTree.Canvas());
     }
 
     public static TheoryData<float[], float[], float[], float[], float[], float[]> Placements => new()
@@ -115,9 +115,9 @@ public class RectTransformMathTests
         var (engine, canvas) = Setup();
         using (engine)
         {
-            SceneObject panel = Ui.Element(canvas.SceneObject, "Panel", 100, 50, 200, 100);
+            SceneObject panel = UiTree.Element(canvas.SceneObject, "Panel", 100, 50, 200, 100);
             panel.Transform.LocalScale = new Vector3(2, 2, 1);
-            SceneObject child = Ui.Element(panel, "Child", 10, 10, 20, 20);
+            SceneObject child = UiTree.Element(panel, "Child", 10, 10, 20, 20);
             Vector3[] c = child.RectTransform!.GetWorldCorners();
             AssertNear(new Vector2(120, 70), new Vector2(c[0].X, c[0].Y));
             AssertNear(new Vector2(160, 110), new Vector2(c[2].X, c[2].Y));

@@ -118,8 +118,8 @@ public class RichTextTests
 
     private static RichTextLabel Label(string text)
     {
-        Canvas canvas = Ui.Canvas();
-        var label = Ui.Element(canvas.SceneObject, "Label", 0, 0, 200, 100).AddComponent<RichTextLabel>();
+        Canvas canvas = UiTree.Canvas();
+        var label = UiTree.Element(canvas.SceneObject, "Label", 0, 0, 200, 100).AddComponent<RichTextLabel>();
         label.FontSize = 20;   // fixed metrics: 10 px a character, 24 px a line
         label.Text = text;
         return label;
@@ -158,11 +158,11 @@ public class RichTextTests
         engine.Runtime.Screen.SetSize(1000, 500);
         var camera = new SceneObject("UICamera").AddComponent<Camera>();
         camera.Viewport = new Rect(0.5f, 0, 0.5f, 1);
-        Canvas canvas = Ui.Canvas();
+        Canvas canvas = UiTree.Canvas();
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
         canvas.Camera = camera;
         canvas.SceneObject.AddComponent<CanvasScaler>().ScaleFactor = 2f;
-        var label = Ui.Element(canvas.SceneObject, "Label", 0, 0, 200, 100).AddComponent<RichTextLabel>();
+        var label = UiTree.Element(canvas.SceneObject, "Label", 0, 0, 200, 100).AddComponent<RichTextLabel>();
         label.FontSize = 20;
         label.Text = Links;
         engine.Step();

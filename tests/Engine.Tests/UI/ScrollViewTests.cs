@@ -16,24 +16,24 @@ public class ScrollViewTests
 
         public Fixture(ScrollMovement movement = ScrollMovement.Elastic)
         {
-            Canvas canvas = Ui.Canvas();
-            Ui.EventSystem();
-            SceneObject viewport = Ui.Element(canvas.SceneObject, "Viewport", 0, 0, 200, 200);
+            Canvas canvas = UiTree.Canvas();
+            UiTree.EventSystem();
+            SceneObject viewport = UiTree.Element(canvas.SceneObject, "Viewport", 0, 0, 200, 200);
             viewport.AddComponent<Image>();
             viewport.AddComponent<RectMask>();
             View = viewport.AddComponent<ScrollView>();
-            SceneObject content = Ui.Element(viewport, "Content", 0, 0, 200, 1000);
+            SceneObject content = UiTree.Element(viewport, "Content", 0, 0, 200, 1000);
             Content = content.RectTransform!;
             Content.AnchorMin = Content.AnchorMax = Content.Pivot = new Vector2(0, 1);   // hangs from the top
             Content.AnchoredPosition = Vector2.Zero;
-            for (int i = 0; i < 10; i++) Ui.Button(content, "Row" + i, 0, 900 - i * 100, 200, 100);
+            for (int i = 0; i < 10; i++) UiTree.Button(content, "Row" + i, 0, 900 - i * 100, 200, 100);
 
-            SceneObject barObj = Ui.Element(canvas.SceneObject, "Bar", 200, 0, 20, 200);
+            SceneObject barObj = UiTree.Element(canvas.SceneObject, "Bar", 200, 0, 20, 200);
             barObj.AddComponent<Image>();
             Bar = barObj.AddComponent<Scrollbar>();
             Bar.Direction = ScrollbarDirection.BottomToTop;
-            SceneObject area = Ui.Element(barObj, "Area", 0, 0, 20, 200);
-            SceneObject handle = Ui.Element(area, "Handle", 0, 0, 0, 0);
+            SceneObject area = UiTree.Element(barObj, "Area", 0, 0, 20, 200);
+            SceneObject handle = UiTree.Element(area, "Handle", 0, 0, 0, 0);
             handle.AddComponent<Image>();
             Handle = handle.RectTransform!;
             Bar.HandleRect = Handle;
@@ -169,17 +169,17 @@ public class ScrollViewTests
     public void A_horizontal_list_drags_sideways_only_and_its_bar_runs_left_to_right()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        Ui.EventSystem();
-        SceneObject viewport = Ui.Element(canvas.SceneObject, "Strip", 0, 0, 200, 100);
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
+        SceneObject viewport = UiTree.Element(canvas.SceneObject, "Strip", 0, 0, 200, 100);
         viewport.AddComponent<Image>();
         viewport.AddComponent<RectMask>();
         var view = viewport.AddComponent<ScrollView>();
-        RectTransform content = Ui.Element(viewport, "Content", 0, 0, 1000, 300).RectTransform!;   // taller too
-        SceneObject barObj = Ui.Element(canvas.SceneObject, "Bar", 0, 100, 200, 20);
+        RectTransform content = UiTree.Element(viewport, "Content", 0, 0, 1000, 300).RectTransform!;   // taller too
+        SceneObject barObj = UiTree.Element(canvas.SceneObject, "Bar", 0, 100, 200, 20);
         barObj.AddComponent<Image>();
         var bar = barObj.AddComponent<Scrollbar>();
-        SceneObject handle = Ui.Element(Ui.Element(barObj, "Area", 0, 0, 200, 20), "Handle", 0, 0, 0, 0);
+        SceneObject handle = UiTree.Element(UiTree.Element(barObj, "Area", 0, 0, 200, 20), "Handle", 0, 0, 0, 0);
         handle.AddComponent<Image>();
         bar.HandleRect = handle.RectTransform;
         view.Content = content;
@@ -227,13 +227,13 @@ public class ScrollViewTests
     {
         // A chat keeps to the newest line while it reads as the bottom end: rounding must not make short content read as the top.
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        SceneObject viewport = Ui.Element(canvas.SceneObject, "Viewport", viewX, viewY, 200, 430.7f);
+        Canvas canvas = UiTree.Canvas();
+        SceneObject viewport = UiTree.Element(canvas.SceneObject, "Viewport", viewX, viewY, 200, 430.7f);
         viewport.Transform.LocalScale = new Vector3(scale, scale, 1f);   // a canvas scaled to the screen
         var view = viewport.AddComponent<ScrollView>();
         view.Horizontal = false;
         view.MovementType = ScrollMovement.Clamped;
-        RectTransform content = Ui.Element(viewport, "Content", 0, 0, 200, 1).RectTransform!;
+        RectTransform content = UiTree.Element(viewport, "Content", 0, 0, 200, 1).RectTransform!;
         content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0.5f, 1);
         view.Content = content;
         var wrong = new List<float>();

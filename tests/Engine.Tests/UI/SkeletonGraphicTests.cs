@@ -9,7 +9,7 @@ public class SkeletonGraphicTests
     {
         var frame = Texture2D.Solid(4, 4, Color.White, "Assets/Spine/hero.png");
         using var engine = new HeadlessEngine(assets: new FixedAssets("Assets/Spine/hero.png", frame));
-        Canvas canvas = Ui.Canvas();
+        Canvas canvas = UiTree.Canvas();
         SceneObject hero = Template.Parse("hero.json", """
             { "name": "Hero", "components": [
               { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "sizeDelta": [64, 32] },

@@ -135,8 +135,8 @@ public class TextCostTests
 
     private static TextGraphic Label(bool rich, string text)
     {
-        Canvas canvas = Ui.Canvas();
-        SceneObject obj = Ui.Element(canvas.SceneObject, "Label", 0, 0, 400, 100);
+        Canvas canvas = UiTree.Canvas();
+        SceneObject obj = UiTree.Element(canvas.SceneObject, "Label", 0, 0, 400, 100);
         TextGraphic label = rich ? obj.AddComponent<RichTextLabel>() : obj.AddComponent<TextLabel>();
         label.FontSize = 10;
         label.Text = text;

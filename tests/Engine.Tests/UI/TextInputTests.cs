@@ -17,18 +17,18 @@ public class TextInputTests
 
         public Fixture()
         {
-            Canvas canvas = Ui.Canvas();
-            Ui.EventSystem();
-            SceneObject field = Ui.Element(canvas.SceneObject, "Field", 100, 100, 200, 30);
+            Canvas canvas = UiTree.Canvas();
+            UiTree.EventSystem();
+            SceneObject field = UiTree.Element(canvas.SceneObject, "Field", 100, 100, 200, 30);
             var background = field.AddComponent<Image>();
             Input = field.AddComponent<TextInput>();
             Input.TargetGraphic = background;
-            Label = Ui.Element(field, "Text", 0, 0, 200, 30).AddComponent<TextLabel>();
+            Label = UiTree.Element(field, "Text", 0, 0, 200, 30).AddComponent<TextLabel>();
             Label.FontSize = 20;
             Label.Wrap = false;
             Label.Alignment = TextAlignment.MiddleLeft;
             Label.RaycastTarget = false;
-            Placeholder = Ui.Element(field, "Placeholder", 0, 0, 200, 30).AddComponent<TextLabel>();
+            Placeholder = UiTree.Element(field, "Placeholder", 0, 0, 200, 30).AddComponent<TextLabel>();
             Placeholder.Text = "Enter a name...";
             Placeholder.RaycastTarget = false;
             Input.TextComponent = Label;
@@ -179,7 +179,7 @@ public class TextInputTests
     {
         using var engine = new HeadlessEngine();
         var f = new Fixture();
-        Ui.Button(f.Input.SceneObject.Parent!, "Other", 0, 0, 50, 50);
+        UiTree.Button(f.Input.SceneObject.Parent!, "Other", 0, 0, 50, 50);
         engine.Tap(150, 115);
         Type(engine, "go");
         Key(engine, KeyCode.Return);

@@ -68,9 +68,9 @@ public class TextLayoutTests
     {
         using var engine = new HeadlessEngine();
         engine.Runtime.Screen.SetSize(800, 600);
-        Canvas canvas = Ui.Canvas();
+        Canvas canvas = UiTree.Canvas();
         canvas.SceneObject.AddComponent<CanvasScaler>().ScaleFactor = 2f;
-        var label = Ui.Element(canvas.SceneObject, "Label", 10, 10, 50, 30).AddComponent<TextLabel>();
+        var label = UiTree.Element(canvas.SceneObject, "Label", 10, 10, 50, 30).AddComponent<TextLabel>();
         label.Text = "hello world";
         label.FontSize = 10;
         label.Color = Color.Red;

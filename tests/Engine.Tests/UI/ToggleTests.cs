@@ -8,11 +8,11 @@ public class ToggleTests
     public void A_tap_flips_it_shows_the_mark_and_reports_each_change_but_not_when_not_interactable()
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        Ui.EventSystem();
-        SceneObject obj = Ui.Element(canvas.SceneObject, "Toggle", 0, 0, 100, 100);
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
+        SceneObject obj = UiTree.Element(canvas.SceneObject, "Toggle", 0, 0, 100, 100);
         obj.AddComponent<Image>();
-        Image mark = Ui.Image(obj, "Check", 10, 10, 20, 20);
+        Image mark = UiTree.Image(obj, "Check", 10, 10, 20, 20);
         var toggle = obj.AddComponent<Toggle>();
         toggle.Graphic = mark;
         var changes = new List<bool>();
@@ -37,14 +37,14 @@ public class ToggleTests
     public void Toggles_of_a_group_are_exclusive_and_the_chosen_one_stays_on_unless_switching_off_is_allowed(bool allowOff)
     {
         using var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
-        Ui.EventSystem();
+        Canvas canvas = UiTree.Canvas();
+        UiTree.EventSystem();
         var group = canvas.SceneObject.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = allowOff;
         var toggles = new Toggle[3];
         for (int i = 0; i < 3; i++)
         {
-            SceneObject obj = Ui.Element(canvas.SceneObject, "T" + i, i * 100, 0, 100, 100);
+            SceneObject obj = UiTree.Element(canvas.SceneObject, "T" + i, i * 100, 0, 100, 100);
             obj.AddComponent<Image>();
             toggles[i] = obj.AddComponent<Toggle>();
             toggles[i].Group = group;

@@ -60,7 +60,7 @@ public sealed class CJsonDecodeTests : IDisposable
     [InlineData("{\"a\":1,\"a\":2}", "{a = 2}")]
     [InlineData("{\"1\":2}", "{['1'] = 2}")]
     [InlineData(" [ 1 , { \"k\" : \"v\" } ] ", "{1, {k = 'v'}}")]
-    public void Decodes(string json, string expectedLua)
+    public void Json_text_decodes_to_the_Lua_value(string json, string expectedLua)
     {
         Assert.Equal(_lua.Run($"return dump({expectedLua})"), Decoded(json));
     }

@@ -43,7 +43,7 @@ public sealed class CJsonEncodeTests : IDisposable
     [InlineData("{a = {b = {1, cjson.null}}}", "{\"a\":{\"b\":[1,null]}}")]
     [InlineData("setmetatable({1, 2}, {__len = function() error('no') end, __index = function() error('no') end})", "[1,2]")]
     [InlineData("setmetatable({}, {__pairs = function() error('no') end})", "{}")]
-    public void Encodes(string luaValue, string expected)
+    public void A_Lua_value_encodes_to_the_json_text(string luaValue, string expected)
     {
         Assert.Equal(expected, _lua.Run($"return cjson.encode({luaValue})"));
     }
@@ -72,7 +72,7 @@ public sealed class CJsonEncodeTests : IDisposable
     [InlineData("{[2^40] = 1}", "Cannot serialise table: excessively sparse array")]
     // With sparse checks off, an array too long for any buffer is still refused rather than looped over.
     [InlineData("(function() cjson.encode_sparse_array(false, 0) return {[2^40] = 1} end)()", "Cannot serialise table: excessively sparse array")]
-    public void Refuses(string luaValue, string expected)
+    public void A_value_json_cannot_hold_is_refused_with_the_reason(string luaValue, string expected)
     {
         Assert.Equal(expected, _lua.RunError($"return cjson.encode({luaValue})"));
     }

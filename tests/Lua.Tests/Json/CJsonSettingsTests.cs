@@ -20,7 +20,7 @@ public sealed class CJsonSettingsTests : IDisposable
     [InlineData("cjson_safe.encode_sparse_array()", "false 2 10")]
     [InlineData("cjson._NAME, cjson._VERSION, cjson_safe._NAME, cjson_safe._VERSION", "cjson 2.1.0 cjson 2.1.0")]
     [InlineData("type(cjson.null), cjson.null == cjson_safe.null", "userdata true")]
-    public void Defaults(string call, string expected)
+    public void Settings_start_at_their_defaults(string call, string expected)
     {
         Assert.Equal(expected, Results(call));
     }

@@ -58,7 +58,7 @@ public sealed class PbErrorTests : IDisposable
     [InlineData("pb.encode('kinds.AllKinds', { color = 1 << 32 })", "integer out of range for field 'color' (enum): 4294967296")]
     [InlineData("pb.encode('kinds.AllKinds', { packed_int32 = { 1, 1 << 40 } })", "integer out of range for field 'packed_int32' (int32): 1099511627776")]
     [InlineData("pb.encode('kinds.AllKinds', { scores = { a = 1 << 40 } })", "integer out of range for field 'value' (int32): 1099511627776")]
-    public void BadInputRaisesAClearLuaError(string code, string message)
+    public void Bad_input_raises_a_clear_Lua_error(string code, string message)
     {
         Assert.Contains(message, _lua.Error(code));
     }
@@ -80,7 +80,7 @@ public sealed class PbErrorTests : IDisposable
     [InlineData("\\117\\8\\9", "9,0")]
     [InlineData("\\58\\5ab\\16\\3", "0,0")]
     [InlineData("\\16\\3\\58\\5", "0,3")]
-    public void DataOfAnotherSchemaVersionDecodes(string data, string expected)
+    public void Data_of_another_schema_version_decodes(string data, string expected)
     {
         Assert.Equal(expected, _lua.Run($"local p = pb.decode('kinds.Point', '{data}') return p.x .. ',' .. p.y"));
     }
@@ -93,13 +93,13 @@ public sealed class PbErrorTests : IDisposable
     [InlineData("pb.decode('kinds.AllKinds', '\\77\\1')", "invalid fixed32 value at offset 2")]
     [InlineData("pb.decode('kinds.AllKinds', '\\81\\1')", "invalid fixed64 value at offset 2")]
     [InlineData("pb.decode('kinds.Point', '\\8')", "invalid varint value at offset 2")]
-    public void KnownFieldsWithBadDataStillRaise(string code, string message)
+    public void Known_fields_with_bad_data_still_raise(string code, string message)
     {
         Assert.Contains(message, _lua.Error(code));
     }
 
     [Fact]
-    public void DeepNestedDataIsRefused()
+    public void Deep_nested_data_is_refused()
     {
         var node = new Generated.Node { Name = "leaf" };
         for (int i = 0; i < 200; i++) node = new Generated.Node { Next = node };
@@ -108,7 +108,7 @@ public sealed class PbErrorTests : IDisposable
     }
 
     [Fact]
-    public void ErrorsCarryTheCallingLineAndAreCatchableByPcall()
+    public void Errors_carry_the_calling_line_and_are_catchable_by_pcall()
     {
         Assert.Equal("false|test:2: bad argument #2 to 'encode' (string expected for field 'f_string', got number)", _lua.Run("""
             local ok, err = pcall(function()
@@ -118,7 +118,7 @@ public sealed class PbErrorTests : IDisposable
     }
 
     [Fact]
-    public void LoadReportsFailureWithoutRaising()
+    public void Load_reports_failure_without_raising()
     {
         // The offset is that of the value that does not read: here the length of the file entry.
         Assert.Equal("false 2", _lua.Run("local ok, pos = pb.load('\\10\\5ab') return tostring(ok) .. ' ' .. pos"));
@@ -130,7 +130,7 @@ public sealed class PbErrorTests : IDisposable
     }
 
     [Fact]
-    public void ManyFailingEncodesWithCollectionsKeepTheProcessAlive()
+    public void Many_failing_encodes_with_collections_keep_the_process_alive()
     {
         _lua.Run("""
             function fail_many(n)

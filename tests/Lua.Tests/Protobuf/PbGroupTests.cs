@@ -24,7 +24,7 @@ public sealed class PbGroupTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Messages))]
-    public void GroupsDecodeAndEncodeBackByteIdentically(string name, Inventory message)
+    public void Groups_decode_and_encode_back_byte_identically(string name, Inventory message)
     {
         byte[] bytes = message.ToByteArray();
         _lua.SetBytes("data", bytes);
@@ -37,7 +37,7 @@ public sealed class PbGroupTests : IDisposable
     [InlineData("local t = pb.decode('groups.Inventory', data) return t.slot.item .. t.slot.label .. t.slot.charm.power .. t.owner .. t.tail", "3001sword-900000000071")]
     [InlineData("local t = pb.decode('groups.Inventory', data) return #t.entry .. t.entry[1].id .. tostring(t.entry[2].id) .. t.entry[3].id", "31nil-5")]
     [InlineData("local t = pb.decode('groups.Inventory', data) return t.holders.bag.inner.v .. t.holders.bag.inner.note", "42n")]
-    public void GroupsDecodeToNestedTables(string code, string expected)
+    public void Groups_decode_to_nested_tables(string code, string expected)
     {
         _lua.SetBytes("data", new Inventory
         {
@@ -56,13 +56,13 @@ public sealed class PbGroupTests : IDisposable
     [InlineData("pb.encode('groups.Inventory', { slot = 5 })", "table expected at field 'slot', got number")]
     // Unknown groups are skipped with the same nesting limit as messages.
     [InlineData("pb.decode('kinds.Point', string.rep('\\43', 150))", "message nesting deeper than 100 levels")]
-    public void BrokenGroupsAreRefused(string code, string message)
+    public void Broken_groups_are_refused(string code, string message)
     {
         Assert.Contains(message, _lua.Error(code));
     }
 
     [Fact]
-    public void UnknownGroupsAreSkipped()
+    public void Unknown_groups_are_skipped()
     {
         Assert.Equal(3L, _lua.Run("return pb.decode('kinds.Point', '\\43\\8\\1\\44\\16\\3').y"));
     }

@@ -48,7 +48,7 @@ public sealed class PbInteropTests : IDisposable
     };
 
     [Fact]
-    public void CSharpMessageDecodesInLuaToTheSameValues()
+    public void CSharp_message_decodes_in_Lua_to_the_same_values()
     {
         _lua.SetBytes("data", Sample().ToByteArray());
         Assert.Equal("ok", _lua.Run("""
@@ -87,7 +87,7 @@ public sealed class PbInteropTests : IDisposable
     }
 
     [Fact]
-    public void LuaEncodedMessageParsesInCSharpToTheSameValues()
+    public void Lua_encoded_message_parses_in_CSharp_to_the_same_values()
     {
         byte[] bytes = _lua.RunBytes("""
             return pb.encode("kinds.AllKinds", {
@@ -113,7 +113,7 @@ public sealed class PbInteropTests : IDisposable
     }
 
     [Fact]
-    public void RoundTripThroughLuaKeepsEveryField()
+    public void Round_trip_through_Lua_keeps_every_field()
     {
         AllKinds original = Sample();
         _lua.SetBytes("data", original.ToByteArray());
@@ -122,7 +122,7 @@ public sealed class PbInteropTests : IDisposable
     }
 
     [Fact]
-    public void UnpackedDataDecodesIntoPackedFieldsAndTheReverse()
+    public void Unpacked_data_decodes_into_packed_fields_and_the_reverse()
     {
         // Written by hand: packed_int32 (20) as two unpacked varints, unpacked_int32 (23) as one packed run.
         _lua.SetBytes("data", [0xA0, 0x01, 0x05, 0xA0, 0x01, 0x06, 0xBA, 0x01, 0x02, 0x07, 0x08]);
@@ -133,7 +133,7 @@ public sealed class PbInteropTests : IDisposable
     }
 
     [Fact]
-    public void UnknownFieldsAreSkipped()
+    public void Unknown_fields_are_skipped()
     {
         // Field 99 of every wire type, then x = 3.
         byte[] data = [0x98, 0x06, 0x01, 0x99, 0x06, 1, 2, 3, 4, 5, 6, 7, 8, 0x9A, 0x06, 0x02, 0xAA, 0xBB, 0x9D, 0x06, 1, 2, 3, 4, 0x08, 0x03];
@@ -142,7 +142,7 @@ public sealed class PbInteropTests : IDisposable
     }
 
     [Fact]
-    public void Proto2DefaultsAndRequiredFieldsInterop()
+    public void Proto2_defaults_and_required_fields_interop()
     {
         var settings = new Generated2.Settings { Id = 5, Values = { 1, 2 }, PackedValues = { 3, 4 }, Signed = -3 };
         settings.SetExtension(Generated2.Kinds2Extensions.Note, "ext");

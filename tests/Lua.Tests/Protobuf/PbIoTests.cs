@@ -37,20 +37,20 @@ public sealed class PbIoTests : IDisposable
     [InlineData("local v, e, n = io.read('none.bin') return tostring(v) .. '|' .. e .. '|' .. n", "nil|none.bin: No such file or directory|2")]
     [InlineData("local v, e, n = io.dump('no/x.bin', 'x') return tostring(v) .. '|' .. e .. '|' .. n", "nil|no/x.bin: No such file or directory|2")]
     [InlineData("local v, e, n = io.read('sub') return tostring(v) .. '|' .. e .. '|' .. n", "nil|sub: Permission denied|13")]
-    public void ReadsAndWritesFilesInTheFolder(string code, object expected)
+    public void Reads_and_writes_files_in_the_folder(string code, object expected)
     {
         Assert.Equal(expected, _lua.Run(code));
     }
 
     [Fact]
-    public void DumpWritesTheFileTheHostSees()
+    public void Dump_writes_the_file_the_host_sees()
     {
         _lua.Run("io.dump('seen.bin', pb.fromhex('08 96 01'))");
         Assert.Equal(new byte[] { 0x08, 0x96, 0x01 }, File.ReadAllBytes(DataFile("seen.bin")));
     }
 
     [Fact]
-    public void StandardStreamsCarryTheBytes()
+    public void Standard_streams_carry_the_bytes()
     {
         _files.Input = new MemoryStream([0x00, 0xFF, (byte)'i', (byte)'n']);
         Assert.Equal("00 FF 69 6E", _lua.Run("return pb.tohex(io.read())"));
@@ -69,7 +69,7 @@ public sealed class PbIoTests : IDisposable
     [InlineData("c:x.bin", "absolute path 'c:x.bin' refused")]
     [InlineData("", "empty file name")]
     [InlineData("a\\0b", "file name contains a zero byte")]
-    public void NamesOutsideTheFolderAreRefused(string name, string reason)
+    public void Names_outside_the_folder_are_refused(string name, string reason)
     {
         Assert.Contains($"test:1: bad argument #1 to 'read' ({reason}", _lua.Error($"io.read('{name}')"));
         Assert.Contains($"bad argument #1 to 'dump' ({reason}", _lua.Error($"io.dump('{name}', 'x')"));
@@ -81,7 +81,7 @@ public sealed class PbIoTests : IDisposable
     [InlineData("io.dump()", "bad argument #1 to 'dump' (string expected, got no value)")]
     [InlineData("io.dump('bad.bin', 'x', {})", "bad argument #3 to 'dump' (string/buffer/slice expected, got table)")]
     [InlineData("io.write('x', true)", "bad argument #2 to 'write' (string/buffer/slice expected, got boolean)")]
-    public void BadArgumentsWriteNothing(string code, string message)
+    public void Bad_arguments_write_nothing(string code, string message)
     {
         Assert.Contains(message, _lua.Error(code));
         Assert.False(File.Exists(DataFile("bad.bin")));
@@ -89,7 +89,7 @@ public sealed class PbIoTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnAccessThereAreNoFiles()
+    public void Without_an_access_there_are_no_files()
     {
         using var plain = new PbLuaState(loadSchemas: false);
         Assert.Contains("bad argument #1 to 'read' (this host gives pb.io no files, only the standard streams)",

@@ -23,7 +23,7 @@ public sealed class PbOptionTests : IDisposable
     [InlineData("int64_as_hexstring", "return pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', { f_sint64 = -0x7B000000000 })).f_sint64", "#-0x7B000000000")]
     [InlineData("int64_as_hexstring", "return pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', { f_fixed64 = '#0x1FFFFFFFF' })).f_fixed64", "#0x1FFFFFFFF")]
     [InlineData("int64_as_string", "return pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', { f_int32 = -5 })).f_int32", -5L)]
-    public void OptionChangesDecodedValues(string option, string code, object expected)
+    public void Option_changes_decoded_values(string option, string code, object expected)
     {
         _lua.Run($"pb.option('{option}')");
         Assert.Equal(expected, _lua.Run(code));
@@ -39,7 +39,7 @@ public sealed class PbOptionTests : IDisposable
     [InlineData("3.0", 3L)]
     [InlineData("2147483647", 2147483647L)]
     [InlineData("-2147483648", -2147483648L)]
-    public void IntegersEncodeFromNumbersAndStrings(string luaValue, long expected)
+    public void Integers_encode_from_numbers_and_strings(string luaValue, long expected)
     {
         Assert.Equal(expected, _lua.Run($"return pb.decode('kinds.AllKinds', pb.encode('kinds.AllKinds', {{ f_int32 = {luaValue} }})).f_int32"));
     }
@@ -54,14 +54,14 @@ public sealed class PbOptionTests : IDisposable
     [InlineData("use_default_values", "kinds2.Settings", "return type(t.plain) .. tostring(rawget(t, 'volume'))", "nil7")]
     [InlineData("use_default_metatable", "kinds2.Settings", "return tostring(rawget(t, 'volume')) .. t.volume .. t.name", "nil7player")]
     [InlineData("use_default_metatable", "kinds.AllKinds", "return tostring(rawget(t, 'f_int32')) .. t.f_int32", "nil0")]
-    public void DefaultModesFillDecodedTables(string mode, string type, string check, string expected)
+    public void Default_modes_fill_decoded_tables(string mode, string type, string check, string expected)
     {
         _lua.Run($"pb.option('{mode}')");
         Assert.Equal(expected, _lua.Run($"local t = pb.decode('{type}', '') {check}"));
     }
 
     [Fact]
-    public void DecodeDefaultArrayAndMessageOptions()
+    public void Decode_default_array_and_message_options()
     {
         Assert.Equal("nilnil", _lua.Run("local t = pb.decode('kinds2.Settings', '') return type(t.values) .. type(t.child)"));
         _lua.Run("pb.option('decode_default_array') pb.option('decode_default_message')");
@@ -71,7 +71,7 @@ public sealed class PbOptionTests : IDisposable
     }
 
     [Fact]
-    public void Proto3LeavesOutZeroValuesUnlessAsked()
+    public void Proto3_leaves_out_zero_values_unless_asked()
     {
         const string encode = "return pb.tohex(pb.encode('kinds.AllKinds', { f_int32 = 0, f_string = '', f_bool = false, color = 'COLOR_NONE', f_double = 0.0, packed_int32 = {}, point = {} }))";
         Assert.Equal("8A 01 00 A2 01 00", _lua.Run(encode));
@@ -82,14 +82,14 @@ public sealed class PbOptionTests : IDisposable
     }
 
     [Fact]
-    public void EncodeOrderWritesFieldsByNumber()
+    public void Encode_order_writes_fields_by_number()
     {
         _lua.Run("pb.option('encode_order')");
         Assert.Equal("08 01 10 02", _lua.Run("return pb.tohex(pb.encode('kinds.Point', { y = 2, x = 1 }))"));
     }
 
     [Fact]
-    public void HooksRunOnlyWhenEnabled()
+    public void Hooks_run_only_when_enabled()
     {
         _lua.Run("""
             pb.hook('kinds.Point', function(t) return { sum = t.x + t.y } end)
@@ -104,7 +104,7 @@ public sealed class PbOptionTests : IDisposable
     }
 
     [Fact]
-    public void DefaultsTableAndContainerMetatables()
+    public void Defaults_table_and_container_metatables()
     {
         Assert.Equal("true7", _lua.Run("local d = pb.defaults('kinds2.Settings') return tostring(getmetatable(d) == nil and d.__index == d) .. d.volume"));
         Assert.Equal("true", _lua.Run("return tostring(pb.defaults('kinds2.Settings') == pb.defaults('kinds2.Settings'))"));

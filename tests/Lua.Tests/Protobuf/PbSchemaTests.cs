@@ -27,7 +27,7 @@ public sealed class PbSchemaTests : IDisposable
     [InlineData("return pb.typefmt('i') .. pb.typefmt('int32') .. pb.typefmt('varint') .. pb.typefmt('kinds.Point') .. pb.typefmt('?') .. pb.typefmt('bogus')", "int32ivmessage!!")]
     [InlineData("return pb.tohex('\\10\\3\\1') .. '|' .. pb.tohex('abcd', 2, 3) .. '|' .. pb.fromhex('0a-03 zz 01')", "0A 03 01|62 63|\n\u0003\u0001")]
     [InlineData("return pb.result('abcdef', -3)", "def")]
-    public void Queries(string code, object expected)
+    public void Schema_queries_answer_from_the_loaded_types(string code, object expected)
     {
         _lua.Run("function join(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostring(t[i]) end return table.concat(t, ' ') end");
         Assert.Equal(expected, _lua.Run(code));
@@ -43,7 +43,7 @@ public sealed class PbSchemaTests : IDisposable
     [InlineData("buffer.pack('v(v(vsv(vvvvvv)))', 10, 34, 10, 'load_test', 18, 24, 1, 32, 1, 40, 11)", "false")]
     [InlineData("buffer.pack('v(v(vsv(vvvv)))', 10, 34, 10, 'load_test', 50, 24, 1, 32, 1)", "false")]
     [InlineData("buffer.pack('v(v(vsv(vsvvvv)))', 10, 34, 10, 'load_test', 18, 10, 'no_type', 24, 1, 32, 1)", "true")]
-    public void MalformedDescriptorSetsAreRefusedWithTheirOffset(string set, string expected)
+    public void Malformed_descriptor_sets_are_refused_with_their_offset(string set, string expected)
     {
         _lua.Run("buffer = require 'pb.buffer'");
         Assert.Equal(expected, _lua.Run($"local ok, at = pb.load({set}) return tostring(ok) .. (ok and '' or (at == 8 and ',8' or ''))"));
@@ -54,7 +54,7 @@ public sealed class PbSchemaTests : IDisposable
     [InlineData("pb.encode('load_test', { no_type = 1 })", "unknown type <unknown>")]
     [InlineData("pb.decode('load_test', '\\8\\1')", "type mismatch for field 'no_type' at offset 2, <unknown> expected for type <unknown>, got varint")]
     [InlineData("pb.decode('load_test', '\\14\\1')", "unknown type <unknown> (0)")]
-    public void AFieldOfNoTypeRaisesWhenUsed(string code, string message)
+    public void A_field_of_no_type_raises_when_used(string code, string message)
     {
         _lua.Run("buffer = require 'pb.buffer' assert(pb.load(buffer.pack('v(v(vsv(vsvvvv)))', 10, 34, 10, 'load_test', 18, 10, 'no_type', 24, 1, 32, 1)))");
         Assert.Contains(message, _lua.Error(code));
@@ -62,7 +62,7 @@ public sealed class PbSchemaTests : IDisposable
     }
 
     [Fact]
-    public void ClearRemovesTypesFieldsOrEverything()
+    public void Clear_removes_types_fields_or_everything()
     {
         _lua.Run("pb.clear('kinds.AllKinds', 'f_int32')");
         Assert.Equal("0", _lua.Run("return tostring(select('#', pb.field('kinds.AllKinds', 'f_int32')))"));
@@ -81,7 +81,7 @@ public sealed class PbSchemaTests : IDisposable
     }
 
     [Fact]
-    public void EachLuaStateHasItsOwnSchemaAndOptions()
+    public void Each_LuaState_has_its_own_schema_and_options()
     {
         using var other = new PbLuaState(loadSchemas: false);
         Assert.Equal("0", other.Run("return tostring(select('#', pb.type('kinds.Point')))"));
@@ -90,7 +90,7 @@ public sealed class PbSchemaTests : IDisposable
     }
 
     [Fact]
-    public void StateSwapsTheWholeSchema()
+    public void State_swaps_the_whole_schema()
     {
         Assert.Equal("0|.kinds.Point", _lua.Run("""
             local saved = pb.state(nil)
@@ -101,7 +101,7 @@ public sealed class PbSchemaTests : IDisposable
     }
 
     [Fact]
-    public void StatesAreCollectedWithTheirLuaState()
+    public void States_are_collected_with_their_LuaState()
     {
         for (int i = 0; i < 20; i++)
         {

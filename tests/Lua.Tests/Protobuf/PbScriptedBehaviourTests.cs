@@ -84,7 +84,7 @@ public sealed class PbScriptedBehaviourTests : IDisposable
     [InlineData("local ok, e = pcall(function() return pb.encode('kinds.AllKinds', { f_string = 1 }) end) return e", "test:1: bad argument #2 to 'encode' (string expected for field 'f_string', got number)")]
     [InlineData("local ok, e = pcall(function() return slice({}) end) return e", "test:1: bad argument #1 to 'new' (string/buffer/slice expected, got table)")]
     [InlineData("local ok, e = pcall(function()\n return conv.encode_int32({}) end) return e", "test:2: bad argument #1 to 'encode_int32' (number/string expected, got table)")]
-    public void BehavesAsScriptsExpect(string code, object expected)
+    public void Behaves_as_scripts_expect(string code, object expected)
     {
         Assert.Equal(expected, _lua.Run(code));
     }

@@ -22,7 +22,7 @@ public sealed class PbSubmoduleTests : IDisposable
     [InlineData("return conv.decode_float(0x3F800000)", 1.0)]
     [InlineData("return conv.encode_double(1.0)", 0x3FF0000000000000L)]
     [InlineData("return conv.decode_double(conv.encode_double(-2.5))", -2.5)]
-    public void Conversions(string code, object expected)
+    public void Conv_converts_between_wire_values_and_Lua_numbers(string code, object expected)
     {
         Assert.Equal(expected, _lua.Run(code));
     }
@@ -46,7 +46,7 @@ public sealed class PbSubmoduleTests : IDisposable
     [InlineData("local b = buffer.new('abc') b:delete() return #b", 0L)]
     [InlineData("local b = pb.encode('kinds.Point', { x = 1 }, buffer.new('\\255')) return b:tohex()", "FF 08 01")]
     [InlineData("return pb.decode('kinds.Point', buffer.new('\\8\\5')).x", 5L)]
-    public void BufferPacksByFormat(string code, object? expected)
+    public void Buffer_packs_by_format(string code, object? expected)
     {
         if (expected == null)
         {
@@ -67,7 +67,7 @@ public sealed class PbSubmoduleTests : IDisposable
     [InlineData("local s = slice.new('\\10\\2\\8\\1\\16\\2') s:unpack('v') s:enter() local a, b = s:unpack('vv') local lvl = s:level() s:leave() return table.concat({a, b, lvl, s:level(), s:unpack('vv')}, ',')", "8,1,2,1,16,2")]
     [InlineData("local s = slice.new('abcdef', 2, 4) return #s .. s:result()", "3bcd")]
     [InlineData("local s = slice.new('\\8\\7') return pb.decode('kinds.Point', s).x", 7L)]
-    public void SliceUnpacksByFormat(string code, object expected)
+    public void Slice_unpacks_by_format(string code, object expected)
     {
         Assert.Equal(expected, _lua.Run(code));
     }
@@ -92,7 +92,7 @@ public sealed class PbSubmoduleTests : IDisposable
     [InlineData("Y", "math.mininteger, math.maxinteger")]
     [InlineData("j", "-2147483648, 2147483647, -1")]
     [InlineData("J", "math.mininteger, math.maxinteger, -1")]
-    public void PackAndUnpackRoundTripEveryLetter(string letter, string values)
+    public void Pack_and_unpack_round_trip_every_letter(string letter, string values)
     {
         Assert.Equal("ok", _lua.Run($$"""
             for _, v in ipairs({ {{values}} }) do
@@ -115,7 +115,7 @@ public sealed class PbSubmoduleTests : IDisposable
     // Raw 64-bit letters follow the int64 option as typed ones do.
     [InlineData("pb.option 'int64_as_string' local q = slice.unpack('\\255\\255\\255\\255\\255\\255\\255\\127', 'q') pb.option 'int64_as_number' return q", "#9223372036854775807")]
     [InlineData("pb.option 'int64_as_string' local v = slice.unpack('\\1', 'v') pb.option 'int64_as_number' return math.type(v)", "integer")]
-    public void PackAndUnpackTakeNestingLengthsAndCursors(string code, string expected)
+    public void Pack_and_unpack_take_nesting_lengths_and_cursors(string code, string expected)
     {
         Assert.Equal(expected, _lua.Run(code));
     }
@@ -138,7 +138,7 @@ public sealed class PbSubmoduleTests : IDisposable
     [InlineData("conv.encode_sint64('@xyz')", "integer format error: '@xyz'")]
     [InlineData("slice.new('\\5ab'):enter()", "bad argument #1 to 'enter' (bytes wireformat expected at offset 1)")]
     [InlineData("conv.encode_int32({})", "bad argument #1 to 'encode_int32'")]
-    public void SubmoduleErrors(string code, string message)
+    public void Submodule_errors(string code, string message)
     {
         Assert.Contains(message, _lua.Error(code));
     }

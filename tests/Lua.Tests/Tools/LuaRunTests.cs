@@ -32,7 +32,7 @@ public sealed class LuaRunTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void RunsAScriptAsTheLuaCommandDoes(string script, int exitCode, string output, string errorPart)
+    public void Runs_a_script_as_the_Lua_command_does(string script, int exitCode, string output, string errorPart)
     {
         File.WriteAllText(Path.Combine(_folder, "main.lua"), script);
         File.WriteAllText(Path.Combine(_folder, "helper.lua"), "return { answer = 42 }");
@@ -45,7 +45,7 @@ public sealed class LuaRunTests : IDisposable
     }
 
     [Fact]
-    public void AMissingScriptIsReported()
+    public void A_missing_script_is_reported()
     {
         (int code, _, string stderr) = Run("absent.lua");
 

@@ -273,12 +273,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         bool changed = v != _value;
         _value = v;
         RefreshCaption();
-        if (!changed || !notify || ValueChanged is not { } handlers) return;
-        foreach (Action<int> h in handlers.GetInvocationList().AsSpan())
-        {
-            try { h(v); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
+        if (changed && notify) HandlerCalls.Raise(ValueChanged, v);
     }
 
     private void RefreshCaption()

@@ -63,11 +63,6 @@ public sealed class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExit
 
     private void Raise(EventTriggerType type, PointerEventData data)
     {
-        if (_entries[(int)type] is not { } handlers) return;
-        foreach (Action<PointerEventData> h in handlers.GetInvocationList().AsSpan())
-        {
-            try { h(data); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
+        HandlerCalls.Raise(_entries[(int)type], data);
     }
 }

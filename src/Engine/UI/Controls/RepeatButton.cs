@@ -50,7 +50,7 @@ public sealed class RepeatButton : Selectable
         _left = false;
         _repeats = 0;
         _nextClick = Now + Math.Max(0f, Delay);
-        Raise(Pressed);
+        HandlerCalls.Raise(Pressed);
     }
 
     /// <summary>The event system calls it when the press ends: raises <see cref="Released"/>, and <see cref="Clicked"/> for a short press over the button; scripts need not call it.</summary>
@@ -60,8 +60,8 @@ public sealed class RepeatButton : Selectable
         if (data.Button != 0 || !_holding) return;
         _holding = false;
         if (!IsInteractable()) return;
-        Raise(Released);
-        if (_repeats == 0 && !_left && !data.IsDragging && IsHovered) Raise(Clicked);
+        HandlerCalls.Raise(Released);
+        if (_repeats == 0 && !_left && !data.IsDragging && IsHovered) HandlerCalls.Raise(Clicked);
     }
 
     /// <summary>The event system calls it when the pointer leaves: during a press, raises <see cref="PointerLeft"/> and stops the repeats; scripts need not call it.</summary>
@@ -70,7 +70,7 @@ public sealed class RepeatButton : Selectable
         base.OnPointerExit(data);
         if (!_holding || _left) return;
         _left = true;
-        Raise(PointerLeft);
+        HandlerCalls.Raise(PointerLeft);
     }
 
     protected internal override void OnDisabled()
@@ -93,19 +93,9 @@ public sealed class RepeatButton : Selectable
         {
             _repeats++;
             _nextClick = interval > 0f ? _nextClick + interval : now + double.Epsilon;
-            Raise(Clicked);
+            HandlerCalls.Raise(Clicked);
             if (interval <= 0f) break;
         }
         if (now >= _nextClick) _nextClick = now + interval;   // a long frame does not owe a pile of clicks
-    }
-
-    private static void Raise(Action? handlers)
-    {
-        if (handlers is null) return;
-        foreach (Action h in handlers.GetInvocationList().AsSpan())
-        {
-            try { h(); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
     }
 }

@@ -406,13 +406,7 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
 
     private void RaiseChanged()
     {
-        if (ValueChanged is not { } handlers) return;
-        Vector2 n = NormalizedPosition;
-        foreach (Action<Vector2> h in handlers.GetInvocationList().AsSpan())
-        {
-            try { h(n); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
+        if (ValueChanged is { } handlers) HandlerCalls.Raise(handlers, NormalizedPosition);
     }
 
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;

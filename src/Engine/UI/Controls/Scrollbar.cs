@@ -103,12 +103,7 @@ public sealed class Scrollbar : Selectable, IInitializePotentialDragHandler, IBe
         if (v == _value) return;
         _value = v;
         UpdateVisuals();
-        if (!notify || ValueChanged is not { } handlers) return;
-        foreach (Action<float> h in handlers.GetInvocationList().AsSpan())
-        {
-            try { h(v); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
+        if (notify) HandlerCalls.Raise(ValueChanged, v);
     }
 
     private void UpdateVisuals()

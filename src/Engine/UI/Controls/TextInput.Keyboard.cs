@@ -20,7 +20,7 @@ public sealed partial class TextInput
     {
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))
         {
-            Raise(Submitted, _text);
+            HandlerCalls.Raise(Submitted, _text);
             EndEdit();
             return;
         }

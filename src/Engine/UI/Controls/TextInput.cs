@@ -105,7 +105,7 @@ public sealed partial class TextInput : Selectable, IInitializePotentialDragHand
         if (!IsFocused) return;
         IsFocused = false;
         _anchor = _caret;
-        Raise(EditEnded, _text);
+        HandlerCalls.Raise(EditEnded, _text);
     }
 
     /// <summary>Selects the whole text, the caret at its end.</summary>
@@ -216,7 +216,7 @@ public sealed partial class TextInput : Selectable, IInitializePotentialDragHand
         _anchor = ClampIndex(_anchor);
         RestartBlink();
         ShowText();
-        if (changed && notify) Raise(ValueChanged, value);
+        if (changed && notify) HandlerCalls.Raise(ValueChanged, value);
     }
 
     private void ShowText()
@@ -326,15 +326,5 @@ public sealed partial class TextInput : Selectable, IInitializePotentialDragHand
             _caretGraphic.RaycastTarget = false;
         }
         _caretGraphic.Input = this;
-    }
-
-    private static void Raise(Action<string>? handlers, string value)
-    {
-        if (handlers is null) return;
-        foreach (Action<string> h in handlers.GetInvocationList().AsSpan())
-        {
-            try { h(value); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
     }
 }

@@ -10,8 +10,8 @@ public class ParticleTests
     /// <summary>A canvas with one particle system whose particles live long unless told otherwise.</summary>
     private static UiParticleSystem System(HeadlessEngine engine, Action<UiParticleSystem> configure)
     {
-        Canvas canvas = Ui.Canvas();
-        SceneObject obj = Ui.Element(canvas.SceneObject, "Fx", 100, 100, 10, 10);
+        Canvas canvas = UiTree.Canvas();
+        SceneObject obj = UiTree.Element(canvas.SceneObject, "Fx", 100, 100, 10, 10);
         obj.SetActive(false);
         var system = obj.AddComponent<UiParticleSystem>();
         system.StartLifetime = new Vector2(100, 100);

@@ -24,7 +24,7 @@ public class UiParticleTests
     private static (HeadlessEngine Engine, SceneObject Instance) Instantiate()
     {
         var engine = new HeadlessEngine();
-        Canvas canvas = Ui.Canvas();
+        Canvas canvas = UiTree.Canvas();
         SceneObject instance = Template.Parse("sparkle.json", Effect).Instantiate(canvas.SceneObject);
         instance.SetActive(false);
         return (engine, instance);

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine;
-using Client.Tests.Ui;
 
-namespace Client.Tests.UiParts;
+namespace Client.Tests.UI;
 
 public class RevealChainTests : IDisposable
 {
@@ -13,12 +12,12 @@ public class RevealChainTests : IDisposable
     /// <summary>A list of items, each with an animated child "Ani" carrying the link; only the first child is on.</summary>
     private static (SceneObject List, AwakePlayAni[] Links) PlayChain(int items)
     {
-        SceneObject list = UiPartsTree.Element(UiPartsTree.CanvasObject(), "List");
+        SceneObject list = UiTree.Element(UiTree.CanvasObject(), "List");
         var links = new AwakePlayAni[items];
         for (int i = 0; i < items; i++)
         {
-            SceneObject item = UiPartsTree.Element(list, "Item" + i);
-            SceneObject ani = UiPartsTree.Element(item, "Ani");
+            SceneObject item = UiTree.Element(list, "Item" + i);
+            SceneObject ani = UiTree.Element(item, "Ani");
             links[i] = ani.AddComponent<AwakePlayAni>();
             ani.SetActive(i == 0);
         }
@@ -82,14 +81,14 @@ public class RevealChainTests : IDisposable
     /// </summary>
     private static (SceneObject List, AwakeAlphaAnime[] Faders) AlphaChain(int items)
     {
-        SceneObject list = UiPartsTree.Element(UiPartsTree.CanvasObject(), "List");
+        SceneObject list = UiTree.Element(UiTree.CanvasObject(), "List");
         var faders = new AwakeAlphaAnime[items];
         for (int i = 0; i < items; i++)
         {
-            SceneObject item = UiPartsTree.Element(list, "Item" + i);
-            UiPartsTree.Element(item, "Head");
-            SceneObject body = UiPartsTree.Element(item, "Body" + i);
-            faders[i] = UiPartsTree.Element(body, "Fader").AddComponent<AwakeAlphaAnime>();
+            SceneObject item = UiTree.Element(list, "Item" + i);
+            UiTree.Element(item, "Head");
+            SceneObject body = UiTree.Element(item, "Body" + i);
+            faders[i] = UiTree.Element(body, "Fader").AddComponent<AwakeAlphaAnime>();
         }
         return (list, faders);
     }
@@ -118,9 +117,9 @@ public class RevealChainTests : IDisposable
     {
         var (list, faders) = AlphaChain(2);
         SceneObject body = list.GetChild(1).GetChild(1);
-        SceneObject second = UiPartsTree.Element(body, "Second");
+        SceneObject second = UiTree.Element(body, "Second");
         second.AddComponent<AwakeAlphaAnime>();
-        SceneObject hidden = UiPartsTree.Element(body, "Hidden");
+        SceneObject hidden = UiTree.Element(body, "Hidden");
         hidden.AddComponent<AwakeAlphaAnime>();
         hidden.SetActive(false);
         _engine.Logs.Clear();

@@ -1,6 +1,7 @@
-namespace Engine.Desktop.Tests;
+namespace Engine.Testing;
 
-internal static class TestPaths
+/// <summary>Where a test finds the repository's files and makes folders of its own.</summary>
+public static class TestPaths
 {
     /// <summary>The repository root (the folder holding GameHost.slnx), found from the test's output folder.</summary>
     public static string RepositoryRoot
@@ -9,7 +10,7 @@ internal static class TestPaths
         {
             for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
                 if (File.Exists(Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
-            return Path.GetTempPath();
+            throw new DirectoryNotFoundException("Failed to find the repository root: no GameHost.slnx above '" + AppContext.BaseDirectory + "'.");
         }
     }
 
@@ -24,9 +25,10 @@ internal static class TestPaths
         }
     }
 
-    public static string NewTempFolder()
+    /// <summary>A new empty folder under the system's temporary folder, its name led by <paramref name="prefix"/>.</summary>
+    public static string NewTempFolder(string prefix = "engine-tests-")
     {
         // A folder of this user's own: a shared parent made by another user (root) could not be written.
-        return Directory.CreateTempSubdirectory("engine-desktop-tests-").FullName;
+        return Directory.CreateTempSubdirectory(prefix).FullName;
     }
 }

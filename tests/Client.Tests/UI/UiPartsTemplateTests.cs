@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Client.Tests.Ui;
+namespace Client.Tests.UI;
 
 /// <summary>The components as object templates set them up: parts by reference, lists, curves.</summary>
 public class UiPartsTemplateTests
@@ -11,7 +11,7 @@ public class UiPartsTemplateTests
     {
         using var engine = new HeadlessEngine();
         ComponentTypes.RegisterAssembly(typeof(ComplexButton).Assembly);
-        UiPartsTree.EventSystem();
+        UiTree.EventSystem();
         Template template = Template.Parse("Reward.json", """
             {
               "name": "Canvas",
@@ -57,7 +57,7 @@ public class UiPartsTemplateTests
         Assert.Same(root.FindChild("Guide/Hand")!.Transform, guide.handTrans);
         Assert.Equal(3, guide.skipCount);
         guide.OnMaskRectShow(cb.SceneObject.RectTransform!, true);
-        UiPartsTree.Tap(engine, 50, 20);   // through the highlight onto the composite's button
+        PointerSteps.Tap(engine, 50, 20);   // through the highlight onto the composite's button
         Assert.Equal(["down", "click"], calls);
 
         var hud = root.FindChild("Icons")!.GetComponent<HUDImage>()!;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Client.Tests.Ui;
+namespace Client.Tests.UI;
 
 public class HUDImageTests : IDisposable
 {
@@ -12,8 +12,8 @@ public class HUDImageTests : IDisposable
 
     public HUDImageTests()
     {
-        Canvas canvas = UiPartsTree.Canvas();
-        SceneObject host = UiPartsTree.Element(canvas.SceneObject, "Rewards", 100, 100, 10, 10);
+        Canvas canvas = UiTree.Canvas();
+        SceneObject host = UiTree.Element(canvas.SceneObject, "Rewards", 100, 100, 10, 10);
         _hud = host.AddComponent<HUDImage>();
         _hud.Width = 32;
         _hud.Height = 24;

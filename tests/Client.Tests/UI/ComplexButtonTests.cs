@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Client.Tests.Ui;
+namespace Client.Tests.UI;
 
 public class ComplexButtonTests : IDisposable
 {
@@ -11,14 +11,14 @@ public class ComplexButtonTests : IDisposable
 
     public ComplexButtonTests()
     {
-        _canvas = UiPartsTree.Canvas();
-        UiPartsTree.EventSystem();
+        _canvas = UiTree.Canvas();
+        UiTree.EventSystem();
         // Four buttons side by side, all with the press-and-hold variant; one plain button apart.
-        _buttons["Lock"] = UiPartsTree.Button(_canvas.SceneObject, "Lock", 0, 0, 50, 50, hold: true);
-        _buttons["Normal"] = UiPartsTree.Button(_canvas.SceneObject, "Normal", 100, 0, 50, 50, hold: true);
-        _buttons["Fore"] = UiPartsTree.Button(_canvas.SceneObject, "Fore", 200, 0, 50, 50, hold: true);
-        _buttons["Overlay"] = UiPartsTree.Button(_canvas.SceneObject, "Overlay", 300, 0, 50, 50, hold: true);
-        _buttons["Plain"] = UiPartsTree.Button(_canvas.SceneObject, "Plain", 400, 0, 50, 50);
+        _buttons["Lock"] = UiTree.Button(_canvas.SceneObject, "Lock", 0, 0, 50, 50, hold: true);
+        _buttons["Normal"] = UiTree.Button(_canvas.SceneObject, "Normal", 100, 0, 50, 50, hold: true);
+        _buttons["Fore"] = UiTree.Button(_canvas.SceneObject, "Fore", 200, 0, 50, 50, hold: true);
+        _buttons["Overlay"] = UiTree.Button(_canvas.SceneObject, "Overlay", 300, 0, 50, 50, hold: true);
+        _buttons["Plain"] = UiTree.Button(_canvas.SceneObject, "Plain", 400, 0, 50, 50);
         var host = new SceneObject("Composite");
         host.SetParent(_canvas.SceneObject);
         host.SetActive(false);
@@ -162,10 +162,10 @@ public class ComplexButtonTests : IDisposable
     [InlineData(3)]
     public void The_ui_slider_forwards_the_end_of_a_drag_once_and_lets_go_when_disabled(int cycles)
     {
-        var host = UiPartsTree.Element(_canvas.SceneObject, "Values", 0, 100, 200, 30);
+        var host = UiTree.Element(_canvas.SceneObject, "Values", 0, 100, 200, 30);
         host.SetActive(false);
         var cb = host.AddComponent<ComplexButton>();
-        var ui = UiPartsTree.Element(host, "U", 0, 0, 10, 10).AddComponent<UISlider>();
+        var ui = UiTree.Element(host, "U", 0, 0, 10, 10).AddComponent<UISlider>();
         cb.uiSlider = ui;
         var got = new List<float>();
         cb.RegOnUISliderValueChangeEnd(v => got.Add(v));
@@ -190,7 +190,7 @@ public class ComplexButtonTests : IDisposable
     [MemberData(nameof(ValueParts))]
     public void Value_parts_forward_their_value_once_per_change_after_cycles_and_only_the_present_parts_are_wired(string part)
     {
-        var host = UiPartsTree.Element(_canvas.SceneObject, "Values", 0, 100, 200, 30);
+        var host = UiTree.Element(_canvas.SceneObject, "Values", 0, 100, 200, 30);
         host.SetActive(false);
         var cb = host.AddComponent<ComplexButton>();
         var got = new List<object>();
@@ -204,19 +204,19 @@ public class ComplexButtonTests : IDisposable
         switch (part)
         {
             case "toggle":
-                var tgl = UiPartsTree.Element(host, "T", 0, 0, 10, 10).AddComponent<Toggle>();
+                var tgl = UiTree.Element(host, "T", 0, 0, 10, 10).AddComponent<Toggle>();
                 cb.mainTgl = tgl;
                 change = () => tgl.IsOn = !tgl.IsOn;
                 expected = [!tgl.IsOn];
                 break;
             case "slider":
-                var slider = UiPartsTree.Element(host, "S", 0, 0, 10, 10).AddComponent<Slider>();
+                var slider = UiTree.Element(host, "S", 0, 0, 10, 10).AddComponent<Slider>();
                 cb.mainSlider = slider;
                 change = () => slider.Value = 0.5f;
                 expected = [0.5f];
                 break;
             case "dropdown":
-                var dp = UiPartsTree.Element(host, "D", 0, 0, 10, 10).AddComponent<Dropdown>();
+                var dp = UiTree.Element(host, "D", 0, 0, 10, 10).AddComponent<Dropdown>();
                 dp.Options.Add("A");
                 dp.Options.Add("B");
                 cb.mainDp = dp;
@@ -224,8 +224,8 @@ public class ComplexButtonTests : IDisposable
                 expected = [1];
                 break;
             default:
-                var input = UiPartsTree.Element(host, "I", 0, 0, 10, 10).AddComponent<TextInput>();
-                input.TextComponent = UiPartsTree.Element(input.SceneObject, "Text", 0, 0, 10, 10).AddComponent<TextLabel>();
+                var input = UiTree.Element(host, "I", 0, 0, 10, 10).AddComponent<TextInput>();
+                input.TextComponent = UiTree.Element(input.SceneObject, "Text", 0, 0, 10, 10).AddComponent<TextLabel>();
                 cb.inputField = input;
                 if (part == "input")
                 {

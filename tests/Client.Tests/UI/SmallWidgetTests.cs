@@ -1,13 +1,13 @@
 using System.Numerics;
 using Engine;
 
-namespace Client.Tests.Ui;
+namespace Client.Tests.UI;
 
 public class SmallWidgetTests : IDisposable
 {
     private readonly HeadlessEngine _engine = new();
 
-    public SmallWidgetTests() => UiPartsTree.EventSystem();
+    public SmallWidgetTests() => UiTree.EventSystem();
 
     public void Dispose() => _engine.Dispose();
 
@@ -26,8 +26,8 @@ public class SmallWidgetTests : IDisposable
     [InlineData(180f, 20f, null)]  // the label's empty corner
     public void A_click_on_a_link_reports_its_index_and_plain_text_reports_nothing(float x, float y, int? expected)
     {
-        SceneObject canvas = UiPartsTree.CanvasObject();
-        var label = UiPartsTree.Element(canvas, "Label", 0, 0, 200, 100).AddComponent<RichTextLabel>();
+        SceneObject canvas = UiTree.CanvasObject();
+        var label = UiTree.Element(canvas, "Label", 0, 0, 200, 100).AddComponent<RichTextLabel>();
         label.FontSize = 20;
         label.Text = Links;
         var links = label.SceneObject.AddComponent<TMP_Link_Event>();
@@ -46,12 +46,12 @@ public class SmallWidgetTests : IDisposable
         _engine.Runtime.Screen.SetSize(1000, 500);
         var camera = new SceneObject("UICamera").AddComponent<Camera>();
         camera.Viewport = new Rect(0.5f, 0, 0.5f, 1);
-        SceneObject canvasObj = UiPartsTree.CanvasObject();
+        SceneObject canvasObj = UiTree.CanvasObject();
         Canvas canvas = canvasObj.GetComponent<Canvas>()!;
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
         canvas.Camera = camera;
         canvasObj.AddComponent<CanvasScaler>().ScaleFactor = 2f;
-        var label = UiPartsTree.Element(canvasObj, "Label", 0, 0, 200, 100).AddComponent<RichTextLabel>();
+        var label = UiTree.Element(canvasObj, "Label", 0, 0, 200, 100).AddComponent<RichTextLabel>();
         label.FontSize = 20;
         label.Text = Links;
         var links = label.SceneObject.AddComponent<TMP_Link_Event>();
@@ -71,9 +71,9 @@ public class SmallWidgetTests : IDisposable
     [Fact]
     public void A_scroll_item_reports_its_click_and_logs_when_its_handler_was_cleared()
     {
-        SceneObject canvas = UiPartsTree.CanvasObject();
-        SceneObject itemObj = UiPartsTree.Element(canvas, "Item", 0, 0, 100, 100);
-        SceneObject buttonObj = UiPartsTree.Element(itemObj, "Btn", 0, 0, 100, 100);
+        SceneObject canvas = UiTree.CanvasObject();
+        SceneObject itemObj = UiTree.Element(canvas, "Item", 0, 0, 100, 100);
+        SceneObject buttonObj = UiTree.Element(itemObj, "Btn", 0, 0, 100, 100);
         buttonObj.AddComponent<Image>();
         var item = itemObj.AddComponent<ScrollRectItem>();
         item.itemBtn = buttonObj.AddComponent<Button>();
@@ -102,10 +102,10 @@ public class SmallWidgetTests : IDisposable
     [Fact]
     public void A_slider_reports_the_end_of_a_drag_once_with_the_value_at_release()
     {
-        SceneObject canvas = UiPartsTree.CanvasObject();
-        SceneObject sliderObj = UiPartsTree.Element(canvas, "Slider", 0, 0, 200, 20);
+        SceneObject canvas = UiTree.CanvasObject();
+        SceneObject sliderObj = UiTree.Element(canvas, "Slider", 0, 0, 200, 20);
         sliderObj.AddComponent<Image>();
-        SceneObject fill = UiPartsTree.Element(sliderObj, "Fill", 0, 0, 0, 20);
+        SceneObject fill = UiTree.Element(sliderObj, "Fill", 0, 0, 0, 20);
         var slider = sliderObj.AddComponent<UISlider>();
         slider.FillRect = fill.GetComponent<RectTransform>();
         var changes = new List<float>();

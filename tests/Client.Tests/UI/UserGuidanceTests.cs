@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Client.Tests.Ui;
+namespace Client.Tests.UI;
 
 public class UserGuidanceTests : IDisposable
 {
@@ -23,17 +23,17 @@ public class UserGuidanceTests : IDisposable
 
     public UserGuidanceTests()
     {
-        Canvas canvas = UiPartsTree.Canvas();
+        Canvas canvas = UiTree.Canvas();
         canvas.SceneObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
-        UiPartsTree.EventSystem();
-        _target = UiPartsTree.Button(canvas.SceneObject, "Target", 100, 100, 50, 50);
-        _elsewhere = UiPartsTree.Button(canvas.SceneObject, "Elsewhere", 600, 400, 50, 50);
+        UiTree.EventSystem();
+        _target = UiTree.Button(canvas.SceneObject, "Target", 100, 100, 50, 50);
+        _elsewhere = UiTree.Button(canvas.SceneObject, "Elsewhere", 600, 400, 50, 50);
         _target.Clicked += () => _clicks.Add("target");
         _elsewhere.Clicked += () => _clicks.Add("elsewhere");
-        SceneObject overlay = UiPartsTree.Element(canvas.SceneObject, "Guide", 0, 0, 1280, 720);   // drawn over the buttons
+        SceneObject overlay = UiTree.Element(canvas.SceneObject, "Guide", 0, 0, 1280, 720);   // drawn over the buttons
         overlay.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
-        _hand = UiPartsTree.Element(overlay, "Hand", 0, 0, 10, 10);
-        _circle = UiPartsTree.Element(overlay, "Circle", 0, 0, 10, 10);
+        _hand = UiTree.Element(overlay, "Hand", 0, 0, 10, 10);
+        _circle = UiTree.Element(overlay, "Circle", 0, 0, 10, 10);
         _circle.AddComponent<Activations>();
         _mask = overlay.AddComponent<UserGuidance>();
         _mask.handTrans = _hand.Transform;

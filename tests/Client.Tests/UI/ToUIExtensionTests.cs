@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Client.Tests.Ui;
+namespace Client.Tests.UI;
 
 public sealed class ToUIExtensionTests : IDisposable
 {

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine;
-using Client.Tests.Ui;
 
-namespace Client.Tests.UiParts;
+namespace Client.Tests.UI;
 
 public class LayoutHelperTests : IDisposable
 {
@@ -12,7 +11,7 @@ public class LayoutHelperTests : IDisposable
 
     private static Image Marked(SceneObject parent, string name, Sprite? sprite, float x, float width, Vector2 anchor)
     {
-        SceneObject obj = UiPartsTree.Element(parent, name, x, 5, width, 30);
+        SceneObject obj = UiTree.Element(parent, name, x, 5, width, 30);
         RectTransform rt = obj.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = anchor;
         rt.Pivot = anchor;
@@ -25,16 +24,16 @@ public class LayoutHelperTests : IDisposable
     [Fact]
     public void Marked_images_sharing_a_sprite_take_the_layout_of_the_first()
     {
-        SceneObject canvas = UiPartsTree.CanvasObject();
+        SceneObject canvas = UiTree.CanvasObject();
         canvas.RectTransform!.SizeDelta = new Vector2(400, 300);
-        Sprite coin = UiPartsTree.Frames(1)[0], gem = Sprite.FromTexture(Texture2D.Solid(2, 2, Color.White, "gem"));
-        SceneObject panel = UiPartsTree.Element(canvas, "Panel", 0, 0, 400, 300);
+        Sprite coin = UiTree.Frames(1)[0], gem = Sprite.FromTexture(Texture2D.Solid(2, 2, Color.White, "gem"));
+        SceneObject panel = UiTree.Element(canvas, "Panel", 0, 0, 400, 300);
         Image first = Marked(panel, "A", coin, 10, 50, new Vector2(0.5f, 0.5f));
         Image second = Marked(panel, "B", coin, 100, 80, new Vector2(0f, 1f));
         Image other = Marked(panel, "C", gem, 200, 60, new Vector2(1f, 0f));
-        Image third = Marked(UiPartsTree.Element(panel, "Deep"), "D", coin, 300, 20, Vector2.Zero);
+        Image third = Marked(UiTree.Element(panel, "Deep"), "D", coin, 300, 20, Vector2.Zero);
         Image blank = Marked(panel, "E", null, 150, 70, Vector2.One);
-        Image unmarked = UiPartsTree.Element(panel, "F", 40, 40, 90, 90).AddComponent<Image>();
+        Image unmarked = UiTree.Element(panel, "F", 40, 40, 90, 90).AddComponent<Image>();
         unmarked.Sprite = coin;
         Image hidden = Marked(panel, "G", coin, 40, 90, Vector2.Zero);
         hidden.SceneObject.SetActive(false);
@@ -71,11 +70,11 @@ public class LayoutHelperTests : IDisposable
     [Fact]
     public void Grid_cells_follow_the_grids_width_and_keep_their_height()
     {
-        SceneObject canvas = UiPartsTree.CanvasObject();
-        SceneObject gridObj = UiPartsTree.Element(canvas, "Grid", 0, 0, 300, 200);
+        SceneObject canvas = UiTree.CanvasObject();
+        SceneObject gridObj = UiTree.Element(canvas, "Grid", 0, 0, 300, 200);
         var grid = gridObj.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(40, 25);
-        for (int i = 0; i < 3; i++) UiPartsTree.Element(gridObj, "Cell" + i);
+        for (int i = 0; i < 3; i++) UiTree.Element(gridObj, "Cell" + i);
         gridObj.AddComponent<GridSizeFitter>();
         _engine.Step();
         Assert.Equal(new Vector2(300, 25), grid.CellSize);
@@ -93,7 +92,7 @@ public class LayoutHelperTests : IDisposable
     [Fact]
     public void A_grid_fitter_without_a_grid_does_nothing()
     {
-        SceneObject obj = UiPartsTree.Element(UiPartsTree.CanvasObject(), "Plain", 0, 0, 50, 50);
+        SceneObject obj = UiTree.Element(UiTree.CanvasObject(), "Plain", 0, 0, 50, 50);
         var fitter = obj.AddComponent<GridSizeFitter>();
         _engine.Step();
         obj.RectTransform!.SizeDelta = new Vector2(80, 80);
@@ -111,8 +110,8 @@ public class LayoutHelperTests : IDisposable
     [InlineData(123456f, "123456")]
     public void A_slider_value_shows_as_a_whole_number_rounded_down(float value, string shown)
     {
-        SceneObject obj = UiPartsTree.Element(UiPartsTree.CanvasObject(), "Volume");
-        var label = UiPartsTree.Element(obj, "Label").AddComponent<TextLabel>();
+        SceneObject obj = UiTree.Element(UiTree.CanvasObject(), "Volume");
+        var label = UiTree.Element(obj, "Label").AddComponent<TextLabel>();
         var sliderText = obj.AddComponent<SliderText>();
         sliderText.text = label;
         sliderText.SetSliderText(value);
@@ -122,11 +121,11 @@ public class LayoutHelperTests : IDisposable
     [Fact]
     public void A_slider_bound_to_the_text_writes_every_value_change()
     {
-        SceneObject obj = UiPartsTree.Element(UiPartsTree.CanvasObject(), "Volume", 0, 0, 100, 20);
+        SceneObject obj = UiTree.Element(UiTree.CanvasObject(), "Volume", 0, 0, 100, 20);
         var slider = obj.AddComponent<Slider>();
         slider.MaxValue = 10;
         var sliderText = obj.AddComponent<SliderText>();
-        sliderText.text = UiPartsTree.Element(obj, "Label").AddComponent<TextLabel>();
+        sliderText.text = UiTree.Element(obj, "Label").AddComponent<TextLabel>();
         slider.ValueChanged += sliderText.SetSliderText;
         slider.Value = 3.6f;
         Assert.Equal("3", sliderText.text.Text);
@@ -137,7 +136,7 @@ public class LayoutHelperTests : IDisposable
     private static SceneObject[] Siblings(SceneObject parent, params float[] ys) =>
         ys.Select((y, i) =>
         {
-            SceneObject obj = UiPartsTree.Element(parent, "S" + i, 0, y);
+            SceneObject obj = UiTree.Element(parent, "S" + i, 0, y);
             obj.AddComponent<TransformIndex>();
             return obj;
         }).ToArray();
@@ -152,7 +151,7 @@ public class LayoutHelperTests : IDisposable
     [InlineData(new[] { 30f, -5f, 50f, 12f, 40f }, 10, "S2,S4,S0,S3,S1")]
     public void Siblings_order_themselves_from_highest_to_lowest(float[] ys, int frames, string order)
     {
-        SceneObject list = UiPartsTree.Element(UiPartsTree.CanvasObject(), "List", 0, 0, 100, 100);
+        SceneObject list = UiTree.Element(UiTree.CanvasObject(), "List", 0, 0, 100, 100);
         Siblings(list, ys);
         _engine.Steps(frames);
         Assert.Equal(order, Order(list));
@@ -161,8 +160,8 @@ public class LayoutHelperTests : IDisposable
     [Fact]
     public void An_unmarked_sibling_keeps_its_place_relative_to_moves_it_does_not_make()
     {
-        SceneObject list = UiPartsTree.Element(UiPartsTree.CanvasObject(), "List", 0, 0, 100, 100);
-        UiPartsTree.Element(list, "Plain", 0, 5);
+        SceneObject list = UiTree.Element(UiTree.CanvasObject(), "List", 0, 0, 100, 100);
+        UiTree.Element(list, "Plain", 0, 5);
         Siblings(list, 50f);
         _engine.Step();
         Assert.Equal("S0,Plain", Order(list));
@@ -173,12 +172,12 @@ public class LayoutHelperTests : IDisposable
     [InlineData(false)]
     public void SliderSize_gives_the_second_object_the_first_ones_size_at_the_parent_corner_and_culls_its_image(bool size)
     {
-        SceneObject canvas = UiPartsTree.CanvasObject();
-        SceneObject host = UiPartsTree.Element(canvas, "Bar", 0, 0, 300, 60);
+        SceneObject canvas = UiTree.CanvasObject();
+        SceneObject host = UiTree.Element(canvas, "Bar", 0, 0, 300, 60);
         host.SetActive(false);
         var button = host.AddComponent<ComplexButton>();
-        SceneObject model = UiPartsTree.Element(host, "Fill", 40, 10, 120, 40);
-        SceneObject target = UiPartsTree.Element(host, "Back", 200, 20, 10, 10);
+        SceneObject model = UiTree.Element(host, "Fill", 40, 10, 120, 40);
+        SceneObject target = UiTree.Element(host, "Back", 200, 20, 10, 10);
         var image = target.AddComponent<Image>();
         button.objs.Add(model);
         button.objs.Add(target);

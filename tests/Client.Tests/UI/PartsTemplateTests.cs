@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Client.Tests.UiParts;
+namespace Client.Tests.UI;
 
 public class PartsTemplateTests : IDisposable
 {

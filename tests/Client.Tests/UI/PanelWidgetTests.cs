@@ -1,30 +1,30 @@
 using System.Numerics;
 using Engine;
 
-namespace Client.Tests.Ui;
+namespace Client.Tests.UI;
 
 public class PanelWidgetTests : IDisposable
 {
     private readonly HeadlessEngine _engine = new();
     private readonly SceneObject _canvas;
 
-    public PanelWidgetTests() => _canvas = UiPartsTree.CanvasObject();
+    public PanelWidgetTests() => _canvas = UiTree.CanvasObject();
 
     public void Dispose() => _engine.Dispose();
 
     private (SmallToggleGroup Group, SceneObject[] Toggles) FoldOut(int count)
     {
-        SceneObject obj = UiPartsTree.Element(_canvas, "Group", 0, 0, 100, 300);
+        SceneObject obj = UiTree.Element(_canvas, "Group", 0, 0, 100, 300);
         obj.AddComponent<CanvasGroup>();
         var toggles = new SceneObject[count];
         for (int i = 0; i < count; i++)
         {
-            toggles[i] = UiPartsTree.Element(obj, "Small" + i, 0, 50 * i, 100, 40);
+            toggles[i] = UiTree.Element(obj, "Small" + i, 0, 50 * i, 100, 40);
             toggles[i].AddComponent<CanvasGroup>().Alpha = 0f;
             toggles[i].AddComponent<Toggle>();
-            UiPartsTree.Element(toggles[i], "Background", 0, 0, 100, 40).AddComponent<Image>();
+            UiTree.Element(toggles[i], "Background", 0, 0, 100, 40).AddComponent<Image>();
         }
-        UiPartsTree.Element(obj, "Title", 0, 0, 100, 40);   // a child without a toggle is not one of them
+        UiTree.Element(obj, "Title", 0, 0, 100, 40);   // a child without a toggle is not one of them
         var group = obj.AddComponent<SmallToggleGroup>();
         _engine.Step();
         return (group, toggles);
@@ -75,12 +75,12 @@ public class PanelWidgetTests : IDisposable
 
     private ToggleEnable Slider(int type, int children)
     {
-        SceneObject obj = UiPartsTree.Element(_canvas, "List", 0, 0, 400, 400);
+        SceneObject obj = UiTree.Element(_canvas, "List", 0, 0, 400, 400);
         obj.SetActive(false);
         for (int i = 0; i < children; i++)
         {
-            SceneObject row = UiPartsTree.Element(obj, "Row" + i, 0, 40 * i, 400, 40);
-            UiPartsTree.Element(row, "Item" + i, 300, 5, 100, 30);
+            SceneObject row = UiTree.Element(obj, "Row" + i, 0, 40 * i, 400, 40);
+            UiTree.Element(row, "Item" + i, 300, 5, 100, 30);
         }
         var slide = obj.AddComponent<ToggleEnable>();
         slide.Type = type;
@@ -123,15 +123,15 @@ public class PanelWidgetTests : IDisposable
     [Fact]
     public void Drags_on_the_forwarder_scroll_the_named_list()
     {
-        UiPartsTree.EventSystem();
-        SceneObject view = UiPartsTree.Element(_canvas, "scrollview_drag", 0, 0, 200, 200);
+        UiTree.EventSystem();
+        SceneObject view = UiTree.Element(_canvas, "scrollview_drag", 0, 0, 200, 200);
         view.AddComponent<RectMask>();
-        SceneObject content = UiPartsTree.Element(view, "Content", 0, 0, 200, 1000);
+        SceneObject content = UiTree.Element(view, "Content", 0, 0, 200, 1000);
         var scroll = view.AddComponent<ScrollView>();
         scroll.Content = content.GetComponent<RectTransform>();
         scroll.Horizontal = false;
         scroll.Inertia = false;
-        SceneObject pad = UiPartsTree.Element(_canvas, "Pad", 300, 0, 200, 200);
+        SceneObject pad = UiTree.Element(_canvas, "Pad", 300, 0, 200, 200);
         pad.AddComponent<Image>();
         pad.AddComponent<SCCtrl>();
         _engine.Step();

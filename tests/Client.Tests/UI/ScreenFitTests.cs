@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine;
-using Client.Tests.Ui;
 
-namespace Client.Tests.UiParts;
+namespace Client.Tests.UI;
 
 public class ScreenFitTests : IDisposable
 {
@@ -21,7 +20,7 @@ public class ScreenFitTests : IDisposable
 
     private static SceneObject Stretched(SceneObject parent, string name)
     {
-        SceneObject obj = UiPartsTree.Element(parent, name);
+        SceneObject obj = UiTree.Element(parent, name);
         RectTransform rt = obj.RectTransform!;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;

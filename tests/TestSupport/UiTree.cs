@@ -1,16 +1,17 @@
 using System.Numerics;
-using Engine;
 
-namespace Client.Tests.Ui;
+namespace Engine.Testing;
 
-/// <summary>Small UI trees and pointer steps for the UI component and widget tests.</summary>
-internal static class UiPartsTree
+/// <summary>Small UI trees for the tests: canvases, placed elements, images and buttons.</summary>
+public static class UiTree
 {
-    public static Canvas Canvas(string name = "Canvas")
+    public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0)
     {
         var obj = new SceneObject(name);
         obj.AddComponent<RectTransform>();
-        return obj.AddComponent<Canvas>();
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        return canvas;
     }
 
     /// <summary>A root canvas, as its object.</summary>
@@ -28,11 +29,20 @@ internal static class UiPartsTree
         return obj;
     }
 
+    public static Image Image(SceneObject parent, string name, float x, float y, float width, float height, Sprite? sprite = null)
+    {
+        var image = Element(parent, name, x, y, width, height).AddComponent<Image>();
+        image.Sprite = sprite;
+        return image;
+    }
+
+    /// <summary>A button drawn by its own image; <paramref name="hold"/> adds a repeat button that holds back its repeats.</summary>
     public static Button Button(SceneObject parent, string name, float x, float y, float width, float height, bool hold = false)
     {
         SceneObject obj = Element(parent, name, x, y, width, height);
-        obj.AddComponent<Image>();
+        var image = obj.AddComponent<Image>();
         var button = obj.AddComponent<Button>();
+        button.TargetGraphic = image;
         if (hold) obj.AddComponent<RepeatButton>().Delay = 100f;   // long delay: no repeated clicks in a test
         return button;
     }
@@ -43,17 +53,16 @@ internal static class UiPartsTree
 
     public static EventSystem EventSystem() => new SceneObject("EventSystem").AddComponent<EventSystem>();
 
-    /// <summary>Moves the pointer, sets the left button and runs a frame.</summary>
-    public static void Pointer(this HeadlessEngine engine, float x, float y, bool down)
+    /// <summary>The items of the last frame's first pass without a camera (the screen-space overlay).</summary>
+    public static IEnumerable<DrawItem> OverlayItems(this HeadlessEngine engine)
     {
-        engine.Runtime.Input.SetPointer(new Vector2(x, y));
-        engine.Runtime.Input.SetButton(0, down);
-        engine.Step();
-    }
-
-    public static void Tap(this HeadlessEngine engine, float x, float y)
-    {
-        engine.Pointer(x, y, true);
-        engine.Pointer(x, y, false);
+        RenderFrame frame = engine.Renderer.LastFrame;
+        for (int p = 0; p < frame.PassCount; p++)
+        {
+            RenderPass pass = frame.GetPass(p);
+            if (pass.Camera is not null) continue;
+            return pass.Items.Items.ToArray();
+        }
+        return [];
     }
 }

@@ -1,7 +1,6 @@
 using Engine;
-using Client.Tests.Ui;
 
-namespace Client.Tests.UiParts;
+namespace Client.Tests.UI;
 
 public class UIFrameAnimTests : IDisposable
 {
@@ -11,11 +10,11 @@ public class UIFrameAnimTests : IDisposable
 
     private (UIFrameAnim Anim, Image Image) Build(int frames, bool loop = true, bool autoPlay = true, float fps = 5f, bool nativeSize = false)
     {
-        SceneObject obj = UiPartsTree.Element(UiPartsTree.CanvasObject(), "Anim");
+        SceneObject obj = UiTree.Element(UiTree.CanvasObject(), "Anim");
         obj.SetActive(false);
         var image = obj.AddComponent<Image>();
         var anim = obj.AddComponent<UIFrameAnim>();
-        anim.SpriteFrames = UiPartsTree.Frames(frames);
+        anim.SpriteFrames = UiTree.Frames(frames);
         anim.Loop = loop;
         anim.AutoPlay = autoPlay;
         anim.FPS = fps;

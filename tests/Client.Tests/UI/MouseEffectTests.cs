@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Client.Tests.Ui;
+namespace Client.Tests.UI;
 
 public class MouseEffectTests
 {
@@ -11,8 +11,8 @@ public class MouseEffectTests
         public Scene(bool isEditor)
         {
             Engine = new HeadlessEngine(isEditor: isEditor);
-            SceneObject canvas = UiPartsTree.CanvasObject();
-            Root = UiPartsTree.Element(canvas, "FX_Root", 0, 0, 800, 600);
+            SceneObject canvas = UiTree.CanvasObject();
+            Root = UiTree.Element(canvas, "FX_Root", 0, 0, 800, 600);
             var other = new SceneObject("GameOther");
             Effect = other.AddComponent<MouseEffect>();
             Effect.clickEffect = Template("Burst", lifetime: 1f);

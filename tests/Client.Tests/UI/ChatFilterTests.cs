@@ -1,4 +1,4 @@
-namespace Client.Tests.Ui;
+namespace Client.Tests.UI;
 
 /// <summary>The chat filter and check; the filter's sources are static, so each test sets them and puts them back.</summary>
 public sealed class ChatFilterTests : IDisposable
