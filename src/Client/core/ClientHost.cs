@@ -6,11 +6,12 @@ using Engine;
 /// <see cref="TimerManager.Instance"/>, <see cref="MessageBox.Backend"/>) read from the running one, so a
 /// restart ends every service by disposing one object instead of resetting statics by hand. Services
 /// still to come register with <see cref="Add{T}"/> (or <see cref="AddBehaviour{T}"/> for components) and
-/// are disposed in reverse order. One runs at a time. Main thread only.
+/// are disposed in reverse order. Each host begins the boot's state (<see cref="BootState"/>), which
+/// outlives it. The folders below reach it through <see cref="RunningHost"/> and the faces they own. One
+/// runs at a time. Main thread only.
 /// </summary>
-public sealed class ClientHost : IDisposable
+public sealed class ClientHost : IDisposable, ISessionHost, ICallerHost, ITimerHost, IMessageBoxHost
 {
-    private static ClientHost? s_current;
 
     private readonly IGameSessionScripts _sessionScripts;
     private readonly List<object> _services = new();
@@ -21,7 +22,7 @@ public sealed class ClientHost : IDisposable
 
     public ClientHost(ClientHostOptions? options = null)
     {
-        if (s_current is not null)
+        if (RunningHost.Current is not null)
             throw new InvalidOperationException("Failed to create the client host: one is already running; dispose it first.");
         // Its timers are scene objects, and those belong to the main thread.
         if (EngineRuntime.IsRunning)
@@ -30,7 +31,8 @@ public sealed class ClientHost : IDisposable
         Caller = new LuaCaller();
         _sessionScripts = options.SessionScripts ?? Caller;
         MessageBoxBackend = options.MessageBox;
-        s_current = this;
+        RunningHost.Enter(this);
+        Boot = BootState.BeginBoot();
         try
         {
             // The timers are a component: they need a running engine, and without one there are none.
@@ -46,7 +48,10 @@ public sealed class ClientHost : IDisposable
     }
 
     /// <summary>The running host, or null before the boot sequence made one and after a restart disposed it.</summary>
-    public static ClientHost? Current => s_current;
+    public static ClientHost? Current => RunningHost.As<ClientHost>();
+
+    /// <summary>The state of the boot this host began; it lives on after the host, until the next boot's.</summary>
+    public BootState Boot { get; }
 
     /// <summary>The script caller: the only path by which host code calls the scripts.</summary>
     public LuaCaller Caller { get; }
@@ -81,10 +86,6 @@ public sealed class ClientHost : IDisposable
     public IMessageBoxBackend? MessageBoxBackend { get; set; }
 
     public bool IsDisposed => _disposed;
-
-    /// <summary>The running host; throws, naming <paramref name="operation"/>, when none runs.</summary>
-    internal static ClientHost Running(string operation) => s_current
-        ?? throw new InvalidOperationException($"Failed to {operation}: no client host is running; the boot sequence creates one.");
 
     /// <summary>Takes <paramref name="service"/> into this host's keeping: it is disposed with the host, after every service added later.</summary>
     public T Add<T>(T service) where T : class, IDisposable
@@ -131,9 +132,9 @@ public sealed class ClientHost : IDisposable
     }
 
     // The timer component publishes itself when it is created and withdraws when it is destroyed.
-    internal void PublishTimers(TimerManager timers) => _timers = timers;
+    void ITimerHost.PublishTimers(TimerManager timers) => _timers = timers;
 
-    internal void WithdrawTimers(TimerManager timers)
+    void ITimerHost.WithdrawTimers(TimerManager timers)
     {
         if (ReferenceEquals(_timers, timers))
             _timers = null;
@@ -150,8 +151,7 @@ public sealed class ClientHost : IDisposable
             return;
         _disposed = true;
         // Accessors stop reaching this host at once, so nothing ending below can reach a half-ended host.
-        if (ReferenceEquals(s_current, this))
-            s_current = null;
+        RunningHost.Leave(this);
         for (int i = _services.Count - 1; i >= 0; i--)
             End(_services[i]);
         _services.Clear();

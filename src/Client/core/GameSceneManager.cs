@@ -6,7 +6,7 @@ using Engine;
 /// The game scene's component: the loading screen while the scripts load and start, the sensitive-word fetch,
 /// the loading milestones for the SDK, and the in-game restart back to the first scene.
 /// </summary>
-public sealed partial class GameSceneManager : Behaviour, IGameRestart
+public sealed partial class GameSceneManager : Behaviour, IGameRestart, ILoadingScreen, IGameStart
 {
     // Animated steps always take this long, whatever time the caller gave.
     private const float AnimationSeconds = 0.5f;

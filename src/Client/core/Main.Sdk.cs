@@ -18,7 +18,7 @@ public sealed partial class Main
         }
         try
         {
-            switch (_platform_channel)
+            switch (Boot.PlatformChannel)
             {
                 case Config_Platform.falto:
                     Log.Info("init falto sdk");
@@ -50,7 +50,7 @@ public sealed partial class Main
         catch (NativeException ex)
         {
             // The controller has reported ready all the same; the SDK's calls fail until a native side answers.
-            Log.Error("Failed to start the SDK controller of the platform edition '" + _platform_channel + "': " + ex.Message);
+            Log.Error("Failed to start the SDK controller of the platform edition '" + Boot.PlatformChannel + "': " + ex.Message);
         }
     }
 
@@ -62,8 +62,8 @@ public sealed partial class Main
     /// <summary>Another build's keys, for tests that stand for other editions and channels.</summary>
     internal static void UseKeys(string platformChannel, string channel)
     {
-        _platform_channel = platformChannel;
-        _channel = channel;
+        Boot.PlatformChannel = platformChannel;
+        Boot.Channel = channel;
     }
 
     /// <summary>

@@ -15,10 +15,10 @@ public sealed partial class Main
 
     private async Task InitGameAsync()
     {
-        TexPath = prePath + NextBackground(_texNum) + ".png";
-        Log.Info("----- Develop " + (development ? "True" : "False") + " || isEditor " + (isEditor ? "True" : "False"));
+        Boot.TexPath = prePath + NextBackground(Boot.TexNum) + ".png";
+        Log.Info("----- Develop " + (Boot.Development ? "True" : "False") + " || isEditor " + (Boot.IsEditor ? "True" : "False"));
         Log.Info("----- cur Platform ... " + Provider.Platform);
-        if (development)
+        if (Boot.Development)
         {
             LoadBackground();
             InitSDK();
@@ -44,7 +44,7 @@ public sealed partial class Main
             });
             return;
         }
-        Log.Info(string.Format("初始化服务器完成....... {0},{1},{2},{3}", serverType, serverIP, _isOpenHotfix ? "True" : "False", _texNum));
+        Log.Info(string.Format("初始化服务器完成....... {0},{1},{2},{3}", Boot.ServerType, Boot.ServerIP, Boot.IsHotfixOpen ? "True" : "False", Boot.TexNum));
         LoadBackground();
         InitSDK();
     }
@@ -73,29 +73,26 @@ public sealed partial class Main
         {
             if (entry is null || entry.Platform != Provider.Platform) continue;
             if (!string.IsNullOrEmpty(entry.ServerIp)) addresses.Add(entry.ServerIp);
-            serverType = entry.ServerType;
-            serverIP = entry.ServerIp ?? "";
-            _isOpenHotfix = entry.IsOpenHotfix;
-            _texNum = entry.TexNum;
-            _useTex = entry.UseTex;
+            Boot.ServerType = entry.ServerType;
+            Boot.ServerIP = entry.ServerIp ?? "";
+            Boot.IsHotfixOpen = entry.IsOpenHotfix;
+            Boot.TexNum = entry.TexNum;
+            Boot.UseTex = entry.UseTex;
         }
-        s_serverList = addresses.ToArray();
+        Boot.ServerList = addresses.ToArray();
     }
 
-    // Every game server the list names for the build's platform, in list order.
-    private static string[] s_serverList = [];
-
-    /// <summary>The game servers of the build's platform from the server list, for a script's server choice.</summary>
-    public static string[] GetServerList => (string[])s_serverList.Clone();
+    /// <summary>The game servers of the build's platform from the server list, for a script's server choice (a copy).</summary>
+    public static string[] GetServerList => Boot.ServerList;
 
     /// <summary>Puts the values a fresh process starts with back (tests run many boots in one process).</summary>
     internal static void ResetServerValues()
     {
-        serverType = 2;
-        serverIP = "";
-        _isOpenHotfix = false;
-        _texNum = 4;
-        _useTex = null;
-        s_serverList = [];
+        Boot.ServerType = 2;
+        Boot.ServerIP = "";
+        Boot.IsHotfixOpen = false;
+        Boot.TexNum = 4;
+        Boot.UseTex = null;
+        Boot.ServerList = [];
     }
 }

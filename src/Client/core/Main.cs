@@ -7,39 +7,31 @@ using Engine;
 /// server list, SDK controller), hands over to the update screen when the SDK controller is ready, and then
 /// forwards every application event and every logged exception to the scripts.
 /// </summary>
-public sealed partial class Main : Behaviour
+public sealed partial class Main : Behaviour, IBootComponent
 {
-    // The build's keys and the values taken from the server list belong to the process, not to one boot.
-    private static string _platform_channel = BuildKeys.PlatformEdition;
-    private static string _channel = BuildKeys.Channel;
-    private static string _subChannel = BuildKeys.SubChannel;
-    private static int serverType = 2;
-    private static string serverIP = "";
-    private static bool isEditor = true;
-    private static bool _isOpenHotfix;
-    private static int _texNum = 4;
-    private static string? _useTex;
-    private static bool development = true;
+    // The boot's settings and the values taken from the server list are the boot's state (see BootState);
+    // these are the names the scripts and the other host services read.
+    private static BootState Boot => BootState.Current;
 
     /// <summary>Asset path of the loading background chosen at boot.</summary>
-    public static string? TexPath { get; private set; }
+    public static string? TexPath => Boot.TexPath;
 
     public const string prePath = "Assets/Art/UI/Textures/dl/dl_bg_";
 
-    public static string Channel => _channel;
-    public static string SubChannel => _subChannel;
-    public static string Platform_channel => _platform_channel;
-    public static int GetServerType => serverType;
-    public static string GetServerIP => serverIP;
-    public static bool GetIsEditor => isEditor;
-    public static bool IsHotFix => _isOpenHotfix;
-    public static int TexNum => _texNum;
-    public static string? UseTex => _useTex;
+    public static string Channel => Boot.Channel;
+    public static string SubChannel => Boot.SubChannel;
+    public static string Platform_channel => Boot.PlatformChannel;
+    public static int GetServerType => Boot.ServerType;
+    public static string GetServerIP => Boot.ServerIP;
+    public static bool GetIsEditor => Boot.IsEditor;
+    public static bool IsHotFix => Boot.IsHotfixOpen;
+    public static int TexNum => Boot.TexNum;
+    public static string? UseTex => Boot.UseTex;
 
     public static bool DevelopMent
     {
-        get => development;
-        set => development = value;
+        get => Boot.Development;
+        set => Boot.Development = value;
     }
 
     private ClientHost? _host;
@@ -53,9 +45,9 @@ public sealed partial class Main : Behaviour
         Log.ConsoleOutput = true;
         _mainThread = SynchronizationContext.Current;
         Log.MessageReceived += OnReceiveLog;
-        isEditor = Application.IsEditor;
-        ChatFilterSource.PlatformChannel = _platform_channel;
-        if (!isEditor) development = false;
+        Boot.IsEditor = Application.IsEditor;
+        ChatFilterSource.PlatformChannel = Boot.PlatformChannel;
+        if (!Boot.IsEditor) Boot.Development = false;
     }
 
     protected override void OnDestroyed()

@@ -25,7 +25,7 @@ public sealed partial class GameSession
     }
 
     /// <summary>The running client host's session, made on first use and again after <see cref="Dispose"/>.</summary>
-    public static GameSession Instance => ClientHost.Running("reach the game session").Session;
+    public static GameSession Instance => RunningHost.Require<ISessionHost>("reach the game session").Session;
 
     /// <summary>Where states and HTTP replies go, wired by the owner.</summary>
     internal IGameSessionScripts Scripts { get; }

@@ -22,7 +22,7 @@ public sealed partial class LuaCaller : IGameSessionScripts
     }
 
     /// <summary>The running client host's caller; while none runs, a caller with nothing bound.</summary>
-    public static LuaCaller Instance => ClientHost.Current?.Caller ?? s_unowned;
+    public static LuaCaller Instance => RunningHost.As<ICallerHost>()?.Caller ?? s_unowned;
 
     /// <summary>The runtime given to the last <see cref="Init"/>, until it is disposed.</summary>
     public LuaState? LuaState => _luaState;
@@ -71,7 +71,7 @@ public sealed partial class LuaCaller : IGameSessionScripts
 
     private void AttachLooper(LuaState ls)
     {
-        SceneObject root = Provider.ScriptRoot
+        SceneObject root = BootState.Current.ScriptRoot
             ?? throw new InvalidOperationException("Failed to attach the Lua looper: Provider.ScriptRoot is not set.");
         _luaLooper = root.GetComponent<LuaLooper>() ?? root.AddComponent<LuaLooper>();
         _luaLooper.LuaState = ls;

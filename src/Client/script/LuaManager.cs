@@ -15,8 +15,10 @@ public sealed class LuaManager : Behaviour
     private const string CodePrefix = "Assets/Art/_Lua/";
     private const float StepWait = 0.5f;
 
-    private Main? _main;
-    private GameSceneManager? _manager;
+    // The boot component on this object runs the routines (this component when there is none), and the
+    // loading screen shows the steps.
+    private Behaviour? _main;
+    private ILoadingScreen? _manager;
     private LuaState? _luaState;
 
     public static int allCodeCount;
@@ -33,7 +35,7 @@ public sealed class LuaManager : Behaviour
             if (_luaState is null)
             {
                 Log.Info("LuaState use LuaLopper's luastate ...");
-                _luaState = Provider.ScriptRoot?.GetComponent<LuaLooper>()?.LuaState;
+                _luaState = BootState.Current.ScriptRoot?.GetComponent<LuaLooper>()?.LuaState;
             }
             return _luaState;
         }
@@ -41,14 +43,14 @@ public sealed class LuaManager : Behaviour
 
     public IEnumerator LoadStart()
     {
-        _main = SceneObject.GetComponent<Main>();
-        _manager = SceneObject.FindComponent<GameSceneManager>(includeInactive: true)
+        _main = SceneObject.GetComponent<IBootComponent>() as Behaviour;
+        _manager = SceneObject.FindComponent<ILoadingScreen>(includeInactive: true)
             ?? throw new InvalidOperationException("Failed to load the scripts: the scene has no GameSceneManager.");
         _manager.OnProgress(GlobalDefine.CSText[15], 0, -1);
         _manager.OnProgressActive(true);
         yield return new WaitSeconds(StepWait);
         _manager.SendTrackStart();
-        if (Main.DevelopMent)
+        if (BootState.Current.Development)
         {
             Log.Info("--------------->Develop Mode, Load Lua By LuaPath");
             UseFiles();
@@ -93,7 +95,7 @@ public sealed class LuaManager : Behaviour
 
     public IEnumerator InitializeRuntime()
     {
-        GameSceneManager manager = _manager!;
+        ILoadingScreen manager = _manager!;
         yield return Step(manager, 0);
 
         _luaState = new LuaState(Reader);
@@ -110,14 +112,14 @@ public sealed class LuaManager : Behaviour
         yield return Step(manager, 0.9f);
 
         LuaCaller.Instance.Init(_luaState);
-        if (Main.DevelopMent) StartLiveReload(_luaState);
+        if (BootState.Current.Development) StartLiveReload(_luaState);
         yield return Step(manager, 1f);
 
         manager.SendTrackComplete();
         LuaCaller.Instance.CallGameStart();
     }
 
-    private static WaitSeconds Step(GameSceneManager manager, float progress)
+    private static WaitSeconds Step(ILoadingScreen manager, float progress)
     {
         manager.OnProgress(GlobalDefine.CSText[15], progress, -1);
         return new WaitSeconds(StepWait);

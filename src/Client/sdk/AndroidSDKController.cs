@@ -22,7 +22,7 @@ public sealed class AndroidSDKController : Behaviour
     {
         try
         {
-            switch (Provider.Platform_channel)
+            switch (BootState.Current.PlatformChannel)
             {
                 case Config_Platform.norvale:
                     using (NativeClass activity = NativeClass.Find(Application.Identifier + ".MainActivity"))
@@ -85,7 +85,7 @@ public sealed class AndroidSDKController : Behaviour
     /// <summary>Only the channel <c>dravik01_vl</c> has a back action; for any other this does nothing.</summary>
     public void SDKBack()
     {
-        if (Provider.Channel != Config_Channel.dravik01_vl) return;
+        if (BootState.Current.Channel != Config_Channel.dravik01_vl) return;
         Send("SDKBack", "_sdkBack");
     }
 
@@ -106,5 +106,5 @@ public sealed class AndroidSDKController : Behaviour
 
     // Only the norvale and ebrindor editions have a native object; the others' requests go nowhere.
     private static void WarnMissing(string method) =>
-        Log.Warning("Failed to call native method '" + method + "': the Android SDK controller has no native object for the platform edition '" + Provider.Platform_channel + "'.");
+        Log.Warning("Failed to call native method '" + method + "': the Android SDK controller has no native object for the platform edition '" + BootState.Current.PlatformChannel + "'.");
 }

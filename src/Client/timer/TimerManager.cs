@@ -17,15 +17,15 @@ public sealed partial class TimerManager : Behaviour
     internal int tid;
 
     /// <summary>The running client host's timers: the component created last while it runs, or null.</summary>
-    public static TimerManager? Instance => ClientHost.Current?.Timers;
+    public static TimerManager? Instance => RunningHost.As<ITimerHost>()?.Timers;
 
     protected override void OnCreated()
     {
-        ClientHost.Current?.PublishTimers(this);
+        RunningHost.As<ITimerHost>()?.PublishTimers(this);
         Log.Info("TimeSys Init Done");
     }
 
-    protected override void OnDestroyed() => ClientHost.Current?.WithdrawTimers(this);
+    protected override void OnDestroyed() => RunningHost.As<ITimerHost>()?.WithdrawTimers(this);
 
     protected override void OnUpdate()
     {

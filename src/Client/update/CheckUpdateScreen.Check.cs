@@ -24,7 +24,7 @@ public sealed partial class CheckUpdateScreen
     /// <summary>Loads the loading background chosen at boot into the background picture.</summary>
     public void InitBG()
     {
-        if (_bg is null || Main.TexPath is not { } path) return;
+        if (_bg is null || BootState.Current.TexPath is not { } path) return;
         AssetHandle? handle = Package.Load<Texture>(path);
         if (handle?.AssetAs<Texture>() is { } texture)
         {
@@ -68,7 +68,7 @@ public sealed partial class CheckUpdateScreen
             return;
         }
         TintBar(GlobalDefine.alpha1, showHandle: true);
-        if (Main.IsHotFix) BackgroundWork.Observe(CheckAsync(), "check for updates");
+        if (BootState.Current.IsHotfixOpen) BackgroundWork.Observe(CheckAsync(), "check for updates");
         else OnComplete();
     }
 
@@ -142,14 +142,14 @@ public sealed partial class CheckUpdateScreen
     {
         if (isDownload) ReportDownloadEnd();
         _type = DownloadType.none;
-        Provider.ResVer = AssetPackage.Current?.ManifestVersion?.ToString() ?? "0";
+        BootState.Current.ResVer = AssetPackage.Current?.ManifestVersion?.ToString() ?? "0";
         SetMessage(GlobalDefine.CSText[10], 0);
         UpdateVersion();
         Operation load = Scenes.LoadAsync("Game", LoadSceneMode.Single);
         load.Completed += op =>
         {
             if (!op.Succeeded) return;
-            SceneObject.FindComponent<GameSceneManager>(includeInactive: true)?.DoStart();
+            SceneObject.FindComponent<IGameStart>(includeInactive: true)?.DoStart();
         };
     }
 
@@ -170,19 +170,19 @@ public sealed partial class CheckUpdateScreen
     {
         try
         {
-            bool ios = Provider.Platform == PlatformStr.ios;
-            switch (Main.Platform_channel)
+            bool ios = BootState.Current.Platform == PlatformStr.ios;
+            switch (BootState.Current.PlatformChannel)
             {
                 case Config_Platform.norvale when !ios:
-                    if (started) Provider.AdrSDK?.SDKTrackResourceStarted();
-                    else Provider.AdrSDK?.SDKTrackResourceFinished();
+                    if (started) BootState.Current.Service<AndroidSDKController>()?.SDKTrackResourceStarted();
+                    else BootState.Current.Service<AndroidSDKController>()?.SDKTrackResourceFinished();
                     break;
                 case Config_Platform.norvale:
-                    if (started) Provider.IosSDK?.SDKTrackResourceStarted();
-                    else Provider.IosSDK?.SDKTrackResourceFinished();
+                    if (started) BootState.Current.Service<IosSDKController>()?.SDKTrackResourceStarted();
+                    else BootState.Current.Service<IosSDKController>()?.SDKTrackResourceFinished();
                     break;
                 case Config_Platform.ebrindor when ios:
-                    Provider.IosSDK?.SDKTracking(started ? nameof(IosSDKTrackId.StartHotFix) : nameof(IosSDKTrackId.EndHotFix), "0");
+                    BootState.Current.Service<IosSDKController>()?.SDKTracking(started ? nameof(IosSDKTrackId.StartHotFix) : nameof(IosSDKTrackId.EndHotFix), "0");
                     break;
             }
         }

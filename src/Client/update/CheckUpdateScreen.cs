@@ -21,7 +21,7 @@ public sealed partial class CheckUpdateScreen : Behaviour
     private bool isDownload;
     private AssetHandle? _background;
 
-    private static bool Reduced => Main.GetServerType == 1;
+    private static bool Reduced => BootState.Current.ServerType == 1;
 
     protected override void OnCreated()
     {
@@ -34,7 +34,7 @@ public sealed partial class CheckUpdateScreen : Behaviour
         else
         {
             version?.SceneObject.SetActive(true);
-            logo18?.SetActive(Main.Platform_channel == Config_Platform.norvale);
+            logo18?.SetActive(BootState.Current.PlatformChannel == Config_Platform.norvale);
             TintBar(GlobalDefine.alpha1, showHandle: true);
         }
         if (slider is not null)
@@ -58,7 +58,7 @@ public sealed partial class CheckUpdateScreen : Behaviour
     /// <summary>The version label shows the client and resource version.</summary>
     public void UpdateVersion()
     {
-        if (version is not null) version.Text = Provider.Ver;
+        if (version is not null) version.Text = VersionText.Current;
     }
 
     private void TintBar(Color color, bool showHandle)

@@ -4,35 +4,67 @@ namespace Client.Tests.Core;
 
 /// <summary>
 /// The host's folders use each other in one direction only (the table in docs/architecture.md): a type
-/// of one folder named in the code of a folder that may not use it is a back arrow.
+/// of one folder named in the code of a folder that may not use it is a back arrow. The composition
+/// (core/) sits on top and may use every folder; no folder below it names it, and the boot's state
+/// (boot/) sits at the bottom, under everything but util/.
 /// </summary>
 public sealed partial class FolderDependencyTests
 {
-    // Folder -> the folders it may use besides itself. Every folder may use core/'s shared pieces.
+    private const string Composition = "core";
+
+    // Folder -> the folders it may use besides itself. The composition may use every folder.
     private static readonly Dictionary<string, string[]> Allowed = new()
     {
         ["util"] = [],
-        ["timer"] = ["util"],
-        ["net"] = ["util"],
-        ["resources"] = ["net", "util"],
-        ["script"] = ["resources", "net", "timer", "util"],
-        ["audio"] = ["resources", "util"],
-        ["update"] = ["resources", "script", "sdk", "net", "util"],
-        ["sdk"] = ["script", "util"],
-        ["ui"] = ["resources", "audio", "script", "timer", "util"],
+        ["boot"] = ["util"],
+        ["timer"] = ["boot", "util"],
+        ["net"] = ["boot", "util"],
+        ["resources"] = ["boot", "net", "util"],
+        ["script"] = ["boot", "resources", "net", "timer", "util"],
+        ["audio"] = ["boot", "resources", "util"],
+        ["sdk"] = ["boot", "script", "util"],
+        ["update"] = ["boot", "resources", "script", "sdk", "net", "util"],
+        ["ui"] = ["boot", "resources", "audio", "script", "timer", "util"],
+        ["diag"] = ["boot", "util", "timer", "net", "resources", "script", "audio", "sdk", "update", "ui"],
     };
 
     [Fact]
-    public void No_folder_uses_a_folder_above_it()
+    public void Every_folder_has_a_place_in_the_table()
     {
-        string host = Path.Combine(TestPaths.RepositoryRoot, "src", "Client");
-        Assert.True(Directory.Exists(host), $"the host's sources are at '{host}'");
-        Dictionary<string, string[]> code = Directory.GetDirectories(host)
-            .Select(Path.GetFileName)
-            .Where(f => f is not ("bin" or "obj"))
-            .ToDictionary(f => f!, f => Directory.GetFiles(Path.Combine(host, f!), "*.cs", SearchOption.AllDirectories)
-                .Select(p => CodeOnly(File.ReadAllText(p))).ToArray());
+        string[] unplaced = SourceFolders().Keys.Where(f => f != Composition && !Allowed.ContainsKey(f)).Order().ToArray();
+        Assert.Empty(unplaced);
+        string[] unknown = Allowed.Values.SelectMany(v => v).Where(f => !Allowed.ContainsKey(f)).Distinct().ToArray();
+        Assert.Empty(unknown);
+    }
+
+    [Fact]
+    public void The_table_has_no_cycle()
+    {
+        var state = new Dictionary<string, bool>(); // false: being visited, true: done
+        var cycles = new List<string>();
+        void Visit(string folder, string path)
+        {
+            if (state.TryGetValue(folder, out bool done))
+            {
+                if (!done) cycles.Add(path);
+                return;
+            }
+            state[folder] = false;
+            foreach (string below in Allowed[folder])
+                Visit(below, path + " -> " + below);
+            state[folder] = true;
+        }
+        foreach (string folder in Allowed.Keys)
+            Visit(folder, folder);
+        Assert.Empty(cycles);
+    }
+
+    [Fact]
+    public void No_folder_uses_a_folder_it_may_not()
+    {
+        Dictionary<string, string[]> code = SourceFolders();
         Assert.Contains("net", code.Keys);
+        Assert.Contains(Composition, code.Keys);
 
         var declaredIn = new Dictionary<string, string>();
         foreach (var (folder, files) in code)
@@ -43,11 +75,11 @@ public sealed partial class FolderDependencyTests
         var backArrows = new List<string>();
         foreach (var (folder, files) in code)
         {
-            if (!Allowed.TryGetValue(folder, out string[]? mayUse))
-                continue; // core/ and diag/ may use every folder
+            if (folder == Composition || !Allowed.TryGetValue(folder, out string[]? mayUse))
+                continue; // the composition uses every folder; an unplaced folder fails above
             foreach (var (type, owner) in declaredIn)
             {
-                if (owner == folder || owner == "core" || mayUse.Contains(owner))
+                if (owner == folder || mayUse.Contains(owner))
                     continue;
                 var named = new Regex(@"\b" + type + @"\b");
                 if (files.Any(named.IsMatch))
@@ -55,6 +87,17 @@ public sealed partial class FolderDependencyTests
             }
         }
         Assert.Empty(backArrows);
+    }
+
+    private static Dictionary<string, string[]> SourceFolders()
+    {
+        string host = Path.Combine(TestPaths.RepositoryRoot, "src", "Client");
+        Assert.True(Directory.Exists(host), $"the host's sources are at '{host}'");
+        return Directory.GetDirectories(host)
+            .Select(Path.GetFileName)
+            .Where(f => f is not ("bin" or "obj"))
+            .ToDictionary(f => f!, f => Directory.GetFiles(Path.Combine(host, f!), "*.cs", SearchOption.AllDirectories)
+                .Select(p => CodeOnly(File.ReadAllText(p))).ToArray());
     }
 
     [Theory]

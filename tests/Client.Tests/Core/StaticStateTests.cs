@@ -50,17 +50,43 @@ public sealed partial class StaticStateTests
     public void The_host_statics_read_none_once_their_owner_has_ended()
     {
         string[] owned = Listed().Where(r => r.Kind == "host").Select(r => r.Key).ToArray();
-        Assert.Contains("Client ClientHost.s_current", owned);
+        Assert.Contains("Client RunningHost.s_current", owned);
         Assert.Contains("Engine Engine.EngineRuntime._current", owned);
         using (var client = new BootedClient(game => game.Add(BootedClient.InitScript, """function Start() print("GAME START") end""")))
         {
             client.Boot();
             client.RunUntilStarted();
-            Assert.NotNull(Read("Client ClientHost.s_current"));
+            Assert.NotNull(Read("Client RunningHost.s_current"));
             Assert.NotNull(Read("Engine Engine.EngineRuntime._current"));
         }
         string[] left = owned.Where(k => Read(k) is not null).ToArray();
         Assert.Empty(left);
+    }
+
+    [Fact]
+    public void Every_member_of_the_boot_state_is_on_its_list_and_only_those()
+    {
+        string[] listed = BootStateRows().ToArray();
+        Assert.Empty(listed.GroupBy(m => m).Where(g => g.Count() > 1).Select(g => g.Key));
+        var members = typeof(BootState).GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
+            .Select(p => p.Name)
+            .Concat(typeof(BootState).GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
+                .Where(m => m.IsGenericMethodDefinition && m.ReturnType.IsGenericParameter).Select(m => m.Name + "<T>"))
+            .ToHashSet();
+        string[] unlisted = members.Where(m => !listed.Contains(m)).Order().ToArray();
+        Assert.Empty(unlisted);
+        string[] stale = listed.Where(m => !members.Contains(m)).ToArray();
+        Assert.Empty(stale);
+    }
+
+    private static IEnumerable<string> BootStateRows()
+    {
+        string path = Path.Combine(TestPaths.RepositoryRoot, "docs", "process-wide-state.md");
+        foreach (string line in File.ReadLines(path))
+        {
+            Match m = BootRow().Match(line);
+            if (m.Success) yield return m.Groups["member"].Value;
+        }
     }
 
     private static object? Read(string key)
@@ -112,6 +138,9 @@ public sealed partial class StaticStateTests
             if (m.Success) yield return (m.Groups["asm"].Value + " " + m.Groups["member"].Value, m.Groups["kind"].Value, m.Groups["why"].Value.Trim());
         }
     }
+
+    [GeneratedRegex(@"^\| `(?<member>\w+(?:<T>)?)` \| `")]
+    private static partial Regex BootRow();
 
     [GeneratedRegex(@"^\| (?<asm>\w+) \| `(?<member>[^`]+)` \| (?<kind>\w+) \| (?<why>.*) \|$")]
     private static partial Regex Row();

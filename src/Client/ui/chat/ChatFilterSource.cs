@@ -3,8 +3,9 @@ using Engine;
 /// <summary>
 /// What the chat filter reads at each call: the sensitive-word list, the build's platform-channel key
 /// and whether the client runs in the editor. The game scene manager sets <see cref="Words"/> once it
-/// has read the list (replacing it, never changing it in place) and the boot sequence sets the key.
-/// The filter is rebuilt when the list is replaced. Main thread only.
+/// has read the list (replacing it, never changing it in place) and the boot sequence sets the key; both
+/// are the boot's state (<see cref="BootState"/>). The filter is rebuilt when the list is replaced. Main
+/// thread only.
 /// </summary>
 public static class ChatFilterSource
 {
@@ -15,10 +16,18 @@ public static class ChatFilterSource
     private static SensitiveWordFilter? s_filter;
 
     /// <summary>The sensitive words in list order; null while no list has been loaded.</summary>
-    public static IReadOnlyList<string?>? Words { get; set; }
+    public static IReadOnlyList<string?>? Words
+    {
+        get => BootState.Current.ChatWords;
+        set => BootState.Current.ChatWords = value;
+    }
 
     /// <summary>The build's platform-channel key.</summary>
-    public static string? PlatformChannel { get; set; }
+    public static string? PlatformChannel
+    {
+        get => BootState.Current.ChatPlatformChannel;
+        set => BootState.Current.ChatPlatformChannel = value;
+    }
 
     public static bool IsEditor => EngineRuntime.IsRunning && Application.IsEditor;
 

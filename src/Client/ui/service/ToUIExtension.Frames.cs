@@ -61,6 +61,6 @@ public sealed partial class ToUIExtension
     }
 
     private static Behaviour Starter(string operation) =>
-        Provider.CoroutineStarter is { IsDestroyed: false } starter ? starter
+        BootState.Current.CoroutineStarter is { IsDestroyed: false } starter ? starter
             : throw new InvalidOperationException($"Failed to {operation}: Provider.CoroutineStarter is not set; the boot component sets it.");
 }

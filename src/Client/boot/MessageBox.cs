@@ -4,8 +4,8 @@ public static class MessageBox
     /// <summary>The running client host's backend; null while none runs. Setting it needs a running host.</summary>
     public static IMessageBoxBackend? Backend
     {
-        get => ClientHost.Current?.MessageBoxBackend;
-        set => ClientHost.Running("set the message box backend").MessageBoxBackend = value;
+        get => RunningHost.As<IMessageBoxHost>()?.MessageBoxBackend;
+        set => RunningHost.Require<IMessageBoxHost>("set the message box backend").MessageBoxBackend = value;
     }
 
     /// <summary>

@@ -5,17 +5,16 @@
 /// </summary>
 public static partial class BuildKeys
 {
-
     /// <summary>
     /// The operating platform this build stands for: "Android" unless the launcher says "iOS". Server-list entries
     /// and the SDK controller are chosen by it.
     /// </summary>
-    public static string Platform { get; private set; } = PlatformStr.adr;
+    public static string Platform => BootState.Current.Platform;
 
     public static void UsePlatform(string platform)
     {
         if (platform != PlatformStr.adr && platform != PlatformStr.ios)
             throw new ArgumentException($"Failed to set the build platform '{platform}': it must be \"{PlatformStr.adr}\" or \"{PlatformStr.ios}\".", nameof(platform));
-        Platform = platform;
+        BootState.Current.Platform = platform;
     }
 }

@@ -39,36 +39,25 @@ public static class GlobalDefine
 
     public const string SensitiveWord = "SensitiveWord/SensitiveWord.json";
 
-    public static string ossPath { get; private set; } = DefaultConfigurationHost;
-    public static string _hotfixServerPath { get; private set; } = "";
-    public static string serverPath { get; private set; } = "";
-    public static string SensitiveWordPath_CDN { get; private set; } = "";
+    // The addresses are the boot's (see BootState); these names are the ones the scripts read.
+    public static string ossPath => BootState.Current.ConfigurationHost;
+    public static string _hotfixServerPath => BootState.Current.HotfixServerPath;
+    public static string serverPath => BootState.Current.ServerListPath;
+    public static string SensitiveWordPath_CDN => BootState.Current.SensitiveWordPathCdn;
 
     /// <summary>The installed fallback copy of the sensitive-word list; read afresh each time.</summary>
     public static string SensitiveWordPath_Local => Application.DataPath + "/" + SensitiveWord;
 
     /// <summary>The loaded sensitive-word list; null until the game scene manager has loaded it.</summary>
-    public static List<WordsData>? sensitiveList { get; set; }
-
-    static GlobalDefine() => Compose();
+    public static List<WordsData>? sensitiveList
+    {
+        get => BootState.Current.SensitiveList;
+        set => BootState.Current.SensitiveList = value;
+    }
 
     /// <summary>
     /// Points the client at another configuration host before the boot reads the addresses. The address must be
     /// an absolute http or https address; a missing final "/" is added.
     /// </summary>
-    public static void SetConfigurationHost(string baseAddress)
-    {
-        ArgumentNullException.ThrowIfNull(baseAddress);
-        if (!Uri.TryCreate(baseAddress, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException("The configuration host must be an absolute http or https address: '" + baseAddress + "'.", nameof(baseAddress));
-        ossPath = baseAddress.EndsWith('/') ? baseAddress : baseAddress + "/";
-        Compose();
-    }
-
-    private static void Compose()
-    {
-        _hotfixServerPath = ossPath + BuildKeys.SubChannel + "/";
-        serverPath = ossPath + "ServerPathJson/" + BuildKeys.Channel + ".txt";
-        SensitiveWordPath_CDN = _hotfixServerPath + SensitiveWord;
-    }
+    public static void SetConfigurationHost(string baseAddress) => BootState.Current.UseConfigurationHost(baseAddress);
 }
