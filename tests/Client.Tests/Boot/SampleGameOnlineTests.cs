@@ -298,6 +298,72 @@ public sealed class SampleGameOnlineTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_the_topmost_popup_or_card_and_only_that_one_and_a_tap_outside_a_card_closes_it()
+    {
+        using BootedClient client = Boot();
+        var player = new SampleGamePlayer(client);
+
+        // The server list is a popup of the start screen: back leaves it for the login, as its own button does.
+        player.Click("StartScreen", "Login");
+        player.Answer(SampleGamePlayer.LoginDialog, SampleGamePlayer.LoginChoice);
+        player.WaitFor("StartScreen", "Servers");
+        player.Back();
+        Assert.Null(SampleGamePlayer.Shown("StartScreen", "Servers"));
+        Assert.NotNull(SampleGamePlayer.Shown("StartScreen", "Login"));
+
+        player.EnterLobby();
+        using var other = GamePlayerSocket.LoggedIn(client.Hosts.GameServer, "远方", "20001", out _);
+        other.Send(new global::DevHosts.Game.Messages.Envelope { ChatSend = new() { Text = "你好" } });
+        client.RunUntil(() => SampleGamePlayer.ChatLines().Count == 1, "the chat line");
+
+        // The card opened over the shop: each back closes the topmost, and with none left the lobby stays.
+        player.Click("Lobby", "Buttons/Shop");
+        SampleGamePlayer.ChatLines()[0].SceneObject.GetComponent<TMP_Link_Event>()!.onHerfClick!(0);
+        player.WaitFor("Lobby", "Card");
+        player.Back();
+        Assert.Null(SampleGamePlayer.Shown("Lobby", "Card"));
+        Assert.NotNull(SampleGamePlayer.Shown("Lobby", "Shop"));
+        player.Back();
+        Assert.Null(SampleGamePlayer.Shown("Lobby", "Shop"));
+        player.Back();
+        Assert.NotNull(SampleGamePlayer.Shown("Lobby", "Buttons/Exit"));
+
+        // The console opened from the settings is on top of them.
+        Console4Build console = SceneObject.Find("GameServices")!.GetComponent<Console4Build>()!;
+        player.Click("Lobby", "Buttons/Settings");
+        player.Click("UIRoot/Settings", "Panel/Console");
+        client.RunUntil(() => console.Shown, "the console");
+        player.Back();
+        Assert.False(console.Shown);
+        Assert.NotNull(SampleGamePlayer.Shown("UIRoot/Settings", "Panel"));
+        player.Back();
+        client.Engine.Step(0.05);
+        Assert.Null(SceneObject.Find("UIRoot/Settings"));
+
+        // A tap on a card's panel leaves it open; a tap outside it closes it, for each popup of the lobby.
+        foreach (string popup in new[] { "Shop", "Card" })
+        {
+            if (popup == "Shop") player.Click("Lobby", "Buttons/Shop");
+            else SampleGamePlayer.ChatLines()[0].SceneObject.GetComponent<TMP_Link_Event>()!.onHerfClick!(0);
+            player.WaitFor("Lobby", popup);
+            System.Numerics.Vector3 panel = SampleGamePlayer.Shown("Lobby", popup + "/Panel")!.Transform.Position;
+            player.Tap(panel.X, panel.Y);
+            Assert.NotNull(SampleGamePlayer.Shown("Lobby", popup));
+            player.Tap(4, 4);
+            Assert.Null(SampleGamePlayer.Shown("Lobby", popup));
+            // Closed by the tap, it is off the back key's list: the next back closes nothing else.
+            player.Back();
+            Assert.NotNull(SampleGamePlayer.Shown("Lobby", "Buttons/Exit"));
+        }
+        player.Click("Lobby", "Buttons/Settings");
+        player.WaitFor("UIRoot/Settings", "Panel");
+        player.Tap(4, 4);
+        client.Engine.Step(0.05);
+        Assert.Null(SceneObject.Find("UIRoot/Settings"));
+        Assert.DoesNotContain(client.Engine.LogSnapshot(), l => l.Type >= LogType.Error);
+    }
+
+    [Fact]
     public void A_payment_through_the_sdk_is_confirmed_by_the_server_and_a_cancelled_or_forged_one_adds_nothing()
     {
         using BootedClient client = Boot();

@@ -29,5 +29,9 @@ public class SampleGameTests
         player.EnterLobby();
         Assert.Equal(1, client.Logins);
         Assert.DoesNotContain(client.Engine.LogSnapshot(), l => l.Type >= LogType.Error);
+        // The template a team copies starts and restarts quietly: every function the host calls is defined, and
+        // each start says when its first screen is up.
+        Assert.DoesNotContain(client.Engine.LogSnapshot(), l => l.Type == LogType.Warning);
+        Assert.Equal(2, client.Lines.Count(l => l == "[game] first screen up: the start screen"));
     }
 }

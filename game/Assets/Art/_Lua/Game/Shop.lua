@@ -3,6 +3,7 @@
 local Net = require "Game.Net"
 local Sdk = require "Game.Sdk"
 local Toast = require "Game.Toast"
+local Popups = require "Game.Popups"
 
 local Shop = {}
 
@@ -58,10 +59,12 @@ function Shop.Use(object, coinsChanged)
     root, onCoins, busy = object, coinsChanged, false
     if not object then
         Net.Off(Shop)
+        Popups.Closed(Shop)
         return
     end
     object:SetActive(false)
     object:FindChild("Panel/Close"):GetComponent("Button"):add_Clicked(Shop.Close)
+    Popups.CloseOnBackdrop(object:FindChild("Backdrop"), Shop.Close)
     for _, id in ipairs(PRODUCTS) do
         object:FindChild("Panel/" .. id):GetComponent("Button"):add_Clicked(function() buy(id) end)
     end
@@ -72,9 +75,11 @@ end
 function Shop.Open()
     status("")
     root:SetActive(true)
+    Popups.Opened(Shop, Shop.Close)
 end
 
 function Shop.Close()
+    Popups.Closed(Shop)
     if root then root:SetActive(false) end
 end
 
