@@ -45,8 +45,8 @@ public sealed class SampleGameOnlineTests : IDisposable
         player.Click("StartScreen", "Login");
         player.Answer("Channel SDK · login", "login");
         player.WaitFor("StartScreen", "Servers/List/Viewport/Content/Server2");
-        Assert.Equal("服务器 1    127.0.0.1:1", SampleGamePlayer.Text("StartScreen", "Servers/List/Viewport/Content/Server1/Label"));
-        Assert.Equal("服务器 2    " + client.Hosts.GameServerAddress, SampleGamePlayer.Text("StartScreen", "Servers/List/Viewport/Content/Server2/Label"));
+        // The records have an address only: the player sees numbered zones with names, not "127.0.0.1:1".
+        Assert.Equal(["1区 晨曦", "2区 星火"], new[] { 1, 2 }.Select(i => SampleGamePlayer.Text("StartScreen", "Servers/List/Viewport/Content/Server" + i + "/Label")));
         player.Click("StartScreen", "Servers/List/Viewport/Content/Server2");
         player.WaitFor("Lobby");
 
@@ -404,7 +404,7 @@ public sealed class SampleGameOnlineTests : IDisposable
     }
 
     [Fact]
-    public void Exit_logs_out_through_the_sdk_and_a_lost_connection_returns_to_the_start_screen_with_a_message()
+    public void Exit_logs_out_through_the_sdk_and_a_lost_connection_returns_to_the_start_screen_with_its_message_once_and_a_reconnect()
     {
         using BootedClient client = Boot();
         var player = new SampleGamePlayer(client);
@@ -423,8 +423,24 @@ public sealed class SampleGameOnlineTests : IDisposable
         int id = client.Hosts.GameServer.ClientIds.Single();
         Assert.True(client.Hosts.GameServer.DropClient(id));
         player.WaitFor("StartScreen", "Login");
-        Assert.True(player.Toasted("与服务器的连接已断开"));
+        // The message shows once, in the status panel, and the button offers to reconnect.
+        Assert.False(player.Toasted("与服务器的连接已断开"));
         Assert.Equal("与服务器的连接已断开", SampleGamePlayer.Text("StartScreen", "Panel/Status"));
+        Assert.Equal("重新连接", SampleGamePlayer.Text("StartScreen", "Login/Label"));
+
+        // One press takes the same account back to the same server's lobby, without the SDK's dialog.
+        int logins = client.Logins, sdkLogins = player.Native.Calls.Calls.Count(c => c.Method == "_sdkLogin");
+        player.Click("StartScreen", "Login");
+        player.WaitFor("Lobby");
+        client.RunUntil(() => client.Logins == logins + 1, "the login after the reconnect");
+        Assert.Equal(sdkLogins, player.Native.Calls.Calls.Count(c => c.Method == "_sdkLogin"));
+        Assert.Equal("旅人10001  #" + client.Hosts.GameServer.ClientIds.Single(), SampleGamePlayer.Text("Lobby", "Top/Player"));
+
+        // Left by the exit button, the start screen offers a fresh login again.
+        player.Click("Lobby", "Buttons/Exit");
+        player.Answer("Channel SDK · logout", "logout");
+        player.WaitFor("StartScreen", "Login");
+        Assert.Equal("登录", SampleGamePlayer.Text("StartScreen", "Login/Label"));
     }
 
     [Fact]
@@ -450,7 +466,7 @@ public sealed class SampleGameOnlineTests : IDisposable
     }
 
     [Fact]
-    public void A_login_of_the_same_account_elsewhere_ends_the_session_with_the_reason_and_no_reconnect()
+    public void A_login_of_the_same_account_elsewhere_ends_the_session_with_the_reason_once_and_no_reconnect()
     {
         using BootedClient client = Boot();
         var player = new SampleGamePlayer(client);
@@ -460,8 +476,10 @@ public sealed class SampleGameOnlineTests : IDisposable
         using var elsewhere = GamePlayerSocket.LoggedIn(client.Hosts.GameServer, "别处", "10001", out var login);
 
         player.WaitFor("StartScreen", "Login");
-        Assert.True(player.Toasted("账号已在其他地方登录"), string.Join("\n", client.Lines.TakeLast(30)));
+        // Said once, in the status panel; the session was ended, so the button is a fresh login, not a reconnect.
         Assert.Equal("账号已在其他地方登录", SampleGamePlayer.Text("StartScreen", "Panel/Status"));
+        Assert.False(player.Toasted("账号已在其他地方登录"));
+        Assert.Equal("登录", SampleGamePlayer.Text("StartScreen", "Login/Label"));
         // The client stays out: a second later only the other login holds the account.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(1))
