@@ -1,5 +1,6 @@
 using Client.Tests.DevHosts;
 using Engine;
+using Engine.Desktop;
 
 namespace Client.Tests.Boot;
 
@@ -43,7 +44,7 @@ public sealed class SampleGameOnlineTests : IDisposable
         var player = new SampleGamePlayer(client);
 
         player.Click("StartScreen", "Login");
-        player.Answer("Channel SDK · login", "login");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LoginTitle), SdkDialogTexts.Login);
         player.WaitFor("StartScreen", "Servers/List/Viewport/Content/Server2");
         // The records have an address only: the player sees numbered zones with names, not "127.0.0.1:1".
         Assert.Equal(["1区 晨曦", "2区 星火"], new[] { 1, 2 }.Select(i => SampleGamePlayer.Text("StartScreen", "Servers/List/Viewport/Content/Server" + i + "/Label")));
@@ -67,13 +68,13 @@ public sealed class SampleGameOnlineTests : IDisposable
         using BootedClient client = Boot();
         var player = new SampleGamePlayer(client);
         player.Click("StartScreen", "Login");
-        player.Answer("Channel SDK · login", "cancel");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LoginTitle), SdkDialogTexts.Cancel);
         client.RunUntil(() => SampleGamePlayer.Text("StartScreen", "Panel/Status") == "登录已取消", "the cancelled login");
         Assert.Empty(client.Hosts.GameServer.ClientIds);
 
         // Logged in, the player can leave the server list for the start again.
         player.Click("StartScreen", "Login");
-        player.Answer("Channel SDK · login", "login");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LoginTitle), SdkDialogTexts.Login);
         player.WaitFor("StartScreen", "Servers");
         Assert.Null(SampleGamePlayer.Shown("StartScreen", "Panel"));
         player.Click("StartScreen", "Servers/Back");
@@ -373,22 +374,25 @@ public sealed class SampleGameOnlineTests : IDisposable
 
         player.Click("Lobby", "Buttons/Shop");
         player.Click("Lobby", "Shop/Panel/coins_3000");
-        player.Answer("Channel SDK · payment", "cancel");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.PaymentTitle), SdkDialogTexts.Cancel);
         client.RunUntil(() => player.Toasted("支付已取消"), "the cancelled payment");
         Assert.Equal("支付已取消", SampleGamePlayer.Text("Lobby", "Shop/Panel/Status"));
 
         player.Click("Lobby", "Shop/Panel/coins_600");
-        Assert.Contains("600", player.Native.OpenDialog?.Body ?? WaitBody(client, player));
-        player.Answer("Channel SDK · payment", "pay");
+        // The order's 600 fen, as the player reads a price.
+        string body = WaitBody(client, player);
+        Assert.Contains("金额 ¥6.00", body, StringComparison.Ordinal);
+        Assert.DoesNotContain("Sum", body, StringComparison.Ordinal);
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.PaymentTitle), SdkDialogTexts.Pay);
         client.RunUntil(() => SampleGamePlayer.Text("Lobby", "Top/Coins") == "金币 700", "the confirmed payment");
-        Assert.True(player.Toasted("支付成功, 获得 600 金币"));
+        Assert.True(player.Toasted("支付成功，获得 600 金币"));
         Assert.Equal([false, true], player.Native.Channel.Payments.Select(p => p.Paid));
         // The receipt went to the server, not to the log.
         Assert.DoesNotContain(client.Lines, l => l.Contains(player.Native.Channel.Payments[1].OrderId + ";", StringComparison.Ordinal));
 
         // A payment answer whose receipt the SDK did not sign is refused by the server and adds nothing.
         player.Click("Lobby", "Shop/Panel/coins_600");
-        string order = System.Text.RegularExpressions.Regex.Match(WaitBody(client, player), @"Order (\S+)").Groups[1].Value;
+        string order = System.Text.RegularExpressions.Regex.Match(WaitBody(client, player), @"订单 (\S+)").Groups[1].Value;
         client.Engine.Runtime.SendNativeMessage("SDKControl", "OnPayCallback", "1;" + order + ";" + new string('0', 64));
         client.RunUntil(() => player.Toasted("支付凭证无效"), "the refused receipt");
         Assert.Equal("支付凭证无效", SampleGamePlayer.Text("Lobby", "Shop/Panel/Status"));
@@ -411,11 +415,11 @@ public sealed class SampleGameOnlineTests : IDisposable
         player.EnterLobby();
 
         player.Click("Lobby", "Buttons/Exit");
-        player.Answer("Channel SDK · logout", "cancel");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LogoutTitle), SdkDialogTexts.Cancel);
         client.Engine.Step(0.05);
         Assert.NotNull(SampleGamePlayer.Shown("Lobby"));
         player.Click("Lobby", "Buttons/Exit");
-        player.Answer("Channel SDK · logout", "logout");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LogoutTitle), SdkDialogTexts.Logout);
         player.WaitFor("StartScreen", "Login");
         client.RunUntil(() => client.Hosts.GameServer.ClientIds.Count == 0, "the connection closed");
 
@@ -438,7 +442,7 @@ public sealed class SampleGameOnlineTests : IDisposable
 
         // Left by the exit button, the start screen offers a fresh login again.
         player.Click("Lobby", "Buttons/Exit");
-        player.Answer("Channel SDK · logout", "logout");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LogoutTitle), SdkDialogTexts.Logout);
         player.WaitFor("StartScreen", "Login");
         Assert.Equal("登录", SampleGamePlayer.Text("StartScreen", "Login/Label"));
     }

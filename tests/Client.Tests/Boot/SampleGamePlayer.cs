@@ -14,7 +14,8 @@ internal sealed class SampleGamePlayer
     public BootedClient Client { get; }
 
     /// <summary>The title of the SDK stand-in's login dialog and its choice that logs in.</summary>
-    public const string LoginDialog = "Channel SDK · login", LoginChoice = "login";
+    public static readonly string LoginDialog = SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LoginTitle);
+    public const string LoginChoice = SdkDialogTexts.Login;
 
     public DesktopNativeSide Native => Client.Native ?? throw new InvalidOperationException("The client was booted without the SDK stand-in.");
 

@@ -19,7 +19,7 @@ end
 local function buy(productId)
     if busy then return end
     busy = true
-    status("正在下单...")
+    status("正在下单……")
     Net.Send("order_request", { product_id = productId })
 end
 
@@ -34,7 +34,7 @@ local function onOrder(order)
             Toast.Show(reason)
             return
         end
-        status("正在确认支付...")
+        status("正在确认支付……")
         Net.Send("payment_done", { order_id = paid.order_id, receipt = paid.receipt })
     end)
 end
@@ -43,7 +43,7 @@ local function onConfirm(confirm)
     busy = false
     if not root then return end
     status("支付成功")
-    Toast.Show("支付成功, 获得 " .. confirm.coins_added .. " 金币")
+    Toast.Show("支付成功，获得 " .. confirm.coins_added .. " 金币")
     onCoins(confirm.coins)
 end
 

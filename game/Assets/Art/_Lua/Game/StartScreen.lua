@@ -37,7 +37,7 @@ local function setStatus(text)
 end
 
 local function restart()
-    setStatus("正在重新启动...")
+    setStatus("正在重新启动……")
     ToUIExtension():RestartGame()
 end
 
@@ -54,12 +54,12 @@ end
 
 local showServers
 
-local function connect(address)
+local function connect(address, name)
     Popups.Closed(SERVERS)
     show("Servers", false)
     show("Panel", true)
     Net.SetServer(address)
-    ui.address = address
+    ui.address, ui.serverName = address, name
     local ok, where = Net.Connect()
     if not ok then
         Toast.Show(where)
@@ -67,7 +67,7 @@ local function connect(address)
         return
     end
     ui.waiting = "connect"
-    setStatus("正在连接服务器 " .. where .. " ...")
+    setStatus("正在连接" .. name .. "……")
 end
 
 function showServers()
@@ -84,8 +84,9 @@ function showServers()
     for i, address in ipairs(servers) do
         local row = SceneObject.Instantiate(template, list)
         row.Name = "Server" .. i
-        row:FindChild("Label"):GetComponent("TextLabel").Text = StartScreen.ServerName(i)
-        row:GetComponent("Button"):add_Clicked(function() connect(address) end)
+        local name = StartScreen.ServerName(i)
+        row:FindChild("Label"):GetComponent("TextLabel").Text = name
+        row:GetComponent("Button"):add_Clicked(function() connect(address, name) end)
         row:SetActive(true)
         ui.rows[#ui.rows + 1] = row
     end
@@ -107,11 +108,11 @@ local function login()
         ui.account = again.account
         ui.player.Text = "账号 " .. again.account.uid
         show("Login", false)
-        connect(again.address)
+        connect(again.address, again.name)
         return
     end
     ui.waiting = "sdk"
-    setStatus("正在登录...")
+    setStatus("正在登录……")
     Sdk.Login(function(account, reason)
         if not ui.root then return end
         ui.waiting = nil
@@ -129,7 +130,7 @@ local function onState(state)
     if ui.waiting ~= "connect" and ui.waiting ~= "login" then return end
     if state == GameSessionState.CONNECTED then
         ui.waiting = "login"
-        setStatus("已连接, 正在登录...")
+        setStatus("已连接，正在登录……")
         Net.Send("login", { name = "旅人" .. ui.account.uid, uid = ui.account.uid, token = ui.account.token })
     elseif state == GameSessionState.CONNECT_FAILED then
         ui.waiting = nil
@@ -147,7 +148,7 @@ local function onLogin(reply)
     if ui.waiting ~= "login" or not ui.account then return end
     ui.waiting = nil
     App.player = { player_id = reply.player_id, name = reply.name, coins = reply.coins, uid = ui.account.uid }
-    App.session = { account = ui.account, address = ui.address }
+    App.session = { account = ui.account, address = ui.address, name = ui.serverName }
     Net.SetHeartbeat(reply.heartbeat_ms)
     print("LOGIN REPLY " .. reply.name)
     App.Show("Lobby")
