@@ -385,6 +385,8 @@ public sealed class SampleGameOnlineTests : IDisposable
         Assert.DoesNotContain("Sum", body, StringComparison.Ordinal);
         player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.PaymentTitle), SdkDialogTexts.Pay);
         client.RunUntil(() => SampleGamePlayer.Text("Lobby", "Top/Coins") == "金币 700", "the confirmed payment");
+        // 700 coins are level 2: the members list shows it without a new login.
+        client.RunUntil(() => SampleGamePlayer.Text("Lobby", "Players/List") == "旅人10001  Lv.2", "the new level in the members list");
         Assert.True(player.Toasted("支付成功，获得 600 金币"));
         Assert.Equal([false, true], player.Native.Channel.Payments.Select(p => p.Paid));
         // The receipt went to the server, not to the log.
