@@ -127,7 +127,8 @@ public sealed class LuaLiveReload : Behaviour
         }
         catch (LuaException e)
         {
-            Log.Error($"Failed to reload '{file}': {e.Message} (the old code keeps running)");
+            // The message names the file and line; the terminal shows it alone, the log file keeps the stack.
+            Log.ErrorLine($"Failed to reload '{file}': {e.Message} (the old code keeps running)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {

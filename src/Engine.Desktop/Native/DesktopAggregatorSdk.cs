@@ -49,7 +49,7 @@ public sealed class DesktopAggregatorSdk
         return null;
     }
 
-    private void AskLogin() => _side.AskLogin("Aggregator", account =>
+    private void AskLogin() => _side.AskLogin(SdkDialogTexts.AggregatorSdk, account =>
     {
         if (account is null)
         {
@@ -64,18 +64,19 @@ public sealed class DesktopAggregatorSdk
 
     private void AskLogout()
     {
-        string body = LoggedIn is { } a ? "Log out " + a.Name + "?" : "No account is logged in.";
-        _side.Ask("Aggregator · logout", body, ["logout", "cancel"], choice =>
+        _side.Ask(SdkDialogTexts.Title(SdkDialogTexts.AggregatorSdk, SdkDialogTexts.LogoutTitle), SdkDialogTexts.LogoutQuestion(LoggedIn?.Name),
+            [SdkDialogTexts.Logout, SdkDialogTexts.Cancel], choice =>
         {
-            if (choice != "logout") return;
+            if (choice != SdkDialogTexts.Logout) return;
             LoggedIn = null;
             _side.Reply(ReceiverName, "onLogoutSuccess", "");
         });
     }
 
-    private void AskExit() => _side.Ask("Aggregator · exit", "Leave the game?", ["exit", "cancel"], choice =>
+    private void AskExit() => _side.Ask(SdkDialogTexts.Title(SdkDialogTexts.AggregatorSdk, SdkDialogTexts.ExitTitle), SdkDialogTexts.ExitQuestion,
+        [SdkDialogTexts.Exit, SdkDialogTexts.Cancel], choice =>
     {
-        if (choice == "exit") _side.Reply(ReceiverName, "onExitSuccess", "");
+        if (choice == SdkDialogTexts.Exit) _side.Reply(ReceiverName, "onExitSuccess", "");
     });
 
     private void AskPay(string? orderJson)
@@ -90,9 +91,10 @@ public sealed class DesktopAggregatorSdk
             ["cpOrderId"] = cpOrder,
             ["extraParam"] = Text(order, "extrasParams"),
         };
-        _side.Ask("Aggregator · payment", goods + "  " + price + "\nOrder " + cpOrder, ["pay", "fail", "cancel"], choice =>
+        _side.Ask(SdkDialogTexts.Title(SdkDialogTexts.AggregatorSdk, SdkDialogTexts.PaymentTitle), goods + "  " + SdkDialogTexts.YuanPrice(price) + "\n" + SdkDialogTexts.Order(cpOrder),
+            [SdkDialogTexts.Pay, SdkDialogTexts.Fail, SdkDialogTexts.Cancel], choice =>
         {
-            string callback = choice switch { "pay" => "onPaySuccess", "fail" => "onPayFailed", _ => "onPayCancel" };
+            string callback = choice switch { SdkDialogTexts.Pay => "onPaySuccess", SdkDialogTexts.Fail => "onPayFailed", _ => "onPayCancel" };
             _side.Reply(ReceiverName, callback, Json(result));
         });
     }

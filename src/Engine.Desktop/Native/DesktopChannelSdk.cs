@@ -61,7 +61,7 @@ public sealed class DesktopChannelSdk : INativeInstance
         _ => false,
     };
 
-    private void AskLogin() => _side.AskLogin("Channel SDK", account =>
+    private void AskLogin() => _side.AskLogin(SdkDialogTexts.ChannelSdk, account =>
     {
         if (account is null)
         {
@@ -75,10 +75,10 @@ public sealed class DesktopChannelSdk : INativeInstance
 
     private void AskLogout()
     {
-        string body = LoggedIn is { } a ? "Log out " + a.Name + "?" : "No account is logged in.";
-        _side.Ask("Channel SDK · logout", body, ["logout", "cancel"], choice =>
+        _side.Ask(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LogoutTitle), SdkDialogTexts.LogoutQuestion(LoggedIn?.Name),
+            [SdkDialogTexts.Logout, SdkDialogTexts.Cancel], choice =>
         {
-            if (choice != "logout")
+            if (choice != SdkDialogTexts.Logout)
             {
                 _side.Reply(ReceiverName, "OnLogoutCallback", "3");
                 return;
@@ -97,10 +97,11 @@ public sealed class DesktopChannelSdk : INativeInstance
         string? sum = args.Length > 2 ? (string?)args[2] : null;
         string? desc = args.Length switch { 5 => (string?)args[3], 6 => (string?)args[4], _ => null };
         string? product = args.Length switch { 5 => (string?)args[4], 6 => (string?)args[3], _ => null };
-        string body = (order is null ? "Payment" : "Order " + order) + "\n" + (sum is null ? "" : "Sum " + sum + "  ") + (desc ?? "");
-        _side.Ask("Channel SDK · payment", body.TrimEnd(), ["pay", "cancel"], choice =>
+        // The sum comes in fen: the player reads it in yuan.
+        string body = (order is null ? SdkDialogTexts.PaymentTitle : SdkDialogTexts.Order(order)) + "\n" + (sum is null ? "" : SdkDialogTexts.Amount(sum) + "  ") + (desc ?? "");
+        _side.Ask(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.PaymentTitle), body.TrimEnd(), [SdkDialogTexts.Pay, SdkDialogTexts.Cancel], choice =>
         {
-            bool paid = choice == "pay";
+            bool paid = choice == SdkDialogTexts.Pay;
             _payments.Add(new ChannelPayment(order, sum, desc, paid));
             Log.Info("Desktop channel SDK: payment " + (order is null ? "" : "'" + order + "' ") + (paid ? "paid." : "cancelled."));
             // A payment without an order has nothing the game could confirm.

@@ -96,19 +96,20 @@ public sealed class DesktopNativeSide : INativeBackend, IFrameUpdater
     }
 
     /// <summary>
-    /// The login dialog shared by both SDKs: the selected account with "login", "other account" (shows the next
-    /// account) and "cancel". <paramref name="done"/> gets the account, or null when the player cancelled.
+    /// The login dialog shared by both SDKs: the selected account with "登录", "切换账号" (shows the next
+    /// account) and "取消". <paramref name="done"/> gets the account, or null when the player cancelled.
     /// </summary>
     internal void AskLogin(string sdk, Action<SdkAccount?> done)
     {
-        Ask(sdk + " · login", "Account: " + SelectedAccount.Name, ["login", "other account", "cancel"], choice =>
+        Ask(SdkDialogTexts.Title(sdk, SdkDialogTexts.LoginTitle), SdkDialogTexts.Account(SelectedAccount.Name),
+            [SdkDialogTexts.Login, SdkDialogTexts.OtherAccount, SdkDialogTexts.Cancel], choice =>
         {
             switch (choice)
             {
-                case "login":
+                case SdkDialogTexts.Login:
                     done(SelectedAccount);
                     break;
-                case "other account":
+                case SdkDialogTexts.OtherAccount:
                     _selected = (_selected + 1) % Accounts.Count;
                     AskLogin(sdk, done);
                     break;

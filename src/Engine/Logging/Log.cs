@@ -34,6 +34,12 @@ public static class Log
 
     public static void Error(object? message) => Write(Text(message), CallerStack(), LogType.Error);
 
+    /// <summary>
+    /// An error whose one line tells a reader of the terminal all there is (a script that does not compile): the
+    /// terminal gets that line only; the subscribers (the log file among them) get the caller's stack as for every error.
+    /// </summary>
+    public static void ErrorLine(object? message) => Write(Text(message), CallerStack(), LogType.Error, stackOnConsole: false);
+
     public static void Exception(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
@@ -58,12 +64,12 @@ public static class Log
     [ThreadStatic] private static Queue<(string Message, string Stack, LogType Type)>? _nested;
     private const int MaxNestedPerMessage = 64;
 
-    private static void Write(string message, string stackTrace, LogType type)
+    private static void Write(string message, string stackTrace, LogType type, bool stackOnConsole = true)
     {
         lock (Gate)
         {
             if (ConsoleOutput && type >= ConsoleLevel)
-                Console.Error.WriteLine("[" + type + "] " + message + (type >= LogType.Error && stackTrace.Length > 0 ? "\n" + stackTrace : string.Empty));
+                Console.Error.WriteLine("[" + type + "] " + message + (stackOnConsole && type >= LogType.Error && stackTrace.Length > 0 ? "\n" + stackTrace : string.Empty));
 
             if (_dispatching)
             {

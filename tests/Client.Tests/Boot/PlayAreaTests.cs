@@ -112,36 +112,71 @@ public class PlayAreaTests
         { 6, "star", 3 },
     };
 
+    /// <summary>The HUD counter of each item: the pickup flies to it and its number changes when it lands.</summary>
+    private static readonly Dictionary<string, string> Counters = new() { ["coin"] = "HUD/Coins", ["gem"] = "HUD/Gems", ["star"] = "HUD/Stars" };
+
+    private static string Count(PlayAreaClient game, string item) => game.Map.FindChild(Counters[item] + "/Count")!.GetComponent<TextLabel>()!.Text;
+
+    private static HUDImage Float(PlayAreaClient game, string item) => game.Map.FindChild(Counters[item] + "/Float/" + item)!.GetComponent<HUDImage>()!;
+
     [Theory]
     [MemberData(nameof(Rewards))]
-    public void A_reward_flies_the_pickup_to_the_counter_updates_the_coins_and_plays_the_coin_sound(int spot, string item, int amount)
+    public void A_reward_flies_the_pickup_to_its_own_counter_which_changes_when_it_lands_and_plays_the_coin_sound(int spot, string item, int amount)
     {
         using var game = new PlayAreaClient();
         game.SkipTutorial();
         game.OpenPlayArea();
         SceneObject pickup = game.Spot(spot).GetChild(0);
+        var before = Items.ToDictionary(i => i, i => Count(game, i));
+        Assert.Equal(["100", "0", "0"], Items.Select(i => before[i]));
 
         // The real round trip needs the server's reward handling; the body goes through the same handlers.
         game.Lua($"require('Game.Net').Dispatch('reward', {{ spot = {spot}, item = '{item}', amount = {amount}, coins = 120 }})");
-        Assert.Equal("120", game.Map.FindChild("HUD/Coins/Count")!.GetComponent<TextLabel>()!.Text);
         Assert.Equal(120L, game.Lua("return require('Game.App').player.coins"));
         AudioSource effect = game.Audio.sourcePool[0];
         Assert.True(effect.IsPlaying);
         Assert.Equal("coin", effect.Clip!.Name);
 
+        // In the air, the counters still show what they showed.
         Assert.Same(game.Map, pickup.Parent);   // flying over the map
-        var hud = game.Map.FindChild("HUD/Coins/Float/" + item)!.GetComponent<HUDImage>()!;
-        game.Client.RunUntil(() => hud.isVisible, "the reward icon at the counter", frameSeconds: 0.05, realSeconds: 10);
+        game.Engine.Step(0.05);
+        Assert.Equal(before, Items.ToDictionary(i => i, i => Count(game, i)));
+        game.Client.RunUntil(() => Float(game, item).isVisible, "the reward icon at its counter", frameSeconds: 0.05, realSeconds: 10);
         Assert.False(pickup.ActiveSelf);   // back in its pool
         Assert.Equal(PickupPath(spot), pickup.Name);
         Assert.Equal(0, game.Spot(spot).ChildCount);
         foreach (string other in Items.Where(i => i != item))
-            Assert.False(game.Map.FindChild("HUD/Coins/Float/" + other)!.GetComponent<HUDImage>()!.isVisible);
+            Assert.False(Float(game, other).isVisible);
+        // Landed: the coins the server counts, a gem or the stars on their own counters.
+        Assert.Equal(["120", item == "gem" ? "1" : "0", item == "star" ? "3" : "0"], Items.Select(i => Count(game, i)));
 
         // A claimed spot is not walked to again.
         game.Spot(spot).GetComponent<Button>()!.Click();
         game.Engine.Step(0.05);
         Assert.Equal(0, Helper.DrawLines.Instance.Count);
+    }
+
+    [Fact]
+    public void Once_every_spot_is_claimed_a_hint_says_so_and_the_stars_and_gems_add_up()
+    {
+        using var game = new PlayAreaClient();
+        game.SkipTutorial();
+        game.OpenPlayArea();
+        for (int spot = 1; spot <= 8; spot++)
+        {
+            Assert.Null(game.Toast);
+            int amount = ((spot - 1) % 3) switch { 0 => 10, 1 => 1, _ => 3 };
+            game.Lua($"require('Game.Net').Dispatch('reward', {{ spot = {spot}, item = '{Items[(spot - 1) % 3]}', amount = {amount}, coins = {100 + spot} }})");
+        }
+        Assert.Equal("奖励已全部领取，回大厅看看吧！", game.Toast);
+        game.Client.RunUntil(() => Count(game, "coin") == "108", "every pickup landed", frameSeconds: 0.05, realSeconds: 10);
+        game.Engine.Steps(4, 0.05);
+        Assert.Equal(["108", "3", "6"], Items.Select(i => Count(game, i)));
+
+        // The session's gems and stars are there when the area opens again.
+        game.ClosePlayArea();
+        game.OpenPlayArea();
+        Assert.Equal(["108", "3", "6"], Items.Select(i => Count(game, i)));
     }
 
     private static int CountObjects(IEnumerable<SceneObject> roots)
@@ -236,9 +271,9 @@ public class PlayAreaTests
 
         game.Lua("require('Game.Net').Dispatch('reward', " + reward + ")");
         game.Engine.Steps(20, 0.05);
-        Assert.Equal("7", game.Map.FindChild("HUD/Coins/Count")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("7", Count(game, "coin"));
         foreach (string item in Items)
-            Assert.Equal(item == shown, game.Map.FindChild("HUD/Coins/Float/" + item)!.GetComponent<HUDImage>()!.isVisible);
+            Assert.Equal(item == shown, Float(game, item).isVisible);
         Assert.Empty(game.Client.Errors);
         game.Lua("require('Game.PlayArea').Tap(0) require('Game.PlayArea').Tap(nil) require('Game.PlayArea').Tap(9)");
         Assert.Equal(0, Helper.DrawLines.Instance.Count);

@@ -49,6 +49,37 @@ public class PlayAreaTutorialTests
     }
 
     [Fact]
+    public void The_tutorial_dims_everything_but_its_target_which_stays_lit_and_its_hint_sits_on_a_panel()
+    {
+        using var game = new PlayAreaClient();
+        game.OpenPlayArea();
+        SceneObject guide = game.Map.FindChild("Guide")!;
+        // The overlay only takes the presses; four panes do the dimming around the target.
+        Assert.Equal(0f, guide.GetComponent<Image>()!.Color.A);
+        var panes = new[] { "DimTop", "DimBottom", "DimLeft", "DimRight" }.Select(n => Bounds(guide.FindChild(n)!)).ToList();
+        bool Dimmed(Vector3 p) => panes.Any(b => p.X > b.Min.X && p.X < b.Max.X && p.Y > b.Min.Y && p.Y < b.Max.Y);
+
+        (Vector3 Min, Vector3 Max) lit = Bounds(game.Spot(1));
+        foreach (Vector3 corner in new[] { lit.Min, lit.Max, new Vector3(lit.Min.X, lit.Max.Y, 0), new Vector3(lit.Max.X, lit.Min.Y, 0), (lit.Min + lit.Max) / 2 })
+            Assert.False(Dimmed(corner), "the target is dimmed at " + corner);
+        for (int spot = 2; spot <= 8; spot++)
+            Assert.True(Dimmed(game.Spot(spot).Transform.Position), "spot " + spot + " is not dimmed");
+        Assert.True(Dimmed(game.Map.FindChild("HUD/Coins")!.Transform.Position));
+
+        // The hint reads on an opaque panel that holds it.
+        (Vector3 Min, Vector3 Max) back = Bounds(guide.FindChild("HintBack")!), hint = Bounds(guide.FindChild("Hint")!);
+        Assert.Equal(1f, guide.FindChild("HintBack")!.GetComponent<Image>()!.Color.A);
+        Assert.True(back.Min.X <= hint.Min.X && back.Min.Y <= hint.Min.Y && back.Max.X >= hint.Max.X && back.Max.Y >= hint.Max.Y);
+        Assert.Equal("点一下发光的地点，旅人会走过去拾取奖励", guide.FindChild("Hint")!.GetComponent<TextLabel>()!.Text);
+    }
+
+    private static (Vector3 Min, Vector3 Max) Bounds(SceneObject obj)
+    {
+        Vector3[] corners = obj.RectTransform!.GetWorldCorners();
+        return (new Vector3(corners.Min(c => c.X), corners.Min(c => c.Y), 0), new Vector3(corners.Max(c => c.X), corners.Max(c => c.Y), 0));
+    }
+
+    [Fact]
     public void Ten_presses_beside_the_spot_open_the_mask_and_end_the_tutorial_for_good()
     {
         using var game = new PlayAreaClient();

@@ -50,7 +50,7 @@ public sealed class SampleGameJourneyTests
         player.WaitFor("StartScreen", "Login");
         game.Engine.Steps(2);
         Assert.Null(game.Area);
-        Assert.True(player.Toasted("与服务器的连接已断开"));
+        Assert.Equal("与服务器的连接已断开", SampleGamePlayer.Text("StartScreen", "Panel/Status"));
         Assert.Empty(game.Client.Errors);
     }
 

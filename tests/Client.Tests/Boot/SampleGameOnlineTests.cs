@@ -1,5 +1,6 @@
 using Client.Tests.DevHosts;
 using Engine;
+using Engine.Desktop;
 
 namespace Client.Tests.Boot;
 
@@ -43,10 +44,10 @@ public sealed class SampleGameOnlineTests : IDisposable
         var player = new SampleGamePlayer(client);
 
         player.Click("StartScreen", "Login");
-        player.Answer("Channel SDK · login", "login");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LoginTitle), SdkDialogTexts.Login);
         player.WaitFor("StartScreen", "Servers/List/Viewport/Content/Server2");
-        Assert.Equal("服务器 1    127.0.0.1:1", SampleGamePlayer.Text("StartScreen", "Servers/List/Viewport/Content/Server1/Label"));
-        Assert.Equal("服务器 2    " + client.Hosts.GameServerAddress, SampleGamePlayer.Text("StartScreen", "Servers/List/Viewport/Content/Server2/Label"));
+        // The records have an address only: the player sees numbered zones with names, not "127.0.0.1:1".
+        Assert.Equal(["1区 晨曦", "2区 星火"], new[] { 1, 2 }.Select(i => SampleGamePlayer.Text("StartScreen", "Servers/List/Viewport/Content/Server" + i + "/Label")));
         player.Click("StartScreen", "Servers/List/Viewport/Content/Server2");
         player.WaitFor("Lobby");
 
@@ -67,13 +68,13 @@ public sealed class SampleGameOnlineTests : IDisposable
         using BootedClient client = Boot();
         var player = new SampleGamePlayer(client);
         player.Click("StartScreen", "Login");
-        player.Answer("Channel SDK · login", "cancel");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LoginTitle), SdkDialogTexts.Cancel);
         client.RunUntil(() => SampleGamePlayer.Text("StartScreen", "Panel/Status") == "登录已取消", "the cancelled login");
         Assert.Empty(client.Hosts.GameServer.ClientIds);
 
         // Logged in, the player can leave the server list for the start again.
         player.Click("StartScreen", "Login");
-        player.Answer("Channel SDK · login", "login");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LoginTitle), SdkDialogTexts.Login);
         player.WaitFor("StartScreen", "Servers");
         Assert.Null(SampleGamePlayer.Shown("StartScreen", "Panel"));
         player.Click("StartScreen", "Servers/Back");
@@ -298,6 +299,72 @@ public sealed class SampleGameOnlineTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_the_topmost_popup_or_card_and_only_that_one_and_a_tap_outside_a_card_closes_it()
+    {
+        using BootedClient client = Boot();
+        var player = new SampleGamePlayer(client);
+
+        // The server list is a popup of the start screen: back leaves it for the login, as its own button does.
+        player.Click("StartScreen", "Login");
+        player.Answer(SampleGamePlayer.LoginDialog, SampleGamePlayer.LoginChoice);
+        player.WaitFor("StartScreen", "Servers");
+        player.Back();
+        Assert.Null(SampleGamePlayer.Shown("StartScreen", "Servers"));
+        Assert.NotNull(SampleGamePlayer.Shown("StartScreen", "Login"));
+
+        player.EnterLobby();
+        using var other = GamePlayerSocket.LoggedIn(client.Hosts.GameServer, "远方", "20001", out _);
+        other.Send(new global::DevHosts.Game.Messages.Envelope { ChatSend = new() { Text = "你好" } });
+        client.RunUntil(() => SampleGamePlayer.ChatLines().Count == 1, "the chat line");
+
+        // The card opened over the shop: each back closes the topmost, and with none left the lobby stays.
+        player.Click("Lobby", "Buttons/Shop");
+        SampleGamePlayer.ChatLines()[0].SceneObject.GetComponent<TMP_Link_Event>()!.onHerfClick!(0);
+        player.WaitFor("Lobby", "Card");
+        player.Back();
+        Assert.Null(SampleGamePlayer.Shown("Lobby", "Card"));
+        Assert.NotNull(SampleGamePlayer.Shown("Lobby", "Shop"));
+        player.Back();
+        Assert.Null(SampleGamePlayer.Shown("Lobby", "Shop"));
+        player.Back();
+        Assert.NotNull(SampleGamePlayer.Shown("Lobby", "Buttons/Exit"));
+
+        // The console opened from the settings is on top of them.
+        Console4Build console = SceneObject.Find("GameServices")!.GetComponent<Console4Build>()!;
+        player.Click("Lobby", "Buttons/Settings");
+        player.Click("UIRoot/Settings", "Panel/Console");
+        client.RunUntil(() => console.Shown, "the console");
+        player.Back();
+        Assert.False(console.Shown);
+        Assert.NotNull(SampleGamePlayer.Shown("UIRoot/Settings", "Panel"));
+        player.Back();
+        client.Engine.Step(0.05);
+        Assert.Null(SceneObject.Find("UIRoot/Settings"));
+
+        // A tap on a card's panel leaves it open; a tap outside it closes it, for each popup of the lobby.
+        foreach (string popup in new[] { "Shop", "Card" })
+        {
+            if (popup == "Shop") player.Click("Lobby", "Buttons/Shop");
+            else SampleGamePlayer.ChatLines()[0].SceneObject.GetComponent<TMP_Link_Event>()!.onHerfClick!(0);
+            player.WaitFor("Lobby", popup);
+            System.Numerics.Vector3 panel = SampleGamePlayer.Shown("Lobby", popup + "/Panel")!.Transform.Position;
+            player.Tap(panel.X, panel.Y);
+            Assert.NotNull(SampleGamePlayer.Shown("Lobby", popup));
+            player.Tap(4, 4);
+            Assert.Null(SampleGamePlayer.Shown("Lobby", popup));
+            // Closed by the tap, it is off the back key's list: the next back closes nothing else.
+            player.Back();
+            Assert.NotNull(SampleGamePlayer.Shown("Lobby", "Buttons/Exit"));
+        }
+        player.Click("Lobby", "Buttons/Settings");
+        player.WaitFor("UIRoot/Settings", "Panel");
+        player.Tap(4, 4);
+        client.Engine.Step(0.05);
+        Assert.Null(SceneObject.Find("UIRoot/Settings"));
+        Assert.DoesNotContain(client.Engine.LogSnapshot(), l => l.Type >= LogType.Error);
+    }
+
+    [Fact]
     public void A_payment_through_the_sdk_is_confirmed_by_the_server_and_a_cancelled_or_forged_one_adds_nothing()
     {
         using BootedClient client = Boot();
@@ -307,22 +374,27 @@ public sealed class SampleGameOnlineTests : IDisposable
 
         player.Click("Lobby", "Buttons/Shop");
         player.Click("Lobby", "Shop/Panel/coins_3000");
-        player.Answer("Channel SDK · payment", "cancel");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.PaymentTitle), SdkDialogTexts.Cancel);
         client.RunUntil(() => player.Toasted("支付已取消"), "the cancelled payment");
         Assert.Equal("支付已取消", SampleGamePlayer.Text("Lobby", "Shop/Panel/Status"));
 
         player.Click("Lobby", "Shop/Panel/coins_600");
-        Assert.Contains("600", player.Native.OpenDialog?.Body ?? WaitBody(client, player));
-        player.Answer("Channel SDK · payment", "pay");
+        // The order's 600 fen, as the player reads a price.
+        string body = WaitBody(client, player);
+        Assert.Contains("金额 ¥6.00", body, StringComparison.Ordinal);
+        Assert.DoesNotContain("Sum", body, StringComparison.Ordinal);
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.PaymentTitle), SdkDialogTexts.Pay);
         client.RunUntil(() => SampleGamePlayer.Text("Lobby", "Top/Coins") == "金币 700", "the confirmed payment");
-        Assert.True(player.Toasted("支付成功, 获得 600 金币"));
+        // 700 coins are level 2: the members list shows it without a new login.
+        client.RunUntil(() => SampleGamePlayer.Text("Lobby", "Players/List") == "旅人10001  Lv.2", "the new level in the members list");
+        Assert.True(player.Toasted("支付成功，获得 600 金币"));
         Assert.Equal([false, true], player.Native.Channel.Payments.Select(p => p.Paid));
         // The receipt went to the server, not to the log.
         Assert.DoesNotContain(client.Lines, l => l.Contains(player.Native.Channel.Payments[1].OrderId + ";", StringComparison.Ordinal));
 
         // A payment answer whose receipt the SDK did not sign is refused by the server and adds nothing.
         player.Click("Lobby", "Shop/Panel/coins_600");
-        string order = System.Text.RegularExpressions.Regex.Match(WaitBody(client, player), @"Order (\S+)").Groups[1].Value;
+        string order = System.Text.RegularExpressions.Regex.Match(WaitBody(client, player), @"订单 (\S+)").Groups[1].Value;
         client.Engine.Runtime.SendNativeMessage("SDKControl", "OnPayCallback", "1;" + order + ";" + new string('0', 64));
         client.RunUntil(() => player.Toasted("支付凭证无效"), "the refused receipt");
         Assert.Equal("支付凭证无效", SampleGamePlayer.Text("Lobby", "Shop/Panel/Status"));
@@ -338,18 +410,18 @@ public sealed class SampleGameOnlineTests : IDisposable
     }
 
     [Fact]
-    public void Exit_logs_out_through_the_sdk_and_a_lost_connection_returns_to_the_start_screen_with_a_message()
+    public void Exit_logs_out_through_the_sdk_and_a_lost_connection_returns_to_the_start_screen_with_its_message_once_and_a_reconnect()
     {
         using BootedClient client = Boot();
         var player = new SampleGamePlayer(client);
         player.EnterLobby();
 
         player.Click("Lobby", "Buttons/Exit");
-        player.Answer("Channel SDK · logout", "cancel");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LogoutTitle), SdkDialogTexts.Cancel);
         client.Engine.Step(0.05);
         Assert.NotNull(SampleGamePlayer.Shown("Lobby"));
         player.Click("Lobby", "Buttons/Exit");
-        player.Answer("Channel SDK · logout", "logout");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LogoutTitle), SdkDialogTexts.Logout);
         player.WaitFor("StartScreen", "Login");
         client.RunUntil(() => client.Hosts.GameServer.ClientIds.Count == 0, "the connection closed");
 
@@ -357,8 +429,24 @@ public sealed class SampleGameOnlineTests : IDisposable
         int id = client.Hosts.GameServer.ClientIds.Single();
         Assert.True(client.Hosts.GameServer.DropClient(id));
         player.WaitFor("StartScreen", "Login");
-        Assert.True(player.Toasted("与服务器的连接已断开"));
+        // The message shows once, in the status panel, and the button offers to reconnect.
+        Assert.False(player.Toasted("与服务器的连接已断开"));
         Assert.Equal("与服务器的连接已断开", SampleGamePlayer.Text("StartScreen", "Panel/Status"));
+        Assert.Equal("重新连接", SampleGamePlayer.Text("StartScreen", "Login/Label"));
+
+        // One press takes the same account back to the same server's lobby, without the SDK's dialog.
+        int logins = client.Logins, sdkLogins = player.Native.Calls.Calls.Count(c => c.Method == "_sdkLogin");
+        player.Click("StartScreen", "Login");
+        player.WaitFor("Lobby");
+        client.RunUntil(() => client.Logins == logins + 1, "the login after the reconnect");
+        Assert.Equal(sdkLogins, player.Native.Calls.Calls.Count(c => c.Method == "_sdkLogin"));
+        Assert.Equal("旅人10001  #" + client.Hosts.GameServer.ClientIds.Single(), SampleGamePlayer.Text("Lobby", "Top/Player"));
+
+        // Left by the exit button, the start screen offers a fresh login again.
+        player.Click("Lobby", "Buttons/Exit");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LogoutTitle), SdkDialogTexts.Logout);
+        player.WaitFor("StartScreen", "Login");
+        Assert.Equal("登录", SampleGamePlayer.Text("StartScreen", "Login/Label"));
     }
 
     [Fact]
@@ -384,7 +472,7 @@ public sealed class SampleGameOnlineTests : IDisposable
     }
 
     [Fact]
-    public void A_login_of_the_same_account_elsewhere_ends_the_session_with_the_reason_and_no_reconnect()
+    public void A_login_of_the_same_account_elsewhere_ends_the_session_with_the_reason_once_and_no_reconnect()
     {
         using BootedClient client = Boot();
         var player = new SampleGamePlayer(client);
@@ -394,8 +482,10 @@ public sealed class SampleGameOnlineTests : IDisposable
         using var elsewhere = GamePlayerSocket.LoggedIn(client.Hosts.GameServer, "别处", "10001", out var login);
 
         player.WaitFor("StartScreen", "Login");
-        Assert.True(player.Toasted("账号已在其他地方登录"), string.Join("\n", client.Lines.TakeLast(30)));
+        // Said once, in the status panel; the session was ended, so the button is a fresh login, not a reconnect.
         Assert.Equal("账号已在其他地方登录", SampleGamePlayer.Text("StartScreen", "Panel/Status"));
+        Assert.False(player.Toasted("账号已在其他地方登录"));
+        Assert.Equal("登录", SampleGamePlayer.Text("StartScreen", "Login/Label"));
         // The client stays out: a second later only the other login holds the account.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(1))

@@ -13,6 +13,10 @@ internal sealed class SampleGamePlayer
 
     public BootedClient Client { get; }
 
+    /// <summary>The title of the SDK stand-in's login dialog and its choice that logs in.</summary>
+    public static readonly string LoginDialog = SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LoginTitle);
+    public const string LoginChoice = SdkDialogTexts.Login;
+
     public DesktopNativeSide Native => Client.Native ?? throw new InvalidOperationException("The client was booted without the SDK stand-in.");
 
     /// <summary>The sample game's scripts, protocol and templates, as the installed game.</summary>
@@ -51,7 +55,7 @@ internal sealed class SampleGamePlayer
     public void LogInAndChooseServer(int server = 1)
     {
         Click("StartScreen", "Login");
-        Answer("Channel SDK · login", "login");
+        Answer(LoginDialog, LoginChoice);
         Click("StartScreen", "Servers/List/Viewport/Content/Server" + server);
     }
 
@@ -78,4 +82,24 @@ internal sealed class SampleGamePlayer
     }
 
     public bool Toasted(string text) => Client.Logged("[toast] " + text);
+
+    /// <summary>The back key as the desktop gives it: Escape down for a frame, then up.</summary>
+    public void Back()
+    {
+        Client.Engine.Runtime.Input.SetKey(KeyCode.Escape, true);
+        Client.Engine.Step(0.05);
+        Client.Engine.Runtime.Input.SetKey(KeyCode.Escape, false);
+        Client.Engine.Step(0.05);
+    }
+
+    /// <summary>A press and release of the pointer at a point of the screen (pixels, origin bottom left).</summary>
+    public void Tap(float x, float y)
+    {
+        InputState input = Client.Engine.Runtime.Input;
+        input.SetPointer(new System.Numerics.Vector2(x, y));
+        input.SetButton(0, true);
+        Client.Engine.Step(0.05);
+        input.SetButton(0, false);
+        Client.Engine.Step(0.05);
+    }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Desktop;
 
 namespace Client.Tests.Boot;
 
@@ -19,7 +20,7 @@ public class SampleGameTests
         Assert.False(SceneObject.Find("LoadingUI")?.ActiveInHierarchy ?? false);
 
         player.Click("StartScreen", "Login");
-        player.Answer("Channel SDK · login", "login");
+        player.Answer(SdkDialogTexts.Title(SdkDialogTexts.ChannelSdk, SdkDialogTexts.LoginTitle), SdkDialogTexts.Login);
         player.WaitFor("StartScreen", "Servers");
         Assert.Equal("账号 10001", SampleGamePlayer.Text("StartScreen", "Panel/Player"));
 
@@ -29,5 +30,9 @@ public class SampleGameTests
         player.EnterLobby();
         Assert.Equal(1, client.Logins);
         Assert.DoesNotContain(client.Engine.LogSnapshot(), l => l.Type >= LogType.Error);
+        // The template a team copies starts and restarts quietly: every function the host calls is defined, and
+        // each start says when its first screen is up.
+        Assert.DoesNotContain(client.Engine.LogSnapshot(), l => l.Type == LogType.Warning && l.Message.StartsWith("Lua function ", StringComparison.Ordinal));
+        Assert.Equal(2, client.Lines.Count(l => l == "[game] first screen up: the start screen"));
     }
 }

@@ -124,6 +124,33 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
+    public void A_reload_that_does_not_compile_prints_its_one_line_on_the_terminal_and_the_log_keeps_the_stack()
+    {
+        TextWriter terminal = Console.Error;
+        bool console = Log.ConsoleOutput;
+        var printed = new StringWriter();
+        Console.SetError(printed);
+        Log.ConsoleOutput = true;
+        try
+        {
+            Write("Game/Counter.lua", (string)BrokenEdits().First()[0]);
+            Assert.True(RunUntil(() => printed.ToString().Contains("Failed to reload", StringComparison.Ordinal)), "nothing was printed");
+        }
+        finally
+        {
+            Console.SetError(terminal);
+            Log.ConsoleOutput = console;
+        }
+        string[] lines = printed.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        string failure = Assert.Single(lines, l => l.Contains("Failed to reload", StringComparison.Ordinal));
+        Assert.StartsWith("[Error] Failed to reload 'Game/Counter.lua': ", failure, StringComparison.Ordinal);
+        Assert.EndsWith("(the old code keeps running)", failure, StringComparison.Ordinal);
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+        // The log's subscribers (the log file) still get where it was reported from.
+        Assert.Contains(_host.Engine.LogSnapshot(), l => l.Message.StartsWith("Failed to reload", StringComparison.Ordinal) && l.Stack.Contains(nameof(LuaLiveReload), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_edited_entry_script_runs_again_and_the_host_calls_its_new_functions()
     {
         _host.Caller.CallGameUpdate();

@@ -60,25 +60,25 @@ public sealed class QuickControllerScriptTests
         DesktopNativeSide native = scene.Native!;
 
         scene.Eval("Provider.QuickSDK:SDKLogin()");
-        Assert.Equal("Account: desktop-player", native.OpenDialog!.Body);
-        native.OpenDialog.Choose("login");
+        Assert.Equal("账号：desktop-player", native.OpenDialog!.Body);
+        native.OpenDialog.Choose(SdkDialogTexts.Login);
         scene.Step();
         string first = Got(scene, "login")!;
         Assert.Matches("^1;10001;[0-9]+\\.[0-9a-f]{64}$", first);
 
         scene.Eval("Provider.QuickSDK:SDKLogin()");
-        native.OpenDialog!.Choose("other account");
-        native.OpenDialog!.Choose("login");
+        native.OpenDialog!.Choose(SdkDialogTexts.OtherAccount);
+        native.OpenDialog!.Choose(SdkDialogTexts.Login);
         scene.Step();
         Assert.Matches("^10002;[0-9]+\\.[0-9a-f]{64}$", Got(scene, "logout")!);
 
         scene.Eval("""Provider.QuickSDK:SDKPay("g1", "Gems", "60 gems", "pack", "X", 1, 6, 6, "http://cb", "C", "0", "R", "3", "Ana", "", "S1", "One", "0", "100")""");
-        native.OpenDialog!.Choose("cancel");
+        native.OpenDialog!.Choose(SdkDialogTexts.Cancel);
         scene.Step();
         Assert.Equal("3;AG000001;C;X", Got(scene, "pay"));
 
         scene.Eval("Provider.QuickSDK:SDKLogout()");
-        native.OpenDialog!.Choose("logout");
+        native.OpenDialog!.Choose(SdkDialogTexts.Logout);
         scene.Step();
         Assert.Equal("1", Got(scene, "logout", 2));
         Assert.Equal(["init", "login", "login", "pay", "logout"], native.Calls.Calls.Select(c => c.Method));
@@ -94,8 +94,8 @@ public sealed class QuickControllerScriptTests
         for (int i = 0; i < 2; i++)
         {
             Provider.QuickSDK!.SDKLogin();
-            if (i == 1) native.OpenDialog!.Choose("other account");
-            native.OpenDialog!.Choose("login");
+            if (i == 1) native.OpenDialog!.Choose(SdkDialogTexts.OtherAccount);
+            native.OpenDialog!.Choose(SdkDialogTexts.Login);
             scene.Step();
             tokens.Add(((string)(i == 0 ? Got(scene, "login")! : Got(scene, "logout")!)).Split(';')[^1]);
         }
@@ -181,7 +181,7 @@ public sealed class QuickControllerScriptTests
         Assert.Equal(1L, scene.Eval("return Provider.QuickSDK:GetChennel()"));
         Provider.QuickSDK!.QuickExit();
         Assert.Contains("QuickSDK QuickExit", scene.Lines);
-        scene.Native!.OpenDialog!.Choose("exit");
+        scene.Native!.OpenDialog!.Choose(SdkDialogTexts.Exit);
         scene.Step(2);
         Assert.True(scene.Engine.Runtime.HasQuit);
     }

@@ -39,8 +39,8 @@ public static class GameCatalog
 
     private static readonly string[] Mottos =
     [
-        "星火不熄, 前路自明。",
-        "今天也要好好冒险!",
+        "星火不熄，前路自明。",
+        "今天也要好好冒险！",
         "收集星星的旅人。",
         "营地的篝火最温暖。",
     ];

@@ -170,6 +170,8 @@ public sealed partial class GameServer
         account.LastClaims[spot] = now;
         account.Coins += reward.Coins;
         Send(player, new Proto.Envelope { Reward = new Proto.Reward { Spot = spot, Item = reward.Item, Amount = reward.Amount, Coins = account.Coins } });
+        // The room shows every player's coins and level: it hears of the change now, not at the next login.
+        if (reward.Coins != 0) BroadcastRoomState();
     }
 
     private void MakeOrder(Player player, string productId)
@@ -217,6 +219,7 @@ public sealed partial class GameServer
         {
             PaymentConfirm = new Proto.PaymentConfirm { OrderId = order.Id, CoinsAdded = order.Product.Coins, Coins = order.Buyer.Coins },
         });
+        BroadcastRoomState();
     }
 
     private void DropExpiredOrders()

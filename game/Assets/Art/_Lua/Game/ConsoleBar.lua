@@ -2,6 +2,7 @@
 -- own window has no close control, and a touch screen has no back-quote key. The console's window takes every
 -- press over it, so it is placed below the bar rather than under it. The bar goes when the console closes,
 -- however it closes.
+local Popups = require "Game.Popups"
 local Services = require "Game.Services"
 local Windows = require "Game.Windows"
 
@@ -15,6 +16,7 @@ local SHARE = 0.1
 local bar, owner, console
 
 function ConsoleBar.Close()
+    Popups.Closed(ConsoleBar)
     if console and console.Shown then console:Hide() end
     Windows.Release(bar, owner)
     bar, owner, console = nil, nil, nil
@@ -26,6 +28,7 @@ function ConsoleBar.Open()
     if not console then return end
     console:KeepTopClear(SHARE)
     console:Show()
+    Popups.Opened(ConsoleBar, ConsoleBar.Close)
     if bar then return end
     owner = Windows.Owner(WINDOW)
     IResourcesManager.Instance:LoadUIPrefab(owner, PREFAB, function(root)

@@ -1,6 +1,6 @@
 -- The lobby of the room: its players, the player's coins, the chat (a rich-text line per message, the
 -- sender's name a link that opens the player card), the shop, and the way out. A lost connection goes back
--- to the start screen with a message.
+-- to the start screen with a message and the offer to reconnect; a session the server ended does not offer it.
 local Net = require "Game.Net"
 local App = require "Game.App"
 local Sdk = require "Game.Sdk"
@@ -8,6 +8,7 @@ local Toast = require "Game.Toast"
 local ChatLog = require "Game.ChatLog"
 local PlayerCard = require "Game.PlayerCard"
 local Shop = require "Game.Shop"
+local Ui = require "Game.Ui"
 local Windows = require "Game.Windows"
 
 local Lobby = {}
@@ -23,18 +24,6 @@ local ui = {}
 -- the connection is lost.
 local Session = {}
 local lastRoom
-
-local function find(path)
-    return ui.root:FindChild(path)
-end
-
-local function label(path)
-    return find(path):GetComponent("TextLabel")
-end
-
-local function button(path, fn)
-    find(path):GetComponent("Button"):add_Clicked(fn)
-end
 
 local function showCoins(coins)
     App.player.coins = coins
@@ -86,13 +75,13 @@ end
 
 --- `replay`: the room kept from before this opening, whose coins are older than the player's.
 local function onRoom(room, replay)
-    label("Top/Room").Text = room.room_name
+    Ui.Label(ui.root, "Top/Room").Text = room.room_name
     local lines = {}
     for _, p in ipairs(room.players or {}) do
         lines[#lines + 1] = ChatLog.Name(p.name) .. "  Lv." .. p.level
         if p.player_id == App.player.player_id and not replay then showCoins(p.coins) end
     end
-    label("Players/List").Text = table.concat(lines, "\n")
+    Ui.Label(ui.root, "Players/List").Text = table.concat(lines, "\n")
 end
 
 local function onError(reply)
@@ -109,7 +98,8 @@ local function onState(state)
     if state == GameSessionState.DISCONNECT or state == GameSessionState.CONNECT_FAILED then
         endSession()
         App.player = nil
-        App.Show("StartScreen", "与服务器的连接已断开")
+        App.Show("StartScreen", "与服务器的连接已断开", App.session)
+        App.session = nil
     end
 end
 
@@ -117,7 +107,7 @@ end
 -- where the player logs in again by hand. Reconnecting by itself would only displace the other client in turn.
 local function onEnded(ended)
     endSession()
-    App.player = nil
+    App.player, App.session = nil, nil
     App.Show("StartScreen", ended.reason)
     Net.Close()
 end
@@ -125,7 +115,7 @@ end
 local function exit()
     Sdk.Logout(function(done)
         if not done then return end
-        App.player = nil
+        App.player, App.session = nil, nil
         endSession()
         -- The start screen's own handlers are not listening yet: the close reports to nobody.
         App.Show("StartScreen")
@@ -141,10 +131,10 @@ function Lobby.Open()
     IResourcesManager.Instance:LoadUIPrefab(owner, PREFAB, function(window)
         ui = { root = window, owner = owner, rows = {}, messages = {} }
         window:SetParent(SceneObject.Find("UIRoot"))
-        ui.coins = label("Top/Coins")
-        ui.input = find("Chat/Input"):GetComponent("TextInput")
-        ui.scroll = find("Chat/Messages"):GetComponent("ScrollView")
-        ui.rowParent = find("Chat/Messages/Viewport/Content")
+        ui.coins = Ui.Label(ui.root, "Top/Coins")
+        ui.input = Ui.Find(ui.root, "Chat/Input"):GetComponent("TextInput")
+        ui.scroll = Ui.Find(ui.root, "Chat/Messages"):GetComponent("ScrollView")
+        ui.rowParent = Ui.Find(ui.root, "Chat/Messages/Viewport/Content")
         ui.rowTemplate = ui.rowParent:FindChild("Row")
         ui.rowLayout = ui.rowParent:GetComponent("VerticalLayoutGroup")
         -- The chat follows the newest line until the player scrolls up, and again once back at the bottom.
@@ -152,17 +142,17 @@ function Lobby.Open()
         ui.scroll:add_ValueChanged(function()
             ui.following = ui.scroll.VerticalNormalizedPosition <= AT_BOTTOM
         end)
-        label("Top/Player").Text = App.player.name .. "  #" .. App.player.player_id
+        Ui.Label(ui.root, "Top/Player").Text = App.player.name .. "  #" .. App.player.player_id
         showCoins(App.player.coins)
-        Toast.Use(find("Toast"))
-        PlayerCard.Use(find("Card"))
-        Shop.Use(find("Shop"), showCoins)
-        button("Chat/Send", send)
+        Toast.Use(Ui.Find(ui.root, "Toast"))
+        PlayerCard.Use(Ui.Find(ui.root, "Card"))
+        Shop.Use(Ui.Find(ui.root, "Shop"), showCoins)
+        Ui.Button(ui.root, "Chat/Send", send)
         ui.input:add_Submitted(send)
-        button("Buttons/Shop", Shop.Open)
-        button("Buttons/Exit", exit)
-        button("Buttons/Play", function() App.Show("PlayArea") end)
-        button("Buttons/Settings", function() require("Game.Settings").Open() end)
+        Ui.Button(ui.root, "Buttons/Shop", Shop.Open)
+        Ui.Button(ui.root, "Buttons/Exit", exit)
+        Ui.Button(ui.root, "Buttons/Play", function() App.Show("PlayArea") end)
+        Ui.Button(ui.root, "Buttons/Settings", function() require("Game.Settings").Open() end)
         -- The chat saved before (this run or an earlier one) comes back first.
         for _, message in ipairs(ChatLog.Load(App.player.uid)) do
             ui.messages[#ui.messages + 1] = message

@@ -36,7 +36,7 @@ end
 function Net.Connect()
     local address = chosenServer or Provider.GetServerIP
     local ip, port = address:match("^(.-):(%d+)$")
-    if not ip then return false, "服务器地址无效: " .. address end
+    if not ip then return false, "服务器地址无效：" .. address end
     session:ConnectSocket(ip, tonumber(port))
     return true, ip .. ":" .. port
 end

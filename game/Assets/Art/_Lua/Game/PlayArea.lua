@@ -1,6 +1,7 @@
 -- The play area: a meadow with eight reward spots. A tap sends the traveller along a dashed route to the
--- spot; on arrival the reward is claimed from the server, and its answer flies the pickup to the coin
--- counter with a sound. The pickups come from pools and go back to them when the area closes.
+-- spot; on arrival the reward is claimed from the server, and its answer flies the pickup to its counter (coins,
+-- gems or stars) with a sound; the counters change when the pickup lands. Once every spot is claimed a hint
+-- says so. The pickups come from pools and go back to them when the area closes.
 -- The host exports the line class as "Helper.Line", which the lint's list of globals does not split.
 -- luacheck: read globals Helper
 local Net = require "Game.Net"
@@ -22,6 +23,9 @@ local PICKUP = "Assets/Art/UI/Prefabs/PlayArea/Pickup_%s.json"
 PlayArea.SPOTS = 8
 -- What each spot holds, as the server hands it out.
 local ITEMS = { "coin", "gem", "star" }
+-- Each item's counter in the HUD. The server keeps the coins; gems and stars are counted for the session.
+local COUNTERS = { coin = "HUD/Coins", gem = "HUD/Gems", star = "HUD/Stars" }
+local ALL_CLAIMED = "奖励已全部领取，回大厅看看吧！"
 -- Map units a second.
 local WALK_SPEED = 480
 local FLIGHT_SECONDS = 0.5
@@ -62,8 +66,28 @@ local function showToast(text)
     ui.toastLeft = TOAST_SECONDS
 end
 
-local function showCoins()
-    ui.coins.Text = tostring(App.player and App.player.coins or 0)
+-- The session's gems and stars, kept with the player.
+local function collected()
+    App.player = App.player or {}
+    App.player.collected = App.player.collected or { gem = 0, star = 0 }
+    return App.player.collected
+end
+
+-- Shows `coins` on the coin counter (the player's own when nil) and the session's gems and stars.
+local function showCounts(coins)
+    ui.counts.coin.Text = tostring(coins or (App.player and App.player.coins) or 0)
+    local got = collected()
+    ui.counts.gem.Text = tostring(got.gem)
+    ui.counts.star.Text = tostring(got.star)
+end
+
+-- The pickup of `item` has landed (or there was none to fly): its counter shows the reward, `amount` more gems
+-- or stars and the coin counter `coins`.
+local function land(item, coins, amount)
+    local got = collected()
+    if got[item] then got[item] = got[item] + amount end
+    showCounts(coins)
+    ui.floats[item]:Add(Color(1, 1, 1, 1), 0.2)
 end
 
 local function clearLine()
@@ -90,18 +114,26 @@ function PlayArea.Tap(spot)
     end
 end
 
-local function flyToCounter(spot, item)
+-- `coins`, `amount`: what the counters show once the pickup lands.
+local function flyToCounter(spot, item, coins, amount)
     local pickup = ui.pickups[spot]
     if not pickup then return end
     ui.pickups[spot] = nil
     local from = localPoint(pickup)
     local spotAt = localPoint(ui.spots[spot])
     pickup:SetParent(ui.map)
-    local target = ui.map.Transform:InverseTransformPoint(ui.counterIcon.Transform.Position)
+    local target = ui.map.Transform:InverseTransformPoint(ui.icons[item].Transform.Position)
     ui.flights[#ui.flights + 1] = {
-        obj = pickup, item = item, time = 0,
+        obj = pickup, item = item, time = 0, coins = coins, amount = amount,
         from = { spotAt[1] + from[1], spotAt[2] + from[2] }, to = { target.X, target.Y },
     }
+end
+
+local function allClaimed()
+    for spot = 1, PlayArea.SPOTS do
+        if not ui.claimed[spot] then return false end
+    end
+    return true
 end
 
 local function onReward(reward)
@@ -110,14 +142,19 @@ local function onReward(reward)
     if spot >= 1 and spot <= PlayArea.SPOTS then ui.claimed[spot] = true end
     App.player = App.player or {}
     App.player.coins = reward.coins or App.player.coins
-    showCoins()
     -- An item this client has no picture for is shown as the one the spot holds, or as coins.
     local item = reward.item
     if not ui.floats[item] then item = ui.spots[spot] and PlayArea.ItemOf(spot) or "coin" end
+    -- Only an item the server named is counted.
+    local amount = reward.item == item and math.max(0, math.tointeger(reward.amount) or 0) or 0
     if ui.pickups[spot] then
-        flyToCounter(spot, item)
-    elseif ui.floats[item] then
-        ui.floats[item]:Add(Color(1, 1, 1, 1), 0.2)
+        flyToCounter(spot, item, App.player.coins, amount)
+    else
+        land(item, App.player.coins, amount)
+    end
+    if allClaimed() then
+        showToast(ALL_CLAIMED)
+        print("PLAY ALL CLAIMED")
     end
     local audio = Services.Audio()
     if audio and ui.coinClip then audio:PlayEffect(ui.coinClip) end
@@ -159,12 +196,14 @@ function PlayArea.Open()
         ui = { owner = owner, root = root, spots = {}, pickups = {}, pending = {}, claimed = {}, flights = {}, floats = {} }
         ui.map = root:FindChild("Map")
         ui.marker = ui.map:FindChild("Marker")
-        ui.coins = ui.map:FindChild("HUD/Coins/Count"):GetComponent("TextLabel")
-        ui.counterIcon = ui.map:FindChild("HUD/Coins/Icon")
+        ui.counts, ui.icons = {}, {}
         ui.toast = ui.map:FindChild("HUD/Toast")
         ui.toastText = ui.toast:FindChild("Text"):GetComponent("TextLabel")
         for _, item in ipairs(ITEMS) do
-            ui.floats[item] = ui.map:FindChild("HUD/Coins/Float/" .. item):GetComponent("HUDImage")
+            local counter = ui.map:FindChild(COUNTERS[item])
+            ui.counts[item] = counter:FindChild("Count"):GetComponent("TextLabel")
+            ui.icons[item] = counter:FindChild("Icon")
+            ui.floats[item] = counter:FindChild("Float/" .. item):GetComponent("HUDImage")
         end
         for spot = 1, PlayArea.SPOTS do
             local obj = ui.map:FindChild("Spots/Spot" .. spot)
@@ -179,7 +218,7 @@ function PlayArea.Open()
             AudioMgr.PlayBtnSound()
             Settings.Open()
         end)
-        showCoins()
+        showCounts()
         placePickups()
         loadSounds()
         Net.On(PlayArea, "reward", onReward)
@@ -197,19 +236,22 @@ local function updateWalk(dt)
 end
 
 local function updateFlights(dt)
-    for i = #ui.flights, 1, -1 do
-        local f = ui.flights[i]
+    -- Flights land in the order of their rewards, so the coin counter ends at the newest count.
+    local flying = {}
+    for _, f in ipairs(ui.flights) do
         f.time = f.time + dt
         local t = math.min(1, f.time / FLIGHT_SECONDS)
         -- Eased, with a little lift in the middle.
         local e = 1 - (1 - t) * (1 - t)
         setLocal(f.obj, f.from[1] + (f.to[1] - f.from[1]) * e, f.from[2] + (f.to[2] - f.from[2]) * e + 80 * math.sin(t * math.pi))
         if t >= 1 then
-            table.remove(ui.flights, i)
             PoolManager.Instance:Collect(f.obj)
-            ui.floats[f.item]:Add(Color(1, 1, 1, 1), 0.2)
+            land(f.item, f.coins, f.amount)
+        else
+            flying[#flying + 1] = f
         end
     end
+    ui.flights = flying
 end
 
 function PlayArea.Update()
@@ -234,7 +276,12 @@ function PlayArea.Close()
         clearLine()
         local pools = PoolManager.Instance
         for _, obj in pairs(ui.pickups) do pools:Collect(obj) end
-        for _, f in ipairs(ui.flights) do pools:Collect(f.obj) end
+        -- A pickup still in the air counts all the same.
+        local got = collected()
+        for _, f in ipairs(ui.flights) do
+            pools:Collect(f.obj)
+            if got[f.item] then got[f.item] = got[f.item] + f.amount end
+        end
         local audio = Services.Audio()
         if audio then
             audio:StopMusic()

@@ -1,6 +1,7 @@
 -- The player card popup of the lobby: asks the server for a player's card and shows it.
 local Net = require "Game.Net"
 local ChatLog = require "Game.ChatLog"
+local Popups = require "Game.Popups"
 
 local PlayerCard = {}
 
@@ -20,6 +21,7 @@ local function onCard(card)
     text("Coins", "金币 " .. card.player.coins)
     text("Motto", card.motto)
     root:SetActive(true)
+    Popups.Opened(PlayerCard, PlayerCard.Close)
 end
 
 --- Binds the popup `object` of the lobby; nil unbinds it.
@@ -27,10 +29,12 @@ function PlayerCard.Use(object)
     root = object
     if not object then
         Net.Off(PlayerCard)
+        Popups.Closed(PlayerCard)
         return
     end
     object:SetActive(false)
     object:FindChild("Panel/Close"):GetComponent("Button"):add_Clicked(PlayerCard.Close)
+    Popups.CloseOnBackdrop(object:FindChild("Backdrop"), PlayerCard.Close)
     Net.On(PlayerCard, "card", onCard)
 end
 
@@ -41,6 +45,7 @@ function PlayerCard.Show(message)
 end
 
 function PlayerCard.Close()
+    Popups.Closed(PlayerCard)
     if root then root:SetActive(false) end
 end
 

@@ -1,6 +1,8 @@
 -- The settings popup: mute, music and effect volumes, a restart and the diagnostics console. The choices are
 -- stored in the preferences and applied to the audio manager when the game starts (Settings.Apply).
+local Popups = require "Game.Popups"
 local Services = require "Game.Services"
+local Ui = require "Game.Ui"
 local Windows = require "Game.Windows"
 
 local Settings = {}
@@ -59,14 +61,6 @@ function Settings.IsOpen()
     return ui.root ~= nil
 end
 
--- `sound` 1 is the close sound, anything else the click sound.
-local function button(path, fn, sound)
-    ui.root:FindChild(path):GetComponent("Button"):add_Clicked(function()
-        AudioMgr.PlayBtnSoundByType(sound or 0)
-        fn()
-    end)
-end
-
 function Settings.Open()
     if ui.root then return end
     local parent = SceneObject.Find("UIRoot")
@@ -85,16 +79,19 @@ function Settings.Open()
         mute:add_ValueChanged(Settings.SetMute)
         music:add_ValueChanged(Settings.SetMusicVolume)
         effects:add_ValueChanged(Settings.SetEffectVolume)
-        button("Panel/Restart", function()
+        Ui.Button(root, "Panel/Restart", function()
             Settings.Close()
             ToUIExtension():RestartGame()
-        end)
-        button("Panel/Console", function() require("Game.ConsoleBar").Open() end)
-        button("Panel/Close", Settings.Close, 1)
+        end, 0)
+        Ui.Button(root, "Panel/Console", function() require("Game.ConsoleBar").Open() end, 0)
+        Ui.Button(root, "Panel/Close", Settings.Close, 1)
+        Popups.CloseOnBackdrop(root:FindChild("Shade"), Settings.Close)
+        Popups.Opened(Settings, Settings.Close)
     end)
 end
 
 function Settings.Close()
+    Popups.Closed(Settings)
     if ui.root then Preferences.Save() end
     Windows.Release(ui.root, ui.owner)
     ui = {}

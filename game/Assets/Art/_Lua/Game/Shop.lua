@@ -3,6 +3,7 @@
 local Net = require "Game.Net"
 local Sdk = require "Game.Sdk"
 local Toast = require "Game.Toast"
+local Popups = require "Game.Popups"
 
 local Shop = {}
 
@@ -18,7 +19,7 @@ end
 local function buy(productId)
     if busy then return end
     busy = true
-    status("正在下单...")
+    status("正在下单……")
     Net.Send("order_request", { product_id = productId })
 end
 
@@ -33,7 +34,7 @@ local function onOrder(order)
             Toast.Show(reason)
             return
         end
-        status("正在确认支付...")
+        status("正在确认支付……")
         Net.Send("payment_done", { order_id = paid.order_id, receipt = paid.receipt })
     end)
 end
@@ -42,7 +43,7 @@ local function onConfirm(confirm)
     busy = false
     if not root then return end
     status("支付成功")
-    Toast.Show("支付成功, 获得 " .. confirm.coins_added .. " 金币")
+    Toast.Show("支付成功，获得 " .. confirm.coins_added .. " 金币")
     onCoins(confirm.coins)
 end
 
@@ -58,10 +59,12 @@ function Shop.Use(object, coinsChanged)
     root, onCoins, busy = object, coinsChanged, false
     if not object then
         Net.Off(Shop)
+        Popups.Closed(Shop)
         return
     end
     object:SetActive(false)
     object:FindChild("Panel/Close"):GetComponent("Button"):add_Clicked(Shop.Close)
+    Popups.CloseOnBackdrop(object:FindChild("Backdrop"), Shop.Close)
     for _, id in ipairs(PRODUCTS) do
         object:FindChild("Panel/" .. id):GetComponent("Button"):add_Clicked(function() buy(id) end)
     end
@@ -72,9 +75,11 @@ end
 function Shop.Open()
     status("")
     root:SetActive(true)
+    Popups.Opened(Shop, Shop.Close)
 end
 
 function Shop.Close()
+    Popups.Closed(Shop)
     if root then root:SetActive(false) end
 end
 

@@ -1,9 +1,33 @@
--- The play area's first-run tutorial: a mask over everything but the first reward spot, with a hint. A press
--- on the spot (or enough presses elsewhere, when the mask gives up) ends it; the stored preference keeps
--- it from showing again, also after a restart.
+-- The play area's first-run tutorial: a mask over everything but the first reward spot, with a hint on its
+-- panel. Four dim panes frame the spot, which stays lit ("发光的地点"); the mask itself only takes the presses.
+-- A press on the spot (or enough presses elsewhere, when the mask gives up) ends it; the stored preference
+-- keeps it from showing again, also after a restart.
 local Tutorial = {}
 
 Tutorial.PREFERENCE = "tutorial.play_area.done"
+
+-- Half the lit square around the spot's centre: its 96-unit picture and a margin. The panes reach past any
+-- screen shape's edges.
+local LIT = 60
+local FAR = 2000
+
+-- Places `pane` (anchored at its parent's centre) over the rectangle from (x0, y0) to (x1, y1).
+local function place(pane, x0, y0, x1, y1)
+    local rect = pane.RectTransform
+    rect.LocalPivotPosition = Vector3((x0 + x1) / 2, (y0 + y1) / 2, 0)
+    rect:SetSizeWithCurrentAnchors(0, x1 - x0)
+    rect:SetSizeWithCurrentAnchors(1, y1 - y0)
+end
+
+-- The dim panes around `target`, a sibling of the guide's in the same space (the map's centre is 0, 0).
+local function frame(guide, target)
+    local p = target.RectTransform.LocalPivotPosition
+    local x0, y0, x1, y1 = p.X - LIT, p.Y - LIT, p.X + LIT, p.Y + LIT
+    place(guide:FindChild("DimTop"), -FAR, y1, FAR, FAR)
+    place(guide:FindChild("DimBottom"), -FAR, -FAR, FAR, y0)
+    place(guide:FindChild("DimLeft"), -FAR, y0, x0, y1)
+    place(guide:FindChild("DimRight"), x1, y0, FAR, y1)
+end
 
 local active -- { guide = object, mask = UserGuidance }
 
@@ -26,6 +50,7 @@ end
 function Tutorial.OnPlayAreaOpened(playArea, guide, spotObj)
     if Tutorial.IsDone() or not guide or not spotObj then return end
     guide:SetActive(true)
+    frame(guide, spotObj)
     local mask = guide:GetComponent("UserGuidance")
     -- The highlight is placed on the next frame: the mask finds its camera when it starts.
     active = { guide = guide, mask = mask, target = spotObj }
