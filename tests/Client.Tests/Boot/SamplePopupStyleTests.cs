@@ -11,7 +11,7 @@ public class SamplePopupStyleTests
     private const string Backdrop = "#060A14B4", Panel = "#26324CFF", Title = "#FFE8B0FF", Close = "#A04848FF";
 
     private static JsonObject Template(string name) =>
-        JsonNode.Parse(File.ReadAllText(Path.Combine(BootedClient.RepositoryRoot, "game", "Assets", "Art", "UI", "Prefabs", name + ".json")))!.AsObject();
+        JsonNode.Parse(File.ReadAllText(Path.Combine(TestPaths.RepositoryRoot, "game", "Assets", "Art", "UI", "Prefabs", name + ".json")))!.AsObject();
 
     private static JsonObject Part(JsonObject root, string path)
     {
