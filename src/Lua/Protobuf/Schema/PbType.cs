@@ -121,6 +121,11 @@ internal sealed class PbType
 
     public int DefaultsRef { get; set; }
 
+    /// <summary>Registry reference of the field names as Lua strings (see PbFieldNames), and the field order it was made for.</summary>
+    public int NamesRef { get; set; }
+
+    public PbField[]? NamesOrder { get; set; }
+
     public string KindName => Kind switch
     {
         PbTypeKind.Map => "map",
