@@ -147,8 +147,7 @@ internal sealed partial class PbEncoder
             throw ValueError($"number/string expected at enum field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
         if (type == LuaType.String)
         {
-            string name = _lua.ToText(value)!;
-            if (field.TypeRef != null && field.TypeRef.TryGetEnumNumber(name, out int number)) return number;
+            if (field.TypeRef != null && field.TypeRef.TryGetEnumNumber(_lua.StringBytes(value), out int number)) return number;
             switch (LuaIntegers.Read(_lua, value, out long parsed))
             {
                 case IntegerRead.Ok:
@@ -156,7 +155,7 @@ internal sealed partial class PbEncoder
                 case IntegerRead.Unsigned or IntegerRead.Overflow:
                     throw OutOfRange(field, value);
             }
-            throw ValueError($"can not encode unknown enum '{name}' at field '{field.Name}'");
+            throw ValueError($"can not encode unknown enum '{_lua.ToText(value)}' at field '{field.Name}'");
         }
         if (LuaIntegers.Read(_lua, value, out long n) == IntegerRead.Ok) return Fits(PbFieldType.Enum, n) ? n : throw OutOfRange(field, value);
         throw new PbException($"integer format error: '{_lua.NumberText(value)}'");
