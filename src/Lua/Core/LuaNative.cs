@@ -186,6 +186,14 @@ public static unsafe partial class LuaNative
         return new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
+    /// <summary>As <see cref="StringBytes"/> for a value the caller has just seen to be a string (one call less on hot paths).</summary>
+    internal static ReadOnlySpan<byte> BytesOfString(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring_string(L, idx, &len);
+        return new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
     /// <summary>True when the string at <paramref name="idx"/> has exactly these bytes (no allocation).</summary>
     public static bool StringEquals(IntPtr L, int idx, ReadOnlySpan<byte> utf8)
     {

@@ -69,6 +69,7 @@ public sealed class PbSchemaTests : IDisposable
     [InlineData("assert(pb.load(schema('b', 2, 'a', 1)))", "08011002")]
     [InlineData("pb.clear('Redo', 'a')", "1002")]
     [InlineData("pb.clear('Redo') assert(pb.load(schema('b', 5, 'c', 6)))", "28023003")]
+    [InlineData("pb.clear('Redo') assert(not pcall(pb.encode, 'Redo', {})) assert(pb.load(schema('a', 1, 'b', 2)))", "08011002")]
     public void A_type_changed_after_an_encode_is_encoded_by_its_fields_as_they_are_now(string change, string expected)
     {
         Assert.Equal(expected, _lua.Run($$"""
