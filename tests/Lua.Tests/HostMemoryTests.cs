@@ -19,6 +19,9 @@ public class HostMemoryTests
         { "cjson.safe.encode of the same", "return #require('cjson.safe').encode({ S, S, S, S, S, S, S, S, S, S, S, S })" },
         { "cjson.decode of a million empty objects", "return #cjson.decode('[' .. ('{},'):rep(1 << 20) .. '{}]')" },
         { "pb.encode of a repeated string", "return #pb.encode('kinds.AllKinds', { tags = { S, S, S, S, S, S, S, S, S, S, S, S } })" },
+        // Nested messages are written in place: the limit is met inside them, while their lengths are still open.
+        { "pb.encode of nested messages holding the string", "local n = { name = S } for i = 1, 11 do n = { name = S, next = n } end return #pb.encode('kinds.Node', n)" },
+        { "pb.encode of a map whose entries hold the string", "return #pb.encode('kinds.AllKinds', { flags = { [true] = S .. S .. S, [false] = S .. S .. S } })" },
         { "pb.decode of a packed field of 8 Mi values", "return #pb.decode('kinds.AllKinds', '\\162\\1\\128\\128\\128\\4' .. ('\\1'):rep(8 << 20)).packed_int32" },
         { "a pb.buffer of twelve copies", "return #buffer(S, S, S, S, S, S, S, S, S, S, S, S)" },
         { "pb.buffer.pack of twelve copies", "return #buffer.pack('ssssssssssss', S, S, S, S, S, S, S, S, S, S, S, S)" },

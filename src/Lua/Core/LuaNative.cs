@@ -86,6 +86,9 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int lua_closethread(IntPtr L, IntPtr from);
     /// <summary>Raises (and so allocates) on a key that is not in the table, hence the full transition.</summary>
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
+    /// <summary>lua_next with a key known to be in the table: it then neither raises nor allocates (see ProtectedApi).</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_next"), SuppressGCTransition]
+    internal static partial int lua_next_present_key(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_toclose(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void luaL_where(IntPtr L, int lvl);
     /// <summary>Interns the metatable name to look it up, so it may allocate.</summary>
@@ -178,6 +181,14 @@ public static unsafe partial class LuaNative
     public static ReadOnlySpan<byte> StringBytes(IntPtr L, int idx)
     {
         if (lua_type(L, idx) != TString) return default;
+        nuint len;
+        byte* p = lua_tolstring_string(L, idx, &len);
+        return new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    /// <summary>As <see cref="StringBytes"/> for a value the caller has just seen to be a string (one call less on hot paths).</summary>
+    internal static ReadOnlySpan<byte> BytesOfString(IntPtr L, int idx)
+    {
         nuint len;
         byte* p = lua_tolstring_string(L, idx, &len);
         return new ReadOnlySpan<byte>(p, checked((int)len));

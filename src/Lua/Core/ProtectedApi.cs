@@ -27,8 +27,16 @@ public static unsafe class ProtectedApi
             LuaNative.lua_pop(L, 1);
             if (!live) return NextProtected(L, table);
         }
-        return LuaNative.lua_next(L, table) != 0 ? 1 : 0;
+        return LuaNative.lua_next_present_key(L, table) != 0 ? 1 : 0;
     }
+
+    /// <summary>
+    /// lua_next for a walk that runs no Lua code and makes no Lua value between its steps (cjson's
+    /// encoder: raw reads only): no hook or finalizer can take out the key it gave back, so that key
+    /// is still in the table and lua_next can neither raise nor allocate. True with the next key and
+    /// value pushed; false at the end (the key popped).
+    /// </summary>
+    public static bool NextOfUntouched(IntPtr L, int table) => LuaNative.lua_next_present_key(L, table) != 0;
 
     // A removed key may still be a dead entry that next accepts: Lua's native next decides, under a protected call.
     private static int NextProtected(IntPtr L, int table)

@@ -4,8 +4,9 @@ using System.Runtime.CompilerServices;
 namespace LuaBinding.Json;
 
 /// <summary>
-/// Writes a Lua value as JSON text. Tables are read with raw access only (metatables ignored), so
-/// no Lua code runs while encoding. Errors are returned: false, with the message in <see cref="Error"/>.
+/// Writes a Lua value as JSON text. Tables are read with raw access only (metatables ignored), and no
+/// Lua value is made while encoding, so no Lua code runs and no table changes during the walk (which
+/// <see cref="ProtectedApi.NextOfUntouched"/> relies on). Errors are returned: false, with the message in <see cref="Error"/>.
 /// </summary>
 internal unsafe ref struct JsonEncoder
 {
@@ -77,8 +78,7 @@ internal unsafe ref struct JsonEncoder
         long items = 0;
         length = -1;
         LuaNative.lua_pushnil(_state);
-        int step;
-        while ((step = ProtectedApi.Next(_state, index)) > 0)
+        while (ProtectedApi.NextOfUntouched(_state, index))
         {
             if (LuaNative.lua_type(_state, -2) == LuaNative.TNumber)
             {
@@ -94,7 +94,6 @@ internal unsafe ref struct JsonEncoder
             LuaNative.lua_settop(_state, -3);
             return true;
         }
-        if (step < 0) return Fail(LuaNative.TTable, ProtectedApi.InvalidKeyMessage);
 
         bool sparse = _config.EncodeSparseRatio > 0 && max > (double)items * _config.EncodeSparseRatio &&
                       max > _config.EncodeSparseSafe;
@@ -124,8 +123,7 @@ internal unsafe ref struct JsonEncoder
         _writer.Append((byte)'{');
         bool first = true;
         LuaNative.lua_pushnil(_state);
-        int step;
-        while ((step = ProtectedApi.Next(_state, index)) > 0)
+        while (ProtectedApi.NextOfUntouched(_state, index))
         {
             if (!first) _writer.Append((byte)',');
             first = false;
@@ -151,7 +149,6 @@ internal unsafe ref struct JsonEncoder
             if (!Value(top, LuaNative.lua_type(_state, top), depth)) return false;
             LuaNative.lua_settop(_state, -2);
         }
-        if (step < 0) return Fail(LuaNative.TTable, ProtectedApi.InvalidKeyMessage);
         _writer.Append((byte)'}');
         return true;
     }

@@ -49,6 +49,8 @@ internal sealed class PbState
         type.DecodeHookRef = Unref(lua, type.DecodeHookRef);
         type.EncodeHookRef = Unref(lua, type.EncodeHookRef);
         type.DefaultsRef = Unref(lua, type.DefaultsRef);
+        type.NamesRef = Unref(lua, type.NamesRef);
+        type.NamesOrder = null;
     }
 
     public void ReleaseAll(LuaStack lua)

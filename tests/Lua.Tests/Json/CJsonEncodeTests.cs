@@ -43,6 +43,9 @@ public sealed class CJsonEncodeTests : IDisposable
     [InlineData("{a = {b = {1, cjson.null}}}", "{\"a\":{\"b\":[1,null]}}")]
     [InlineData("setmetatable({1, 2}, {__len = function() error('no') end, __index = function() error('no') end})", "[1,2]")]
     [InlineData("setmetatable({}, {__pairs = function() error('no') end})", "{}")]
+    // Weak tables and finalizers: the walk makes no Lua value, so no collection clears or runs anything midway.
+    [InlineData("setmetatable({10, 20, 30}, {__mode = 'kv'})", "[10,20,30]")]
+    [InlineData("setmetatable({k = setmetatable({}, {__gc = function(t) T = nil end})}, {__mode = 'v', __gc = error})", "{\"k\":{}}")]
     public void A_Lua_value_encodes_to_the_json_text(string luaValue, string expected)
     {
         Assert.Equal(expected, _lua.Run($"return cjson.encode({luaValue})"));

@@ -112,6 +112,39 @@ public sealed class PbInteropTests : IDisposable
         Assert.Equal(Sample(), parsed);
     }
 
+    // Nested values are written in place with their length filled in after them: lengths on either side
+    // of the one-, two- and three-byte varint edges (127/128, 16383/16384) and a large one.
+    [Theory]
+    [InlineData(125)]
+    [InlineData(126)]
+    [InlineData(16380)]
+    [InlineData(16381)]
+    [InlineData(2_100_000)]
+    public void Nested_values_of_every_length_size_are_written_as_Google_Protobuf_writes_them(int size)
+    {
+        // inner (1 + length byte(s) + size) is the edge itself; the packed run and the map entry come near it.
+        var expected = new AllKinds
+        {
+            Inner = new AllKinds.Types.Inner { Label = new string('x', size), Points = { new Point { X = size } } },
+            Points = { new Point { X = 1 }, new Point { X = 2, Y = size } },
+            Scores = { [new string('k', size)] = 7 },
+        };
+        expected.PackedInt32.Add(Enumerable.Repeat(5, size));
+        _lua.Lua.PushInteger(size);
+        _lua.Lua.SetGlobal("size");
+        byte[] bytes = _lua.RunBytes("""
+            local run = {}
+            for i = 1, size do run[i] = 5 end
+            return pb.encode("kinds.AllKinds", {
+              inner = { label = string.rep("x", size), points = { { x = size } } },
+              points = { { x = 1 }, { x = 2, y = size } },
+              scores = { [string.rep("k", size)] = 7 },
+              packed_int32 = run,
+            })
+            """);
+        Assert.Equal(expected.ToByteArray(), bytes);
+    }
+
     [Fact]
     public void Round_trip_through_Lua_keeps_every_field()
     {

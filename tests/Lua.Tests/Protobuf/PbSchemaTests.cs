@@ -61,6 +61,31 @@ public sealed class PbSchemaTests : IDisposable
         Assert.Equal("<unknown>", _lua.Run("return select(3, pb.field('load_test', 'no_type'))"));
     }
 
+    // Encode reads fields through the type's names kept in Lua: a load that redefines the type, or a
+    // clear of one field, must be followed by the next encode.
+    [Theory]
+    [InlineData("", "08011002")]
+    [InlineData("assert(pb.load(schema('c', 1, 'a', 3)))", "08031801")]
+    [InlineData("assert(pb.load(schema('b', 2, 'a', 1)))", "08011002")]
+    [InlineData("pb.clear('Redo', 'a')", "1002")]
+    [InlineData("pb.clear('Redo') assert(pb.load(schema('b', 5, 'c', 6)))", "28023003")]
+    [InlineData("pb.clear('Redo') assert(not pcall(pb.encode, 'Redo', {})) assert(pb.load(schema('a', 1, 'b', 2)))", "08011002")]
+    public void A_type_changed_after_an_encode_is_encoded_by_its_fields_as_they_are_now(string change, string expected)
+    {
+        Assert.Equal(expected, _lua.Run($$"""
+            local buffer = require 'pb.buffer'
+            -- One file with message Redo { int32 <a> = <an>; int32 <b> = <bn>; }.
+            function schema(a, an, b, bn)
+              return buffer.pack('v(v(vsv(vsvvvvvv)v(vsvvvvvv)))', 10, 34, 10, 'Redo',
+                18, 10, a, 24, an, 32, 1, 40, 5, 18, 10, b, 24, bn, 32, 1, 40, 5)
+            end
+            assert(pb.load(schema('a', 1, 'b', 2)))
+            assert(pb.tohex(pb.encode('Redo', { a = 1, b = 2, c = 3 })):gsub(' ', '') == '08011002')
+            {{change}}
+            return (pb.tohex(pb.encode('Redo', { a = 1, b = 2, c = 3 })):gsub(' ', ''))
+            """));
+    }
+
     [Fact]
     public void Clear_removes_types_fields_or_everything()
     {

@@ -11,7 +11,7 @@ internal sealed partial class PbEncoder
     /// <summary>Writes one value of <paramref name="field"/>'s type; with <paramref name="skipZero"/> a zero scalar is left out.</summary>
     private void WriteValue(PbWriter writer, PbField field, int value, bool withTag, bool skipZero)
     {
-        CodedOutputStream output = writer.Out;
+        PbWriter output = writer;
         switch (field.Type)
         {
             case PbFieldType.None:
@@ -29,14 +29,8 @@ internal sealed partial class PbEncoder
                         throw ValueError($"string expected for field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
                     if (skipZero && bytes.Length == 0) return;
                     if (withTag) output.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
-                    if (_lua.Type(value) == LuaType.String)
-                    {
-                        writer.WriteBytes(_native.Wrap(bytes));
-                        return;
-                    }
-                    // A buffer's or a slice's bytes: written straight from it, without a copy first.
-                    output.WriteLength(bytes.Length);
-                    writer.AppendRaw(bytes);
+                    // A string's, a buffer's or a slice's bytes: written straight from it, without a copy first.
+                    output.WriteBytes(bytes);
                     return;
                 }
             case PbFieldType.Bool:
@@ -93,7 +87,7 @@ internal sealed partial class PbEncoder
     };
 
     /// <summary>Writes an integer truncated to the field's width, as the coded stream encodes that type.</summary>
-    public static void WriteInteger(CodedOutputStream output, PbFieldType type, long n)
+    public static void WriteInteger(PbWriter output, PbFieldType type, long n)
     {
         unchecked
         {
@@ -153,8 +147,7 @@ internal sealed partial class PbEncoder
             throw ValueError($"number/string expected at enum field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
         if (type == LuaType.String)
         {
-            string name = _lua.ToText(value)!;
-            if (field.TypeRef != null && field.TypeRef.TryGetEnumNumber(name, out int number)) return number;
+            if (field.TypeRef != null && field.TypeRef.TryGetEnumNumber(_lua.StringBytes(value), out int number)) return number;
             switch (LuaIntegers.Read(_lua, value, out long parsed))
             {
                 case IntegerRead.Ok:
@@ -162,7 +155,7 @@ internal sealed partial class PbEncoder
                 case IntegerRead.Unsigned or IntegerRead.Overflow:
                     throw OutOfRange(field, value);
             }
-            throw ValueError($"can not encode unknown enum '{name}' at field '{field.Name}'");
+            throw ValueError($"can not encode unknown enum '{_lua.ToText(value)}' at field '{field.Name}'");
         }
         if (LuaIntegers.Read(_lua, value, out long n) == IntegerRead.Ok) return Fits(PbFieldType.Enum, n) ? n : throw OutOfRange(field, value);
         throw new PbException($"integer format error: '{_lua.NumberText(value)}'");
@@ -175,13 +168,12 @@ internal sealed partial class PbEncoder
         ApplyHook(type, value);
         if (_lua.Type(value) != LuaType.Table)
             throw ValueError($"table expected at field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
-        if (_depth >= MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} levels");
-        _depth++;
+        EnterLevel();
         try
         {
-            writer.Out.WriteTag(field.Number, WireFormat.WireType.StartGroup);
+            writer.WriteTag(field.Number, WireFormat.WireType.StartGroup);
             WriteMessage(writer, type, value);
-            writer.Out.WriteTag(field.Number, WireFormat.WireType.EndGroup);
+            writer.WriteTag(field.Number, WireFormat.WireType.EndGroup);
         }
         finally
         {
@@ -195,12 +187,13 @@ internal sealed partial class PbEncoder
         ApplyHook(type, value);
         if (_lua.Type(value) != LuaType.Table)
             throw ValueError($"table expected at field '{field.Name}', got {LuaTypeName.ForArgument(_lua.Handle, value)}");
-        PbWriter child = Rent();
+        EnterLevel();
         try
         {
-            WriteMessage(child, type, value);
-            writer.Out.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
-            writer.WriteBytes(child.Written);
+            writer.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
+            int start = writer.BeginLength();
+            WriteMessage(writer, type, value);
+            writer.EndLength(start);
         }
         finally
         {

@@ -7,15 +7,19 @@ using LuaBinding.Protobuf.Wire;
 namespace LuaBinding.Protobuf.Codec;
 
 /// <summary>
-/// Writes a Lua table as a message of a loaded type. Nested messages are written into one
-/// writer per depth and copied into their parent as length-delimited values.
+/// Writes a Lua table as a message of a loaded type into one writer: a nested message, packed field
+/// or map entry is written in place and its length filled in after it, so nothing is copied or
+/// allocated per field. Field values are read by name through the type's table of names
+/// (<see cref="PbFieldNames"/>), so no key string is made per field.
 /// </summary>
 internal sealed partial class PbEncoder
 {
     public const int MaxDepth = 100;
 
-    private readonly List<PbWriter> _writers = new();
-    private readonly NativeMemory _native = new();
+    // A message level holds at most 8 stack slots (its names, a value, a map's key and value, a hook's call).
+    private const int SlotsPerLevel = 8;
+
+    private readonly PbWriter _writer = new(4096);
     private LuaStack _lua;
     private PbState _state = null!;
     private int _depth;
@@ -33,7 +37,7 @@ internal sealed partial class PbEncoder
 
     public PbEncoder Unbind()
     {
-        foreach (PbWriter writer in _writers) writer.Settle();
+        _writer.Settle();
         _state = null!;
         _lua = default;
         return this;
@@ -50,11 +54,13 @@ internal sealed partial class PbEncoder
         if (function != "pack") ApplyHook(type, index);
         if (_lua.Type(index) != LuaType.Table)
             throw PbException.Argument(2, function, $"table expected, got {LuaTypeName.ForArgument(_lua.Handle, index)}");
-        PbWriter writer = Rent();
+        _writer.Reset();
+        _writer.Attach(_lua.Handle);
+        EnterLevel();
         try
         {
-            WriteMessage(writer, type, index);
-            return writer.Written;
+            WriteMessage(_writer, type, index);
+            return _writer.Written;
         }
         finally
         {
@@ -65,31 +71,32 @@ internal sealed partial class PbEncoder
     // A value of the wrong type for its field: an error of the message argument, as Lua reports bad arguments.
     private PbException ValueError(string reason) => PbException.Argument(2, _function, reason);
 
-    private PbWriter Rent()
+    // One more message level; stack room is asked for once every four levels.
+    private void EnterLevel()
     {
         if (_depth >= MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} levels");
-        if (_depth == _writers.Count) _writers.Add(new PbWriter(_depth == 0 ? 4096 : 512));
-        PbWriter writer = _writers[_depth++];
-        writer.Reset();
-        writer.Attach(_lua.Handle);
-        return writer;
+        if ((_depth & 3) == 0 && !_lua.CheckStack(4 * SlotsPerLevel + 4)) throw new PbException("Lua stack overflow while encoding");
+        _depth++;
     }
 
     private void WriteMessage(PbWriter writer, PbType type, int table)
     {
-        if (!_lua.CheckStack(8)) throw new PbException("Lua stack overflow while encoding");
-        foreach (PbField field in type.Fields)
+        int names = PbFieldNames.Push(_lua, type, out PbField[] fields);
+        for (int i = 0; i < fields.Length; i++)
         {
+            PbField field = fields[i];
             if (field.TypeRef is { Dead: true }) continue;
-            if (_lua.RawGetField(table, field.NameUtf8) == LuaType.Nil)
+            _lua.RawGetInteger(names, i + 1);
+            if (_lua.RawGet(table) == LuaType.Nil)
             {
                 _lua.Pop();
                 continue;
             }
-            int value = _lua.Top;
+            int value = names + 1;
             WriteField(writer, type, field, value);
-            _lua.SetTop(value - 1);
+            _lua.SetTop(names);
         }
+        _lua.SetTop(names - 1);
     }
 
     private void WriteField(PbWriter writer, PbType owner, PbField field, int value)
@@ -113,28 +120,20 @@ internal sealed partial class PbEncoder
 
     private void WritePacked(PbWriter writer, PbField field, int array)
     {
-        PbWriter packed = Rent();
-        try
+        // An empty array is written as an empty field, so it decodes back as an empty table.
+        writer.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
+        int start = writer.BeginLength();
+        for (long i = 1; ; i++)
         {
-            for (long i = 1; ; i++)
+            if (_lua.RawGetInteger(array, i) == LuaType.Nil)
             {
-                if (_lua.RawGetInteger(array, i) == LuaType.Nil)
-                {
-                    _lua.Pop();
-                    break;
-                }
-                WriteValue(packed, field, _lua.Top, withTag: false, skipZero: false);
                 _lua.Pop();
+                break;
             }
-            // An empty array is written as an empty field, so it decodes back as an empty table.
-            ReadOnlyMemory<byte> bytes = packed.Written;
-            writer.Out.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
-            writer.WriteBytes(bytes);
+            WriteValue(writer, field, _lua.Top, withTag: false, skipZero: false);
+            _lua.Pop();
         }
-        finally
-        {
-            _depth--;
-        }
+        writer.EndLength(start);
     }
 
     private void WriteUnpacked(PbWriter writer, PbField field, int array)
@@ -162,18 +161,11 @@ internal sealed partial class PbEncoder
         while (_lua.Next(map))
         {
             int value = _lua.Top;
-            PbWriter entryWriter = Rent();
-            try
-            {
-                if (keyField != null) WriteValue(entryWriter, keyField, value - 1, withTag: true, skipZero);
-                if (valueField != null) WriteValue(entryWriter, valueField, value, withTag: true, skipZero);
-                writer.Out.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
-                writer.WriteBytes(entryWriter.Written);
-            }
-            finally
-            {
-                _depth--;
-            }
+            writer.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
+            int start = writer.BeginLength();
+            if (keyField != null) WriteValue(writer, keyField, value - 1, withTag: true, skipZero);
+            if (valueField != null) WriteValue(writer, valueField, value, withTag: true, skipZero);
+            writer.EndLength(start);
             _lua.SetTop(value - 1);
         }
     }

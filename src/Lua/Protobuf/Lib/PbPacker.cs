@@ -31,16 +31,16 @@ internal static class PbPacker
 
             switch (letter)
             {
-                case 'v': writer.Out.WriteUInt64(unchecked((ulong)Integer(lua, arg, function))); break;
-                case 'd': writer.Out.WriteFixed32(unchecked((uint)Integer(lua, arg, function))); break;
-                case 'q': writer.Out.WriteFixed64(unchecked((ulong)Integer(lua, arg, function))); break;
+                case 'v': writer.WriteUInt64(unchecked((ulong)Integer(lua, arg, function))); break;
+                case 'd': writer.WriteFixed32(unchecked((uint)Integer(lua, arg, function))); break;
+                case 'q': writer.WriteFixed64(unchecked((ulong)Integer(lua, arg, function))); break;
                 case 'c': writer.AppendRaw(Bytes(lua, arg, function)); break;
                 case 's':
                 case 't':
                     {
                         // Length, then the bytes straight from the string, buffer or slice (no copy of them first).
                         ReadOnlySpan<byte> bytes = Bytes(lua, arg, function);
-                        writer.Out.WriteLength(bytes.Length);
+                        writer.WriteLength(bytes.Length);
                         writer.AppendRaw(bytes);
                         break;
                     }
@@ -68,14 +68,14 @@ internal static class PbPacker
         switch (type)
         {
             case PbFieldType.Bool:
-                writer.Out.WriteBool(lua.ToBoolean(arg));
+                writer.WriteBool(lua.ToBoolean(arg));
                 return;
             case PbFieldType.Float:
             case PbFieldType.Double:
                 if (!lua.TryNumber(arg, out double d))
                     throw PbException.Argument(arg, function, $"number expected, got {LuaTypeName.ForArgument(lua.Handle, arg)}");
-                if (type == PbFieldType.Float) writer.Out.WriteFloat((float)d);
-                else writer.Out.WriteDouble(d);
+                if (type == PbFieldType.Float) writer.WriteFloat((float)d);
+                else writer.WriteDouble(d);
                 return;
             case PbFieldType.None:
             case PbFieldType.Message:
@@ -86,7 +86,7 @@ internal static class PbPacker
             default:
                 if (!LuaIntegers.IsTypedInteger(lua, arg))
                     throw PbException.Argument(arg, function, $"number/'#number' expected for type '{PbFieldTypes.Name(type)}', got {LuaTypeName.ForArgument(lua.Handle, arg)}");
-                PbEncoder.WriteInteger(writer.Out, type, Integer(lua, arg, function));
+                PbEncoder.WriteInteger(writer, type, Integer(lua, arg, function));
                 return;
         }
     }

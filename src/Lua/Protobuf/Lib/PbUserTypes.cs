@@ -36,7 +36,7 @@ internal static class PbUserTypes
         switch (lua.Type(index))
         {
             case KeraLua.LuaType.String:
-                bytes = lua.StringBytes(index);
+                bytes = LuaNative.BytesOfString(lua.Handle, index);
                 return true;
             case KeraLua.LuaType.UserData:
                 if (Buffer(lua, index) is { } buffer)

@@ -7,6 +7,13 @@ internal sealed class PbSchema
     private PbType[]? _ordered;
     private Dictionary<string, int>? _orderIndex;
 
+    // The name last looked up in UTF-8 and what it found: scripts encode and decode the same few types
+    // over and over, and a byte compare is cheaper than decoding and hashing the name each call.
+    private const int CachedNameLength = 64;
+    private readonly byte[] _lastName = new byte[CachedNameLength];
+    private int _lastNameLength = -1;
+    private PbType? _lastFound;
+
     /// <summary>The type of that name, created undefined when it is not known yet.</summary>
     public PbType GetOrCreate(string fullName)
     {
@@ -14,6 +21,8 @@ internal sealed class PbSchema
         {
             type = new PbType(fullName);
             _types.Add(fullName, type);
+            // A new name may be found where an older one was before (a name without its leading dot).
+            _lastNameLength = -1;
             _ordered = null;
             _orderIndex = null;
         }
@@ -31,6 +40,8 @@ internal sealed class PbSchema
     public PbType? Find(ReadOnlySpan<byte> utf8)
     {
         if (utf8.IsEmpty) return null;
+        if (utf8.Length == _lastNameLength && utf8.SequenceEqual(_lastName.AsSpan(0, _lastNameLength)))
+            return _lastFound!.Usable ? _lastFound : null;
         if (utf8.Length > 256) return Find(System.Text.Encoding.UTF8.GetString(utf8));
         Span<char> dotted = stackalloc char[utf8.Length + 1];
         dotted[0] = '.';
@@ -39,6 +50,12 @@ internal sealed class PbSchema
         var lookup = _types.GetAlternateLookup<ReadOnlySpan<char>>();
         if (!lookup.TryGetValue(name, out PbType? type) && (name[0] == '.' || !lookup.TryGetValue(dotted[..(length + 1)], out type)))
             return null;
+        if (utf8.Length <= CachedNameLength)
+        {
+            utf8.CopyTo(_lastName);
+            _lastNameLength = utf8.Length;
+            _lastFound = type;
+        }
         return type.Usable ? type : null;
     }
 
@@ -85,6 +102,8 @@ internal sealed class PbSchema
     public void Clear()
     {
         _types.Clear();
+        _lastNameLength = -1;
+        _lastFound = null;
         Invalidate();
     }
 }

@@ -109,6 +109,15 @@ internal sealed class PbType
 
     public bool TryGetEnumNumber(string name, out int number) => _enumByName.TryGetValue(name, out number);
 
+    /// <summary>As <see cref="TryGetEnumNumber(string, out int)"/> for a name in UTF-8, without making a string of it (encode reads a name per enum value).</summary>
+    public bool TryGetEnumNumber(ReadOnlySpan<byte> utf8, out int number)
+    {
+        if (utf8.Length > 256) return TryGetEnumNumber(Encoding.UTF8.GetString(utf8), out number);
+        Span<char> name = stackalloc char[utf8.Length];
+        int length = Encoding.UTF8.GetChars(utf8, name);
+        return _enumByName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name[..length], out number);
+    }
+
     public string? EnumName(int number) => _enumByNumber.GetValueOrDefault(number);
 
     /// <summary>Enum values in declaration order.</summary>
@@ -120,6 +129,11 @@ internal sealed class PbType
     public int EncodeHookRef { get; set; }
 
     public int DefaultsRef { get; set; }
+
+    /// <summary>Registry reference of the field names as Lua strings (see PbFieldNames), and the field order it was made for.</summary>
+    public int NamesRef { get; set; }
+
+    public PbField[]? NamesOrder { get; set; }
 
     public string KindName => Kind switch
     {

@@ -1,10 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace LuaBinding.Protobuf.Wire;
 
 /// <summary>
-/// A growable, reusable byte array that a CodedOutputStream flushes into. Its growth counts against
+/// A growable, reusable byte array that <see cref="PbWriter"/> writes into. Its growth counts against
 /// the memory limit of the runtime it is attached to (<see cref="Attach"/>) until <see cref="Settle"/>.
 /// </summary>
-internal sealed class ByteSink : Stream
+internal sealed class ByteSink
 {
     /// <summary>The largest array kept once the sink is settled.</summary>
     public const int KeptCapacity = 64 * 1024;
@@ -20,6 +22,8 @@ internal sealed class ByteSink : Stream
     public ReadOnlyMemory<byte> Memory => _data.AsMemory(0, _length);
 
     public byte[] RawArray => _data;
+
+    public int Length => _length;
 
     public void Clear() => _length = 0;
 
@@ -52,25 +56,49 @@ internal sealed class ByteSink : Stream
         _length += bytes.Length;
     }
 
-    public override void Write(ReadOnlySpan<byte> buffer)
+    public void Write(ReadOnlySpan<byte> buffer)
     {
         EnsureCapacity(_length + buffer.Length);
         buffer.CopyTo(_data.AsSpan(_length));
         _length += buffer.Length;
     }
 
-    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-
-    public override void WriteByte(byte value)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WriteByte(byte value)
     {
-        EnsureCapacity(_length + 1);
+        if (_length == _data.Length) Grow(_length + 1);
         _data[_length++] = value;
     }
 
-    // Past one array or past the runtime's limit: InsufficientMemoryException ("not enough memory").
+    /// <summary>The next <paramref name="count"/> bytes, counted as written; the caller fills them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Span<byte> Take(int count)
+    {
+        EnsureCapacity(_length + count);
+        Span<byte> room = _data.AsSpan(_length, count);
+        _length += count;
+        return room;
+    }
+
+    /// <summary>Room for up to <paramref name="count"/> bytes; <see cref="Advance"/> counts what was used.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Span<byte> Reserve(int count)
+    {
+        EnsureCapacity(_length + count);
+        return _data.AsSpan(_length, count);
+    }
+
+    public void Advance(int count) => _length += count;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureCapacity(int needed)
     {
-        if (needed <= _data.Length) return;
+        if ((uint)needed > (uint)_data.Length) Grow(needed);
+    }
+
+    // Past one array or past the runtime's limit: InsufficientMemoryException ("not enough memory").
+    private void Grow(int needed)
+    {
         if (needed < 0 || needed > Array.MaxLength) throw LuaMemoryBudget.Exhausted();
         int size = Math.Max(needed, (int)Math.Min(Array.MaxLength, (long)_data.Length * 2));
         // Old and new array both live while the bytes are copied.
@@ -78,28 +106,4 @@ internal sealed class ByteSink : Stream
         Array.Resize(ref _data, size);
         _hold.Resize(size);
     }
-
-    public override bool CanRead => false;
-
-    public override bool CanSeek => false;
-
-    public override bool CanWrite => true;
-
-    public override long Length => _length;
-
-    public override long Position
-    {
-        get => _length;
-        set => throw new NotSupportedException();
-    }
-
-    public override void Flush()
-    {
-    }
-
-    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-    public override void SetLength(long value) => Truncate((int)value);
 }
