@@ -56,7 +56,7 @@ public class ScreenShapeTests
     [InlineData(2340, 1080, 100, 0, 2140, 1080)]   // a notch and rounded corners on the long sides
     [InlineData(2048, 1536, 0, 0, 2048, 1536)]      // no notch: the whole screen
     [InlineData(1920, 1080, 0, 60, 1920, 960)]      // bars top and bottom
-    public void A_safe_area_fitter_lays_its_element_over_the_safe_area_of_a_full_screen_parent(int w, int h, float sx, float sy, float sw, float sh)
+    public void A_safe_area_fitter_keeps_content_in_the_safe_area_and_lets_a_background_reach_the_screen_s_edges(int w, int h, float sx, float sy, float sw, float sh)
     {
         using var engine = new HeadlessEngine();
         engine.Runtime.Screen.SetSize(w, h);
@@ -73,5 +73,13 @@ public class ScreenShapeTests
         Vector3[] corners = content.RectTransform!.GetWorldCorners();
         RectTransformMathTests.AssertNear(new Vector2(sx, sy), new Vector2(corners[0].X, corners[0].Y), 0.05f);
         RectTransformMathTests.AssertNear(new Vector2(sx + sw, sy + sh), new Vector2(corners[2].X, corners[2].Y), 0.05f);
+
+        // A background in the fitted content reaches out over the unsafe margins to the screen's edges.
+        SceneObject background = Ui.Element(content, "Background", 0, 0, 10, 10);
+        background.AddComponent<SafeAreaFitter>().Extend = true;
+        engine.Step();
+        corners = background.RectTransform!.GetWorldCorners();
+        RectTransformMathTests.AssertNear(Vector2.Zero, new Vector2(corners[0].X, corners[0].Y), 0.05f);
+        RectTransformMathTests.AssertNear(new Vector2(w, h), new Vector2(corners[2].X, corners[2].Y), 0.05f);
     }
 }

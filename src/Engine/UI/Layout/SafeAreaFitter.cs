@@ -4,11 +4,15 @@ namespace Engine;
 
 /// <summary>
 /// Keeps its element over the part of its parent that lies in the screen's safe area (clear of notches and
-/// rounded corners): its anchors follow the safe area, its offsets are zero. A window's content goes under one,
-/// its background and screen-wide backdrops beside it, so that they still reach the screen's edges.
+/// rounded corners): its anchors follow the safe area, its offsets are zero. On a window's root it keeps the
+/// window's content clear; the window's background and screen-wide backdrops take one with
+/// <see cref="Extend"/> so that they still reach the screen's edges.
 /// </summary>
 public sealed class SafeAreaFitter : Behaviour
 {
+    /// <summary>Covers the whole screen instead, reaching out of a parent that is kept in the safe area.</summary>
+    [Field] public bool Extend { get; set; }
+
     protected internal override void OnCreated()
     {
         if (SceneObject.RectTransform is null) SceneObject.AddComponent<RectTransform>();
@@ -24,9 +28,15 @@ public sealed class SafeAreaFitter : Behaviour
         if (SceneObject.RectTransform is not { } rt || SceneObject.Parent?.RectTransform is not { } parent) return;
         Rect parentOnScreen = OnScreen(parent);
         if (!(parentOnScreen.Width > 0) || !(parentOnScreen.Height > 0)) return;
-        Rect safe = SceneObject.Runtime.Screen.SafeArea;
-        Vector2 min = Vector2.Clamp((safe.Min - parentOnScreen.Min) / parentOnScreen.Size, Vector2.Zero, Vector2.One);
-        Vector2 max = Vector2.Clamp((safe.Max - parentOnScreen.Min) / parentOnScreen.Size, Vector2.Zero, Vector2.One);
+        ScreenInfo screen = SceneObject.Runtime.Screen;
+        Rect target = Extend ? new Rect(0, 0, screen.Width, screen.Height) : screen.SafeArea;
+        Vector2 min = (target.Min - parentOnScreen.Min) / parentOnScreen.Size;
+        Vector2 max = (target.Max - parentOnScreen.Min) / parentOnScreen.Size;
+        if (!Extend)
+        {
+            min = Vector2.Clamp(min, Vector2.Zero, Vector2.One);
+            max = Vector2.Clamp(max, Vector2.Zero, Vector2.One);
+        }
         if (Near(rt.AnchorMin, min) && Near(rt.AnchorMax, max) && rt.SizeDelta == Vector2.Zero && rt.AnchoredPosition == Vector2.Zero) return;
         rt.AnchorMin = min;
         rt.AnchorMax = max;
