@@ -18,7 +18,8 @@ internal static class LayoutCheck
 
     private const int Samples = 5;
 
-    private sealed record Element(SceneObject Object, Rect Rect, string Path);
+    // Order: where the element is drawn among the others (later is on top).
+    private sealed record Element(SceneObject Object, Rect Rect, string Path, (int Overlay, int Sorting, int Index) Order = default);
 
     /// <summary>Every fault found on the screen now, one line each (empty when the layout holds).</summary>
     public static List<string> Run(EngineRuntime runtime)
@@ -26,6 +27,9 @@ internal static class LayoutCheck
         var problems = new List<string>();
         var interactive = new List<Element>();
         var targets = new List<Element>();
+        var texts = new List<Element>();
+        var backdrops = new List<Element>();
+        int index = 0;
         var screen = new Rect(0, 0, runtime.Screen.Width, runtime.Screen.Height);
         Rect safe = runtime.Screen.SafeArea;
         float dpi = runtime.Screen.Dpi;
@@ -37,12 +41,14 @@ internal static class LayoutCheck
             Rect clipped = Clip(obj, rect, canvas.RenderCamera);
             if (clipped.Width < 1 || clipped.Height < 1) continue;
             float alpha = GroupAlpha(obj, out bool blocks);
+            var order = (canvas.RenderCamera is null ? 1 : 0, canvas.SortingOrder, index++);
 
             foreach (Graphic g in obj.GetComponents<Graphic>())
             {
                 if (!g.IsActiveAndEnabled) continue;
                 bool visible = alpha * g.Color.A > 0.01f;
-                if (g.RaycastTarget && blocks && !FullScreen(clipped, screen)) targets.Add(new Element(obj, clipped, PathOf(obj)));
+                if (g.RaycastTarget && blocks)
+                    (FullScreen(clipped, screen) ? backdrops : targets).Add(new Element(obj, clipped, PathOf(obj), order));
                 if (!visible) continue;
                 if (Stretch(g, rect) is { } stretch) problems.Add(PathOf(obj) + ": " + stretch);
                 if (g is TextGraphic text && text.Text.Length > 0)
@@ -50,12 +56,13 @@ internal static class LayoutCheck
                     float points = text.FontSize * unitsToPixels * 160f / dpi;
                     if (points < MinTextPoints) problems.Add($"{PathOf(obj)}: text \"{Short(text.Text)}\" is {points:0.0} pt high on the device, under {MinTextPoints}");
                     if (!Inside(clipped, safe)) problems.Add($"{PathOf(obj)}: text \"{Short(text.Text)}\" at {Show(clipped)} leaves the safe area {Show(safe)}");
+                    texts.Add(new Element(obj, clipped, PathOf(obj), order));
                 }
             }
 
             if (obj.GetComponent<Selectable>() is { IsActiveAndEnabled: true, Interactable: true } && alpha > 0.01f && blocks
                 && obj.GetComponentsInChildren<Graphic>().Any(g => g.IsActiveAndEnabled && g.RaycastTarget))
-                interactive.Add(new Element(obj, clipped, PathOf(obj)));
+                interactive.Add(new Element(obj, clipped, PathOf(obj), order));
         }
 
         var pairs = new HashSet<(SceneObject, SceneObject)>();
@@ -74,6 +81,14 @@ internal static class LayoutCheck
                 if (Open(t) && pairs.Add((e.Object, t.Object)) && !pairs.Contains((t.Object, e.Object)))
                     problems.Add($"{e.Path}: pressable at {Show(e.Rect)} overlaps {t.Path} at {Show(t.Rect)}");
             }
+            // Text of something else over a pressable element: a label that reads as the button's, or hides it.
+            foreach (Element t in texts)
+            {
+                if (t.Object.IsChildOf(e.Object) || e.Object.IsChildOf(t.Object)) continue;
+                Rect overlap = e.Rect.Intersect(t.Rect);
+                if (overlap.Width > 0.5f && overlap.Height > 0.5f && !Apart(t, e, backdrops))
+                    problems.Add($"{e.Path}: pressable at {Show(e.Rect)} lies under the text {t.Path} at {Show(t.Rect)}");
+            }
         }
         return problems;
     }
@@ -88,6 +103,13 @@ internal static class LayoutCheck
                 if (UiRaycaster.Raycast(point, out UiRaycastHit hit) && (ReferenceEquals(hit.Object, e.Object) || hit.Object.IsChildOf(e.Object))) return true;
             }
         return false;
+    }
+
+    // A screen-wide layer lies between the two: the one below is dimmed and out of reach under a popup.
+    private static bool Apart(Element a, Element b, List<Element> backdrops)
+    {
+        var (lo, hi) = a.Order.CompareTo(b.Order) < 0 ? (a.Order, b.Order) : (b.Order, a.Order);
+        return backdrops.Any(d => d.Order.CompareTo(lo) > 0 && d.Order.CompareTo(hi) < 0);
     }
 
     private static string? Stretch(Graphic g, Rect rect)
