@@ -4,9 +4,10 @@ namespace Engine.Desktop.Tests;
 
 /// <summary>
 /// Reads the UI on screen as a player meets it and names what a layout gets wrong: interactive elements that
-/// overlap each other or lie on a panel that is not theirs (reachable ones only: what the topmost modal covers
-/// cannot be pressed), elements and text outside the safe area, text too small to read on the device, and
-/// pictures drawn at another aspect than their source's unless their mode slices them.
+/// overlap each other, lie on a panel that takes presses and is not theirs, stick out of a panel or lie under a
+/// text that is not theirs (reachable ones only: what the topmost modal covers cannot be pressed), elements and
+/// text outside the safe area, text too small to read on the device, and pictures drawn at another aspect than
+/// their source's unless their mode slices them.
 /// </summary>
 internal static class LayoutCheck
 {
@@ -29,6 +30,7 @@ internal static class LayoutCheck
         var targets = new List<Element>();
         var texts = new List<Element>();
         var backdrops = new List<Element>();
+        var panels = new List<Element>();
         int index = 0;
         var screen = new Rect(0, 0, runtime.Screen.Width, runtime.Screen.Height);
         Rect safe = runtime.Screen.SafeArea;
@@ -51,6 +53,7 @@ internal static class LayoutCheck
                     (FullScreen(clipped, screen) ? backdrops : targets).Add(new Element(obj, clipped, PathOf(obj), order));
                 if (!visible) continue;
                 if (Stretch(g, rect) is { } stretch) problems.Add(PathOf(obj) + ": " + stretch);
+                if (g is Image or RawImage && !g.RaycastTarget && !FullScreen(clipped, screen)) panels.Add(new Element(obj, clipped, PathOf(obj), order));
                 if (g is TextGraphic text && text.Text.Length > 0)
                 {
                     float points = text.FontSize * unitsToPixels * 160f / dpi;
@@ -80,6 +83,15 @@ internal static class LayoutCheck
                 // What a modal covers whole is out of the player's reach; two pressable elements over each other are named once.
                 if (Open(t) && pairs.Add((e.Object, t.Object)) && !pairs.Contains((t.Object, e.Object)))
                     problems.Add($"{e.Path}: pressable at {Show(e.Rect)} overlaps {t.Path} at {Show(t.Rect)}");
+            }
+            // A pressable element half on a panel that is not its own (登录 over the status panel's edge).
+            foreach (Element p in panels)
+            {
+                if (ReferenceEquals(p.Object, e.Object) || p.Object.IsChildOf(e.Object) || e.Object.IsChildOf(p.Object)) continue;
+                Rect overlap = e.Rect.Intersect(p.Rect);
+                bool partly = overlap.Width > 0.5f && overlap.Height > 0.5f && !Inside(e.Rect, p.Rect);
+                if (partly && !Apart(p, e, backdrops))
+                    problems.Add($"{e.Path}: pressable at {Show(e.Rect)} sticks out of {p.Path} at {Show(p.Rect)}");
             }
             // Text of something else over a pressable element: a label that reads as the button's, or hides it.
             foreach (Element t in texts)

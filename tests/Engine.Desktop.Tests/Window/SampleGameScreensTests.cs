@@ -28,21 +28,41 @@ public sealed class SampleGameScreensTests
         Assert.True(problems.Count == 0, "the layout's faults:\n" + string.Join("\n", problems));
     }
 
-    /// <summary>The check is not blind: a button moved onto another, a background stretched, are named.</summary>
-    [Fact]
-    public void A_broken_layout_fails_the_check()
+    public enum Breakage { ButtonOnButton, StretchedBackground, WidthMatchedCanvas, NoSafeArea }
+
+    /// <summary>The check is not blind: each way of breaking the start screen's layout is named.</summary>
+    [Theory]
+    [InlineData(Breakage.ButtonOnButton, "tablet", "StartScreen/Restart", " overlaps ")]
+    [InlineData(Breakage.StretchedBackground, "tablet", "StartScreen/Background", ": RawImage drawn at aspect ")]
+    [InlineData(Breakage.WidthMatchedCanvas, "phone-notch", "StartScreen/Login", " sticks out of UIRoot/StartScreen/Panel")]
+    [InlineData(Breakage.NoSafeArea, "phone-notch", "StartScreen/Version", " leaves the safe area ")]
+    public void A_broken_layout_fails_the_check(Breakage breakage, string profile, string element, string fault)
     {
-        var (_, problems, _) = Walk(DeviceProfile.Find("tablet")!, breakLayout: () =>
+        var (_, problems, _) = Walk(DeviceProfile.Find(profile)!, breakLayout: () =>
         {
-            if (SampleGameFlow.Shown("StartScreen", "Restart") is { } restart && restart.RectTransform is { } rt)
-                rt.AnchoredPosition = SceneObject.Find("StartScreen")!.FindChild("Login")!.RectTransform!.AnchoredPosition + new Vector2(40, 10);
-            if (SampleGameFlow.Shown("StartScreen", "Background")?.GetComponent<RawImage>() is { } background)
-                background.Aspect = RawImageAspect.Stretch;
-        }, stopAfter: 1, keptAs: "broken-layout");
-        string all = string.Join("\n", problems);
-        Assert.True(problems.Any(p => p.Contains("StartScreen/Restart", StringComparison.Ordinal) && p.Contains(" overlaps ", StringComparison.Ordinal)
-            && p.Contains("StartScreen/Login", StringComparison.Ordinal)), "the buttons' overlap is named:\n" + all);
-        Assert.True(problems.Any(p => p.Contains("StartScreen/Background: RawImage drawn at aspect", StringComparison.Ordinal)), "the stretched background is named:\n" + all);
+            SceneObject start = SceneObject.Find("StartScreen")!;
+            switch (breakage)
+            {
+                case Breakage.ButtonOnButton:
+                    start.FindChild("Restart")!.RectTransform!.AnchoredPosition = start.FindChild("Login")!.RectTransform!.AnchoredPosition + new Vector2(40, 10);
+                    break;
+                case Breakage.StretchedBackground:
+                    start.FindChild("Background")!.GetComponent<RawImage>()!.Aspect = RawImageAspect.Stretch;
+                    break;
+                case Breakage.WidthMatchedCanvas:
+                    var scaler = SceneObject.Find("UIRoot")!.GetComponent<CanvasScaler>()!;
+                    scaler.MatchMode = ScreenMatchMode.MatchWidthOrHeight;
+                    scaler.MatchWidthOrHeight = 0f;
+                    break;
+                case Breakage.NoSafeArea:
+                    start.GetComponent<SafeAreaFitter>()!.Enabled = false;
+                    start.RectTransform!.AnchorMin = Vector2.Zero;
+                    start.RectTransform.AnchorMax = Vector2.One;
+                    break;
+            }
+        }, stopAfter: 1, keptAs: "broken-" + breakage);
+        Assert.True(problems.Any(p => p.Contains(element, StringComparison.Ordinal) && p.Contains(fault, StringComparison.Ordinal)),
+            $"\"{element}\" with \"{fault}\" is named among:\n" + string.Join("\n", problems));
     }
 
     private sealed record Stage(string Name, Func<DesktopNativeSide, bool> Ready, Action<Driver> Leave);
