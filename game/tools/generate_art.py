@@ -37,9 +37,14 @@ def mix(a, b, t):
     return tuple(a[i] + (b[i] - a[i]) * t for i in range(len(a)))
 
 
+# Each background's moon (centre x, y and radius in pixels): beside the title's column in the middle, and inside
+# what a 4:3 or a 2.2:1 screen keeps of the picture once it covers the screen (x 120..840, y 48..491).
+MOONS = [(230, 160, 50), (730, 140, 56), (230, 150, 58), (740, 150, 62)]
+
+
 def background(top, bottom, moon, hills, seed):
     w, h = 960, 540
-    mx, my, mr = 180 + seed * 170, 120 + (seed % 2) * 40, 46 + seed * 6
+    mx, my, mr = MOONS[seed - 1]
 
     def pixel(x, y):
         c = mix(top, bottom, y / (h - 1))

@@ -11,7 +11,11 @@ import os
 from generate_art import ROOT, mix, write_png, write_wav
 
 ART = os.path.join(ROOT, "Art/UI/PlayArea")
+# The play field: a 1280 x 720 layout at two layout units per pixel, where the spots lie.
 MAP_W, MAP_H = 640, 360
+# The picture reaches past the field on every side (1600 x 960 units), so that it covers every screen shape
+# from 4:3 to 2.2:1 at the field's own scale and the spots stay on the places drawn for them.
+BLEED_X, BLEED_Y = 80, 60
 
 
 def _noise(x, y):
@@ -29,7 +33,8 @@ TREES = [(60, 70), (110, 300), (200, 40), (560, 60), (600, 300), (300, 320), (40
 
 
 def map_pixel(x, y):
-    grass = mix((86, 150, 70), (60, 118, 58), y / MAP_H)
+    """A pixel of the picture, in the field's pixel coordinates (negative and past the size in the bleed)."""
+    grass = mix((86, 150, 70), (60, 118, 58), max(0.0, min(1.0, y / MAP_H)))
     c = mix(grass, (110, 170, 80), 0.35 * _noise(x // 4, y // 4))
     # A meadow of lighter grass in the middle, where the spots lie.
     d = math.hypot((x - 300) / 260.0, (y - 180) / 150.0)
@@ -151,8 +156,13 @@ def music(t):
     return v
 
 
+def write_map():
+    write_png(os.path.join(ART, "map.png"), MAP_W + 2 * BLEED_X, MAP_H + 2 * BLEED_Y,
+              lambda x, y: map_pixel(x - BLEED_X, y - BLEED_Y))
+
+
 def main():
-    write_png(os.path.join(ART, "map.png"), MAP_W, MAP_H, map_pixel)
+    write_map()
     write_png(os.path.join(ART, "marker.png"), 48, 48, marker)
     write_png(os.path.join(ART, "spot.png"), 64, 64, disc(64, 22, 30, (255, 244, 200)))
     write_png(os.path.join(ART, "circle.png"), 96, 96, disc(96, 38, 46, (255, 220, 120)))

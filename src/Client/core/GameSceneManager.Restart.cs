@@ -54,7 +54,9 @@ public sealed partial class GameSceneManager
 
     private IEnumerator Restart()
     {
-        OnProgressActive(false);
+        // The bar stays with its label, as the update screen that follows shows them: hiding it here made the
+        // restart blink (a label alone, then a bar alone).
+        OnProgressActive(true);
         OnSetActive(true);
         OnProgress(GlobalDefine.CSText[13], 0, -1);
         yield return null;

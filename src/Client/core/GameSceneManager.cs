@@ -52,13 +52,15 @@ public sealed partial class GameSceneManager : Behaviour, IGameRestart, ILoading
         if (!Reduced) TintBar(GlobalDefine.alpha1, showHandle: true);
     }
 
-    // The label follows the bar; a new text only when the step or the value moved (it is the whole session's frame).
+    // The label follows the bar while a step animates it; a new text only when the step or the value moved (it is
+    // the whole session's frame). Between steps the label keeps what the last step set: relabelling then from the
+    // animated step's text wiped the label of a step set at once (a bar without its label until the next animation).
     private string? _labelledText;
     private float _labelledValue = float.NaN;
 
     protected override void OnUpdate()
     {
-        if (Reduced || labelProgress is null) return;
+        if (Reduced || labelProgress is null || _animation is null) return;
         float value = sliderProgress?.Value ?? 0;
         if (ReferenceEquals(saveText, _labelledText) && value == _labelledValue) return;
         _labelledText = saveText;
@@ -135,7 +137,11 @@ public sealed partial class GameSceneManager : Behaviour, IGameRestart, ILoading
         _animation?.Kill();
         Slider bar = sliderProgress;
         _animation = Tweens.Value(bar, value, AnimationSeconds).SetEase(Ease.Linear).LinkTo(bar)
-            .OnComplete(() => SetLabel(ProgressText.Format(text, value * 100)));
+            .OnComplete(() =>
+            {
+                _animation = null;
+                SetLabel(ProgressText.Format(text, value * 100));
+            });
     }
 
     private void SetLabel(string text)

@@ -42,8 +42,9 @@ public sealed partial class CheckUpdateScreen : Behaviour
             slider.MinValue = 0;
             slider.MaxValue = 1;
         }
+        // The bar comes with its label from the first frame: the check that sets the same text starts only once
+        // the boot is ready, a second or so later, and a bare bar in between reads as a blink.
         SetMessage(GlobalDefine.CSText[6], 0);
-        if (label_progress is not null) label_progress.Text = string.Empty;
     }
 
     /// <summary>The bar takes the value (-1 counts as 0); the label shows the text and, unless reduced, the percentage.</summary>

@@ -139,8 +139,11 @@ function Lobby.Open()
         ui.rowLayout = ui.rowParent:GetComponent("VerticalLayoutGroup")
         -- The chat follows the newest line until the player scrolls up, and again once back at the bottom.
         ui.following = true
-        ui.scroll:add_ValueChanged(function()
-            ui.following = ui.scroll.VerticalNormalizedPosition <= AT_BOTTOM
+        -- The scroll view may still move while the lobby closes, after `ui` was emptied: it reads its own view.
+        local scroll, opened = ui.scroll, ui
+        scroll:add_ValueChanged(function()
+            if ui ~= opened then return end
+            ui.following = scroll.VerticalNormalizedPosition <= AT_BOTTOM
         end)
         Ui.Label(ui.root, "Top/Player").Text = App.player.name .. "  #" .. App.player.player_id
         showCoins(App.player.coins)
