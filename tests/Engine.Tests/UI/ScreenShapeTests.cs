@@ -38,8 +38,8 @@ public class ScreenShapeTests
     {
         using var engine = new HeadlessEngine();
         engine.Runtime.Screen.SetSize(1200, 900);
-        Canvas canvas = Ui.Canvas();
-        var image = Ui.Element(canvas.SceneObject, "Background", 0, 0, 1200, 900).AddComponent<RawImage>();
+        Canvas canvas = UiTree.Canvas();
+        var image = UiTree.Element(canvas.SceneObject, "Background", 0, 0, 1200, 900).AddComponent<RawImage>();
         image.Texture = new Texture2D(1600, 900);
         image.Aspect = RawImageAspect.Cover;
         engine.Step();
@@ -61,12 +61,12 @@ public class ScreenShapeTests
         using var engine = new HeadlessEngine();
         engine.Runtime.Screen.SetSize(w, h);
         engine.Runtime.Screen.SafeArea = new Rect(sx, sy, sw, sh);
-        Canvas canvas = Ui.Canvas();
+        Canvas canvas = UiTree.Canvas();
         var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchMode = ScreenMatchMode.Expand;
-        SceneObject content = Ui.Element(canvas.SceneObject, "Content", 30, 40, 200, 100);
+        SceneObject content = UiTree.Element(canvas.SceneObject, "Content", 30, 40, 200, 100);
         content.AddComponent<SafeAreaFitter>();
         engine.Step();
 
@@ -75,7 +75,7 @@ public class ScreenShapeTests
         RectTransformMathTests.AssertNear(new Vector2(sx + sw, sy + sh), new Vector2(corners[2].X, corners[2].Y), 0.05f);
 
         // A background in the fitted content reaches out over the unsafe margins to the screen's edges.
-        SceneObject background = Ui.Element(content, "Background", 0, 0, 10, 10);
+        SceneObject background = UiTree.Element(content, "Background", 0, 0, 10, 10);
         background.AddComponent<SafeAreaFitter>().Extend = true;
         engine.Step();
         corners = background.RectTransform!.GetWorldCorners();
