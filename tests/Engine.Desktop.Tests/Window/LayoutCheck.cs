@@ -63,7 +63,10 @@ internal static class LayoutCheck
                 }
             }
 
+            // A screen-wide pressable is a popup's backdrop (a tap outside the card closes it): it lies under its
+            // panel and over the rest by design, so only the elements above and below it are checked.
             if (obj.GetComponent<Selectable>() is { IsActiveAndEnabled: true, Interactable: true } && alpha > 0.01f && blocks
+                && !FullScreen(clipped, screen)
                 && obj.GetComponentsInChildren<Graphic>().Any(g => g.IsActiveAndEnabled && g.RaycastTarget))
                 interactive.Add(new Element(obj, clipped, PathOf(obj), order));
         }
