@@ -186,7 +186,7 @@ static void act(struct watch *w)
     if ((call & 1) == 0 || LOAD(w->fire) != call || LOAD(w->tid) != (int)syscall(SYS_gettid)) return;
     if (!w->expired) {
         long long budget = LOAD(w->budget);
-        if (w->paused || budget <= 0 || coarse_now() - w->started < budget) return;
+        if (w->paused || budget <= 0 || coarse_now() - w->started < budget + coarse_resolution) return;
         STORE(w->expired, 1);
     }
     hook_chain(w);
@@ -260,7 +260,8 @@ static void *watch_loop(void *unused)
                 if (now + budget < next) next = now + budget;
                 continue;
             }
-            due = LOAD(w->started) + budget;
+            /* The coarse clock may lag by its resolution: never stop a call early. */
+            due = LOAD(w->started) + budget + coarse_resolution;
             if (w->refire_call == call && due < w->refire_at) due = w->refire_at;
             if (now >= due) {
                 send_signal(w, call);
@@ -527,7 +528,7 @@ static int layer_resume(lua_State *L)
 {
     lua_State *co = api.lua_tothread(L, 1);
     int r;
-    if (co == NULL) return api.luaL_typeerror(L, 1, "coroutine");
+    if (co == NULL) return api.luaL_typeerror(L, 1, "thread");
     r = resume_on_chain(L, co, api.lua_gettop(L) - 1, (struct watch *)api.lua_touserdata(L, UPVALUE(2)), UPVALUE(1), 1);
     if (r < 0) {
         api.lua_pushboolean(L, 0);
