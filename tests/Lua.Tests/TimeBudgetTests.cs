@@ -210,9 +210,15 @@ public class TimeBudgetCountHookTests : TimeBudgetTests
 /// <summary>The per-frame calls: a hanging handler costs its frame the budget, is logged, and the frames go on.</summary>
 public class TimeBudgetFrameTests : IDisposable
 {
-    private readonly EngineFixture _e = new();
+    private readonly EngineFixture _e;
 
-    public TimeBudgetFrameTests() => _e.Lua.State.TimeBudget = TimeSpan.FromMilliseconds(300);
+    public TimeBudgetFrameTests() : this(countHook: false) { }
+
+    protected TimeBudgetFrameTests(bool countHook)
+    {
+        _e = new EngineFixture(countHook);
+        _e.Lua.State.TimeBudget = TimeSpan.FromMilliseconds(300);
+    }
 
     public void Dispose() => _e.Dispose();
 
@@ -235,4 +241,10 @@ public class TimeBudgetFrameTests : IDisposable
         Assert.NotEmpty(stopped);
         Assert.All(stopped, x => Assert.Contains("stack traceback:", stacks[x.i].Stack));
     }
+}
+
+/// <summary>The per-frame calls on the count hook's path.</summary>
+public class TimeBudgetFrameCountHookTests : TimeBudgetFrameTests
+{
+    public TimeBudgetFrameCountHookTests() : base(countHook: true) { }
 }
