@@ -6,10 +6,12 @@ using LuaBinding.Generated;
 namespace Bench.Lua;
 
 /// <summary>
-/// What the time budget's count hook costs, in one run: the budget off (no hook) against the hook
-/// every 1,000, 10,000 and 100,000 instructions, on the call paths (1,000 static host calls from a Lua
-/// loop; one host-to-Lua call), a tight Lua loop (per iteration) and a table-constructor loop (per
-/// table). A plain KeraLua state (Lua's own allocator, no hook) runs the same table loop as the floor.
+/// What the time budget costs, in one run: the budget off (no hook) against the signal watchdog (no
+/// hook until a deadline) and the count hook (every <see cref="LuaHooks.CountInterval"/> instructions
+/// unless <see cref="HookInterval"/> says otherwise; the path of systems without signals), on the call
+/// paths (1,000 static host calls from a Lua loop; one host-to-Lua call), a tight Lua loop (per
+/// iteration) and a table-constructor loop (per table). A plain KeraLua state (Lua's own allocator,
+/// no hook) runs the same two loops as the floor.
 /// </summary>
 // A shared machine is noisy: more iterations, and read the medians.
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
@@ -25,24 +27,28 @@ public class TimeBudgetCostBench
         function noop() end
         """;
 
-    /// <summary>Instructions between two count hooks; 0: the budget is off.</summary>
-    [Params(0, 1_000, 10_000, 100_000)]
-    public int HookInterval;
+    /// <summary>How the budget is kept: "off", "signal" or "count-hook".</summary>
+    [Params("off", "signal", "count-hook")]
+    public string Budget = "signal";
+
+    /// <summary>Instructions between two count hooks on the count hook's path.</summary>
+    public int HookInterval = LuaHooks.CountInterval;
 
     private LuaState _state = null!;
     private LuaFunctionHandle _static = null!, _tight = null!, _tables = null!, _noop = null!;
     private KeraLua.Lua _plain = null!;
-    private int _plainTables;
+    private int _plainTables, _plainTight;
 
     [GlobalSetup]
     public void Setup()
     {
         var reader = new LuaFileReader();
         LuaBaseScripts.AddTo(reader);
-        _state = new LuaState(reader);
+        _state = new LuaState(reader) { UseCountHookWatchdog = Budget == "count-hook" };
         _state.Start();
-        if (HookInterval == 0) _state.TimeBudget = Timeout.InfiniteTimeSpan;
+        if (Budget == "off") _state.TimeBudget = Timeout.InfiniteTimeSpan;
         else _state.Hooks!.Interval = HookInterval;
+        if (Budget == "signal" && !_state.TimeBudgetBySignal) throw new InvalidOperationException("Failed to keep the time budget by signal: the watchdog does not run here.");
         BenchLuaExports.Register(_state);
         _state.DoString("Add = BenchTarget.Add\n" + Loops, "bench.lua");
         _static = _state.GetFunction("static")!;
@@ -54,6 +60,8 @@ public class TimeBudgetCostBench
         if (_plain.DoString(Loops)) throw new InvalidOperationException("Failed to load the loops into the plain state: " + _plain.ToString(-1));
         _plain.GetGlobal("tables");
         _plainTables = _plain.Ref(LuaRegistry.Index);
+        _plain.GetGlobal("tight");
+        _plainTight = _plain.Ref(LuaRegistry.Index);
     }
 
     [GlobalCleanup]
@@ -83,11 +91,16 @@ public class TimeBudgetCostBench
     [Benchmark(OperationsPerInvoke = Calls)]
     public void TableLoop() => Run(_tables, Calls);
 
+    [Benchmark(OperationsPerInvoke = Iterations)]
+    public void TightLoopPlainState() => RunPlain(_plainTight, Iterations);
+
     [Benchmark(OperationsPerInvoke = Calls)]
-    public void TableLoopPlainState()
+    public void TableLoopPlainState() => RunPlain(_plainTables, Calls);
+
+    private void RunPlain(int function, int n)
     {
-        _plain.RawGetInteger(LuaRegistry.Index, _plainTables);
-        _plain.PushInteger(Calls);
+        _plain.RawGetInteger(LuaRegistry.Index, function);
+        _plain.PushInteger(n);
         if (_plain.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(_plain.ToString(-1));
     }
 }

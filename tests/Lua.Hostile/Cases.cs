@@ -17,6 +17,7 @@ public static class Cases
         ["memory-host-calls"] = _ => MemoryCases.HostCallsAtTheLimit(),
         ["memory-pb-hook"] = _ => MemoryCases.PbHookGrows(),
         ["time-budget-stress"] = TimeBudgetStress.Run,
+        ["time-budget-deadline-race"] = TimeBudgetDeadlineRace.Run,
         ["memory-host-buffers"] = _ => MemoryCases.HostBuffers(),
     };
 }

@@ -7,11 +7,12 @@ namespace Lua.Hostile;
 /// <summary>A started runtime with the base scripts and the <see cref="Host"/> exports.</summary>
 public static class HostileRuntime
 {
-    public static LuaState Start()
+    /// <param name="countHook">Keeps the time budget with the count hook where the signal watchdog runs.</param>
+    public static LuaState Start(bool countHook = false)
     {
         var reader = new LuaFileReader();
         LuaBaseScripts.AddTo(reader);
-        var state = new LuaState(reader);
+        var state = new LuaState(reader) { UseCountHookWatchdog = countHook };
         state.Start();
         Lua_HostileLuaExports.Register(state);
         Host.Runtime = state;

@@ -42,9 +42,11 @@ public static class TimeBudgetStress
     {
         int calls = args.Length > 0 ? int.Parse(args[0]) : 2000;
         int seed = args.Length > 1 ? int.Parse(args[1]) : Environment.TickCount;
+        // "count-hook": the path of systems without signals.
+        bool countHook = args.Length > 2 && args[2] == "count-hook";
         var random = new Random(seed);
         Console.WriteLine("seed " + seed);
-        LuaState state = Begin();
+        LuaState state = Begin(countHook);
         long errors = 0;
         int kinds = Convert.ToInt32(state.DoString("return #hangs"));
         for (int i = 0; i < calls; i++)
@@ -54,7 +56,7 @@ public static class TimeBudgetStress
                 errors += state.TimeBudgetErrors;
                 state.Dispose();
                 CaseFailed.Unless(LuaState.LiveCount == 0, "a runtime was left open");
-                state = Begin();
+                state = Begin(countHook);
             }
             int kind = random.Next(kinds) + 1;
             var hang = (LuaFunctionHandle)state.DoString("return hangs[" + kind + "]")!;
@@ -85,9 +87,10 @@ public static class TimeBudgetStress
         return 0;
     }
 
-    private static LuaState Begin()
+    private static LuaState Begin(bool countHook)
     {
-        LuaState state = HostileRuntime.Start();
+        LuaState state = HostileRuntime.Start(countHook);
+        CaseFailed.Unless(state.TimeBudgetBySignal == (OperatingSystem.IsLinux() && !countHook), "the time budget is not kept the way asked for");
         state.TimeBudget = TimeSpan.FromMilliseconds(2);
         state.DoString(Scripts, "stress.lua");
         return state;

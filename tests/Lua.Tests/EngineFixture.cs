@@ -5,12 +5,13 @@ namespace Lua.Tests;
 /// <summary>A headless engine on a fake clock with a Lua runtime driven by a looper on a scene object.</summary>
 public sealed class EngineFixture : IDisposable
 {
-    public EngineFixture()
+    /// <param name="countHook">Keeps the time budget with the count hook where the signal watchdog runs.</param>
+    public EngineFixture(bool countHook = false)
     {
         Log = new LogRecorder();
         _headless = new HeadlessEngine();
         Engine = _headless.Runtime;
-        Lua = new LuaFixture();
+        Lua = new LuaFixture(countHook: countHook);
         Root = new SceneObject("ScriptRoot");
         Looper = Root.AddComponent<LuaLooper>();
         Looper.LuaState = Lua.State;

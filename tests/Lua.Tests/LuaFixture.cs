@@ -6,11 +6,12 @@ namespace Lua.Tests;
 /// <summary>A started runtime with the base scripts and the test exports, on its own reader.</summary>
 public sealed class LuaFixture : IDisposable
 {
-    public LuaFixture(bool register = true)
+    /// <param name="countHook">Keeps the time budget with the count hook where the signal watchdog runs.</param>
+    public LuaFixture(bool register = true, bool countHook = false)
     {
         Reader = new LuaFileReader();
         LuaBaseScripts.AddTo(Reader);
-        State = new LuaState(Reader);
+        State = new LuaState(Reader) { UseCountHookWatchdog = countHook };
         State.Start();
         if (register)
         {

@@ -7,14 +7,30 @@ namespace Lua.Tests;
 /// Every call from the host into Lua has a time budget: a script that runs past it gets the ordinary
 /// error "script ran too long", however it loops, catches or nests, and the runtime goes on.
 /// Budgets here are short; the bounds on how long a stopped call took are generous (a shared machine).
+/// These run on the signal watchdog where it runs; <see cref="TimeBudgetCountHookTests"/> runs them
+/// all again on the count hook's path, the one of systems without signals.
 /// </summary>
 public class TimeBudgetTests : IDisposable
 {
     private static readonly TimeSpan Short = TimeSpan.FromMilliseconds(300);
 
-    private readonly LuaFixture _f = new();
+    private readonly LuaFixture _f;
+    private readonly bool _countHook;
 
-    public TimeBudgetTests() => _f.State.TimeBudget = Short;
+    public TimeBudgetTests() : this(countHook: false) { }
+
+    protected TimeBudgetTests(bool countHook)
+    {
+        _countHook = countHook;
+        _f = new LuaFixture(countHook: countHook);
+        _f.State.TimeBudget = Short;
+    }
+
+    [Fact]
+    public void The_budget_is_kept_by_signal_on_Linux_unless_the_count_hook_is_asked_for()
+    {
+        Assert.Equal(OperatingSystem.IsLinux() && !_countHook, _f.State.TimeBudgetBySignal);
+    }
 
     public void Dispose()
     {
@@ -185,12 +201,24 @@ public class TimeBudgetTests : IDisposable
     }
 }
 
+/// <summary>The same table on the count hook's path, chosen at run time where signals do not run.</summary>
+public class TimeBudgetCountHookTests : TimeBudgetTests
+{
+    public TimeBudgetCountHookTests() : base(countHook: true) { }
+}
+
 /// <summary>The per-frame calls: a hanging handler costs its frame the budget, is logged, and the frames go on.</summary>
 public class TimeBudgetFrameTests : IDisposable
 {
-    private readonly EngineFixture _e = new();
+    private readonly EngineFixture _e;
 
-    public TimeBudgetFrameTests() => _e.Lua.State.TimeBudget = TimeSpan.FromMilliseconds(300);
+    public TimeBudgetFrameTests() : this(countHook: false) { }
+
+    protected TimeBudgetFrameTests(bool countHook)
+    {
+        _e = new EngineFixture(countHook);
+        _e.Lua.State.TimeBudget = TimeSpan.FromMilliseconds(300);
+    }
 
     public void Dispose() => _e.Dispose();
 
@@ -213,4 +241,10 @@ public class TimeBudgetFrameTests : IDisposable
         Assert.NotEmpty(stopped);
         Assert.All(stopped, x => Assert.Contains("stack traceback:", stacks[x.i].Stack));
     }
+}
+
+/// <summary>The per-frame calls on the count hook's path.</summary>
+public class TimeBudgetFrameCountHookTests : TimeBudgetFrameTests
+{
+    public TimeBudgetFrameCountHookTests() : base(countHook: true) { }
 }

@@ -59,6 +59,8 @@ internal sealed unsafe class LuaHooks
     private int _raiserRef = LuaNative.NoRef;
     private IntPtr _nativeHook;
     private bool _counting;
+    private bool _bySignal;
+    private IntPtr _signalHook;
     private bool _mainRaising;
 
     private LuaHooks(LuaState state) => _main = state.Handle;
@@ -103,8 +105,25 @@ internal sealed unsafe class LuaHooks
         return hooks;
     }
 
-    /// <summary>The events the hook's users ask for: the count for the time budget, calls and returns for a profiler.</summary>
-    private int Mask => (_counting ? LuaNative.MaskCount : 0) | (_profiler is null ? 0 : LuaNative.MaskCall | LuaNative.MaskRet);
+    /// <summary>
+    /// The events the hook's users ask for: the count for the time budget (unless a signal keeps it),
+    /// calls and returns for a profiler.
+    /// </summary>
+    private int Mask => (_counting && !_bySignal ? LuaNative.MaskCount : 0) | (_profiler is null ? 0 : LuaNative.MaskCall | LuaNative.MaskRet);
+
+    /// <summary>The raiser's registry reference (for the signal watchdog's hook).</summary>
+    public int RaiserRef => _raiserRef;
+
+    /// <summary>
+    /// The time budget is kept by signal (<see cref="WatchdogSignal"/>) from here on: no count hook;
+    /// at a deadline the signal's handler switches the running threads to the native raising hook.
+    /// </summary>
+    public void KeepBudgetBySignal()
+    {
+        _bySignal = true;
+        _signalHook = WatchdogSignal.RaiseHook;
+        Apply(_main);
+    }
 
     private ScriptProfiler? _profiler;
 
@@ -130,7 +149,8 @@ internal sealed unsafe class LuaHooks
     public void Prepare(IntPtr thread)
     {
         if (thread == _main || LuaNative.lua_gethookmask(thread) == Mask) return;
-        if (_nativeHook != IntPtr.Zero && LuaNative.lua_gethook(thread) == _nativeHook) return;
+        IntPtr hook = LuaNative.lua_gethook(thread);
+        if (hook != IntPtr.Zero && (hook == _nativeHook || hook == _signalHook)) return;
         Apply(thread);
     }
 
@@ -168,6 +188,17 @@ internal sealed unsafe class LuaHooks
     public void EndRaising()
     {
         if (!_mainRaising) return;
+        _mainRaising = false;
+        Apply(_main);
+    }
+
+    /// <summary>
+    /// Control is back in the host from a call a signal stopped: the main thread gets its hook back.
+    /// Coroutines the signal switched keep the raising hook until they next run, whose first check
+    /// finds the new call within its budget and sets them right.
+    /// </summary>
+    public void EndSignalRaising()
+    {
         _mainRaising = false;
         Apply(_main);
     }

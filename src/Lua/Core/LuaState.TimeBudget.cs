@@ -57,10 +57,25 @@ public sealed unsafe partial class LuaState
     /// <summary>True while the time budget is paused.</summary>
     public bool IsTimeBudgetPaused => _watchdog.IsPaused;
 
+    /// <summary>
+    /// Set before <see cref="Start"/>: keep the time budget with the count hook even where the signal
+    /// watchdog runs (its path on systems without signals, for tests and benchmarks).
+    /// </summary>
+    internal bool UseCountHookWatchdog { get; set; }
+
+    /// <summary>True when the time budget is kept by signal, with no hook while a call is within it.</summary>
+    internal bool TimeBudgetBySignal => _watchdog.BySignal;
+
     private void InstallHooks()
     {
         LuaHooks hooks = LuaHooks.Install(this);
         Hooks = hooks;
+        WatchdogSignal? signal = UseCountHookWatchdog ? null : WatchdogSignal.Open(this, hooks.RaiserRef);
+        if (signal is not null)
+        {
+            _watchdog.UseSignal(signal);
+            hooks.KeepBudgetBySignal();
+        }
         _watchdog.Expiring = hooks.RaiseOnMainThread;
         hooks.Counting = _watchdog.IsOn;
         LoadOrThrow(ScriptWatchdog.XpcallSource, ScriptWatchdog.XpcallName);
@@ -92,8 +107,9 @@ public sealed unsafe partial class LuaState
     /// <summary>It ends; when it was the outermost one, the main thread leaves raising behind.</summary>
     internal void LeaveLua()
     {
-        if (!_watchdog.Leave()) return;
-        Hooks?.EndRaising();
+        if (!_watchdog.Leave(out bool signalled)) return;
+        if (signalled) Hooks?.EndSignalRaising();
+        else Hooks?.EndRaising();
         Hooks?.Profiler?.OnHostReturn(Handle);
     }
 

@@ -234,6 +234,8 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         try
         {
+            // Before the threads go: the watchdog never looks at them again.
+            _watchdog.Release();
             _lua.Close();
         }
         finally

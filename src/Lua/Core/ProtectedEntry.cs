@@ -42,13 +42,16 @@ internal static unsafe class ProtectedEntry
     {
         state.Enter();
         state.EnterLua();
+        bool chained = false;
         try
         {
             state.Hooks?.Prepare(thread);
+            chained = state.Watchdog.PushResumed(thread);
             return LuaNative.lua_resume(thread, IntPtr.Zero, nargs, nres);
         }
         finally
         {
+            if (chained) state.Watchdog.PopResumed();
             state.LeaveLua();
             state.Leave();
         }

@@ -5,11 +5,12 @@ namespace LuaBinding;
 /// <summary>
 /// The clock of a runtime's time budget: every call from the host into Lua may run for
 /// <see cref="Budget"/>. The outermost entry (<see cref="ProtectedEntry"/>) starts a call; entries
-/// nested in it (a host function calling back into Lua) keep its deadline. The clock starts at the
-/// call's first check, a few thousand instructions in, so arming a call costs no clock read; it stops
-/// while the game is held paused. Once run out, a call stays expired until control is back in the
-/// host: the hooks (<see cref="LuaHooks"/>) then raise "script ran too long" at every instruction.
-/// Main thread only, like the runtime.
+/// nested in it (a host function calling back into Lua) keep its deadline. It stops while the game is
+/// held paused. Once run out, a call stays expired until control is back in the host: the hooks
+/// (<see cref="LuaHooks"/>) then raise "script ran too long" at every instruction.
+/// Kept one of two ways: by signal (<see cref="WatchdogSignal"/>, no hook until the deadline) where
+/// that runs, else by the count hook, whose clock starts at the call's first check, a few thousand
+/// instructions in, so arming a call costs no clock read. Main thread only, like the runtime.
 /// </summary>
 internal sealed class ScriptWatchdog
 {
@@ -49,6 +50,7 @@ internal sealed class ScriptWatchdog
         """;
 
     private long _budget = Off;
+    private WatchdogSignal? _signal;
     private int _depth;
     private long _start;
     private bool _expired;
@@ -64,8 +66,38 @@ internal sealed class ScriptWatchdog
     public TimeSpan Budget
     {
         get => _budget == Off ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds((double)_budget / Stopwatch.Frequency);
-        set => _budget = value == Timeout.InfiniteTimeSpan ? Off : Math.Max(1, (long)(value.TotalSeconds * Stopwatch.Frequency));
+        set
+        {
+            _budget = value == Timeout.InfiniteTimeSpan ? Off : Math.Max(1, (long)(value.TotalSeconds * Stopwatch.Frequency));
+            _signal?.SetBudget(value);
+        }
     }
+
+    /// <summary>True while the budget is kept by signal rather than by the count hook.</summary>
+    public bool BySignal => _signal is not null;
+
+    /// <summary>Keeps the budget by signal from here on (before any call).</summary>
+    public void UseSignal(WatchdogSignal signal)
+    {
+        _signal = signal;
+        signal.SetBudget(Budget);
+        if (_pauses > 0) signal.Pause();
+    }
+
+    /// <summary>The runtime closes: its watch goes back, and the count hook's clock (no hook is left) takes over.</summary>
+    public void Release()
+    {
+        _signal?.Close();
+        _signal = null;
+    }
+
+    /// <summary>The host resumes a coroutine; true when it went on the signal's chain (then <see cref="PopResumed"/>).</summary>
+    public bool PushResumed(IntPtr thread) => _signal is not null && _signal.Push(thread);
+
+    public void PopResumed() => _signal?.Pop();
+
+    /// <summary>Signals that stopped a call by setting its hooks (0 on the count hook's path).</summary>
+    public long SignalsActed => _signal?.Acted ?? 0;
 
     public bool IsOn => _budget != Off;
 
@@ -81,16 +113,22 @@ internal sealed class ScriptWatchdog
         {
             _start = 0;
             _expired = false;
+            _signal?.Enter();
         }
     }
 
-    /// <summary>An entry ends; true when it was the outermost one (control is back in the host).</summary>
-    public bool Leave()
+    /// <summary>
+    /// An entry ends; true when it was the outermost one (control is back in the host), then
+    /// <paramref name="signalled"/> tells whether a signal switched threads to raising in it.
+    /// </summary>
+    public bool Leave(out bool signalled)
     {
+        signalled = false;
         if (--_depth > 0) return false;
         _depth = 0;
         _expired = false;
         _start = 0;
+        if (_signal is not null) signalled = _signal.Leave();
         return true;
     }
 
@@ -103,6 +141,7 @@ internal sealed class ScriptWatchdog
     {
         get
         {
+            if (_signal is not null) return _signal.Expired;
             if (_expired) return true;
             if (_depth == 0 || _budget == Off || _pauses > 0) return false;
             long now = Stopwatch.GetTimestamp();
@@ -121,13 +160,17 @@ internal sealed class ScriptWatchdog
     /// <summary>Stops the clock (calls nest); a call does not run out while paused.</summary>
     public void Pause()
     {
-        if (_pauses++ == 0) _pausedAt = Stopwatch.GetTimestamp();
+        if (_pauses++ != 0) return;
+        _pausedAt = Stopwatch.GetTimestamp();
+        _signal?.Pause();
     }
 
     /// <summary>Starts the clock again; the paused time does not count against the call.</summary>
     public void Resume()
     {
         if (_pauses == 0) throw new InvalidOperationException("Failed to resume the time budget: it is not paused.");
-        if (--_pauses == 0 && _start != 0) _start += Stopwatch.GetTimestamp() - _pausedAt;
+        if (--_pauses != 0) return;
+        if (_start != 0) _start += Stopwatch.GetTimestamp() - _pausedAt;
+        _signal?.Resume();
     }
 }

@@ -30,12 +30,22 @@ public class HostileCaseTests
         Assert.Contains("ok:", output);
     }
 
-    [Fact]
-    public void Thousands_of_time_budget_errors_in_one_process_leave_it_alive()
+    [Theory]
+    [InlineData("signal")]
+    [InlineData("count-hook")]
+    public void Thousands_of_time_budget_errors_in_one_process_leave_it_alive(string path)
     {
         // Each stopped call raises out of the hook once per protected call it is nested in.
-        string output = HostileProcess.Survives("time-budget-stress", "3000", Random.Shared.Next().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string output = HostileProcess.Survives("time-budget-stress", "3000", Random.Shared.Next().ToString(System.Globalization.CultureInfo.InvariantCulture), path);
         Assert.Contains("ok: 3000 calls stopped", output);
+    }
+
+    [Fact]
+    public void Thousands_of_calls_that_end_at_their_deadline_see_no_stray_error_and_leave_the_process_alive()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string output = HostileProcess.Survives("time-budget-deadline-race", "3000", Random.Shared.Next().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains("ok: 3000 calls at their deadline", output);
     }
 
     [Fact]
