@@ -103,8 +103,43 @@ internal sealed unsafe class LuaHooks
         return hooks;
     }
 
-    /// <summary>The events the hook's users ask for: the count for the time budget, calls and returns for a profiler.</summary>
-    private int Mask => (_counting ? LuaNative.MaskCount : 0) | (_profiler is null ? 0 : LuaNative.MaskCall | LuaNative.MaskRet);
+    /// <summary>The events the hook's users ask for: the count for the time budget, calls and returns for a profiler, calls for a debugger.</summary>
+    private int Mask => (_counting ? LuaNative.MaskCount : 0) | (_profiler is null ? 0 : LuaNative.MaskCall | LuaNative.MaskRet)
+        | (_debugger is null ? 0 : LuaNative.MaskCall);
+
+    // The events a debugger adds to one thread at a time; a thread's mask may differ from Mask by these.
+    private int DebugExtras => _debugger is null ? 0 : LuaNative.MaskLine | LuaNative.MaskRet;
+
+    private Debugging.ScriptDebugger? _debugger;
+
+    /// <summary>
+    /// The debugger that gets call events on every thread (and line and return events on the threads it
+    /// asks for, <see cref="SetDebugEvents"/>), or null: then nothing is asked for on its behalf.
+    /// </summary>
+    public Debugging.ScriptDebugger? Debugger
+    {
+        get => _debugger;
+        set
+        {
+            if (ReferenceEquals(_debugger, value)) return;
+            _debugger = value;
+            if (!_mainRaising) Apply(_main);
+        }
+    }
+
+    /// <summary>
+    /// Gives thread <paramref name="L"/> the users' events plus <paramref name="extras"/> (line and return
+    /// events for the debugger). A thread switched to raising keeps the raiser.
+    /// </summary>
+    public void SetDebugEvents(IntPtr L, int extras)
+    {
+        if (L == _main && _mainRaising) return;
+        if (_nativeHook != IntPtr.Zero && LuaNative.lua_gethook(L) == _nativeHook) return;
+        int mask = Mask | (extras & DebugExtras);
+        if (LuaNative.lua_gethookmask(L) == mask) return;
+        delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> hook = &Hook;
+        LuaNative.lua_sethook(L, mask == 0 ? IntPtr.Zero : (IntPtr)hook, mask, mask == 0 ? 0 : _interval);
+    }
 
     private ScriptProfiler? _profiler;
 
@@ -129,7 +164,8 @@ internal sealed unsafe class LuaHooks
     /// </summary>
     public void Prepare(IntPtr thread)
     {
-        if (thread == _main || LuaNative.lua_gethookmask(thread) == Mask) return;
+        _debugger?.OnResume(thread);
+        if (thread == _main || (LuaNative.lua_gethookmask(thread) | DebugExtras) == (Mask | DebugExtras)) return;
         if (_nativeHook != IntPtr.Zero && LuaNative.lua_gethook(thread) == _nativeHook) return;
         Apply(thread);
     }
@@ -197,13 +233,21 @@ internal sealed unsafe class LuaHooks
             if (state is null || state.IsDisposed) return;
             LuaHooks? owner = state.Hooks;
             if (owner is null) return;
-            if (LuaNative.lua_gethookmask(L) != owner.Mask && L != owner._main) owner.Apply(L);
+            int extras = owner.DebugExtras;
+            if ((LuaNative.lua_gethookmask(L) | extras) != (owner.Mask | extras) && L != owner._main) owner.Apply(L);
             int e = *(int*)ar;
             if (e != LuaNative.HookCount)
             {
-                if (e != LuaNative.HookLine) owner._profiler?.OnHook(L, (LuaDebug*)ar);
+                if (e == LuaNative.HookLine)
+                {
+                    owner._debugger?.OnLine(L, (LuaDebug*)ar);
+                    return;
+                }
+                owner._profiler?.OnHook(L, (LuaDebug*)ar);
+                owner._debugger?.OnCallOrReturn(L, (LuaDebug*)ar, e == LuaNative.HookRet);
                 return;
             }
+            owner._debugger?.OnCount(L);
             if (!state.Watchdog.Expired) return;
             // Expiring switched the main thread already; a coroutine switches itself.
             LuaHooks hooks = state.Hooks!;
