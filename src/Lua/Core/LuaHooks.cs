@@ -164,10 +164,11 @@ internal sealed unsafe class LuaHooks
     /// </summary>
     public void Prepare(IntPtr thread)
     {
-        _debugger?.OnResume(thread);
-        if (thread == _main || (LuaNative.lua_gethookmask(thread) | DebugExtras) == (Mask | DebugExtras)) return;
+        if (thread == _main) return;
         if (_nativeHook != IntPtr.Zero && LuaNative.lua_gethook(thread) == _nativeHook) return;
-        Apply(thread);
+        if ((LuaNative.lua_gethookmask(thread) | DebugExtras) != (Mask | DebugExtras)) Apply(thread);
+        // After the users' events: the debugger may add line events for where the thread stands.
+        _debugger?.OnResume(thread);
     }
 
     /// <summary>Whether the time budget's count hook runs (new coroutines copy it from their creator).</summary>

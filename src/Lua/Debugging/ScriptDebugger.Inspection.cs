@@ -128,11 +128,15 @@ public sealed unsafe partial class ScriptDebugger
         var frames = new JsonArray();
         LuaDebug ar;
         bool host = false;
+        // Where an error stopped, the host's handler and Lua's error function are on top: left out.
+        bool leading = thread == _pausedThread;
         int shown = 0, total = 0;
         for (int level = 0; level < 100_000 && LuaNative.lua_getstack(thread, level, &ar) != 0; level++)
         {
             fixed (byte* what = "Sln\0"u8) LuaNative.lua_getinfo(thread, what, &ar);
             bool script = ar.Source is not null && ar.Source[0] == (byte)'@';
+            if (leading && !script) continue;
+            leading = false;
             // Host code (C functions, the binding's own chunks) between script frames is one marker frame.
             if (!script)
             {
@@ -152,13 +156,39 @@ public sealed unsafe partial class ScriptDebugger
             }
             string chunk = ChunkOf(&ar);
             string name = ar.Name is not null ? Marshal.PtrToStringUTF8((IntPtr)ar.Name) ?? "?"
-                : ar.What is not null && ar.What[0] == (byte)'m' ? "main chunk" : "function <" + chunk + ":" + ar.LineDefined.ToString(CultureInfo.InvariantCulture) + ">";
+                : ar.What is not null && ar.What[0] == (byte)'m' ? "main chunk"
+                : GlobalName(new FrameRef(thread, level)) ?? "function <" + chunk + ":" + ar.LineDefined.ToString(CultureInfo.InvariantCulture) + ">";
             frames.Add(new JsonObject
             {
                 ["id"] = id, ["name"] = name, ["line"] = ar.CurrentLine, ["column"] = 1, ["source"] = Source(chunk),
             });
         }
         return new JsonObject { ["stackFrames"] = frames, ["totalFrames"] = total };
+    }
+
+    // A function called from the host has no name of its own: a global of it gives one, as tracebacks do.
+    private string? GlobalName(FrameRef frame)
+    {
+        IntPtr L = _work;
+        int top = LuaNative.lua_gettop(L);
+        try
+        {
+            LuaNative.lua_checkstack(L, 6);
+            if (!PushFunction(frame)) return null;
+            LuaNative.PushGlobals(L);
+            LuaNative.lua_pushnil(L);
+            for (int n = 0; n < 10_000 && LuaNative.lua_next(L, top + 2) != 0; n++)
+            {
+                if (LuaNative.lua_type(L, -2) == LuaNative.TString && LuaNative.lua_rawequal(L, -1, top + 1) != 0)
+                    return LuaNative.ToStringUtf8(L, -2);
+                LuaNative.lua_pop(L, 1);
+            }
+            return null;
+        }
+        finally
+        {
+            LuaNative.lua_settop(L, top);
+        }
     }
 
     private FrameRef Frame(int id)

@@ -89,6 +89,7 @@ public sealed unsafe partial class ScriptDebugger : IDisposable
         if (_state is not { IsDisposed: false } state || state.Hooks is not { } hooks) return;
         hooks.Debugger = this;
         state.SetErrorStop(_breakOnError);
+        EnsureHelpers(state.Handle);
     }
 
     /// <summary>Serves the requests that came since the last call; once a frame, main thread.</summary>
