@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Builds the solution and runs every test project, then prints one closing line:
 # "N passed, N failed, N skipped". Run as root on a fresh Debian machine it first installs the
-# packages the window tests need, the C compiler that builds the Lua memory limit's allocator, node and
-# npm for the debugger's client tests (and
-# lua-check for the scripts' lint, nginx for the static web server tests); run as any other user it
+# packages the window tests need, the C compiler that builds the Lua memory limit's allocator, npm for
+# the debugger's client tests (and lua-check for the scripts' lint, nginx for the static web server
+# tests); run as any other user it
 # names the ones that are missing (without luacheck the lint test is skipped, without nginx the static
 # web server tests are).
 set -uo pipefail
