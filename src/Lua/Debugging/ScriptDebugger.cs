@@ -47,6 +47,9 @@ public sealed unsafe partial class ScriptDebugger : IDisposable
     /// <summary>True while the scripts are held at a stop.</summary>
     public bool IsPaused => _paused;
 
+    /// <summary>True while some breakpoint is set.</summary>
+    public bool HasAnyBreakpoint => !_breakpoints.IsEmpty;
+
     /// <summary>The runtime being debugged, or null.</summary>
     public LuaState? State => _state;
 
