@@ -117,8 +117,8 @@ public sealed unsafe partial class ScriptDebugger : IDisposable
             {
                 Serve(command, request, request["arguments"] as JsonObject ?? new JsonObject());
             }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or LuaException
-                or OverflowException or System.Text.Json.JsonException or IndexOutOfRangeException or KeyNotFoundException)
+            // Whatever a request holds, it is answered: a wrong argument never reaches the frame.
+            catch (Exception e)
             {
                 _server.SendError((int?)request["seq"] ?? 0, command, "Failed to serve the request '" + command + "': " + e.Message);
             }

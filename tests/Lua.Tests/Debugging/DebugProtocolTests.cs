@@ -153,3 +153,79 @@ public sealed class DebugProtocolTests
         throw new TimeoutException("no request reached the game");
     }
 }
+
+/// <summary>
+/// Requests with arguments of the wrong kind, unknown commands and requests out of place are answered
+/// with an error naming the request; the debugger goes on serving.
+/// </summary>
+[Collection(DebuggerCollection.Name)]
+public sealed class DebugRequestTests : IDisposable
+{
+    private readonly LuaFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    public static TheoryData<string, string> BadRequests => new()
+    {
+        { """{"command":"stackTrace","arguments":{"threadId":"one"}}""", "Failed to serve the request 'stackTrace': " },
+        { """{"command":"scopes","arguments":{"frameId":{"x":1}}}""", "Failed to serve the request 'scopes': " },
+        { """{"command":"variables","arguments":{"variablesReference":99}}""", "Failed to serve the request 'variables': " },
+        { """{"command":"evaluate","arguments":{}}""", "Failed to serve the request 'evaluate': the request has no expression" },
+        { """{"command":"evaluate","arguments":{"expression":"error('no')"}}""", "Failed to serve the request 'evaluate': " },
+        { """{"command":"evaluate","arguments":{"expression":"return +"}}""", "Failed to serve the request 'evaluate': " },
+        { """{"command":"continue","arguments":{}}""", "Failed to serve the request 'continue': the game is not paused" },
+        { """{"command":"next","arguments":{"threadId":1}}""", "Failed to serve the request 'next': the game is not paused" },
+        { """{"command":"launchMissiles"}""", "Failed to serve the request 'launchMissiles': the debugger does not know it" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public void A_bad_request_is_answered_with_an_error_and_the_next_one_is_served(string request, string message)
+    {
+        using var server = new DebugServer(0);
+        using var debugger = new ScriptDebugger(server, new ScriptPaths([Path.GetTempPath()]));
+        debugger.Use(_f.State);
+        using var client = new TcpClient("127.0.0.1", server.Port);
+        NetworkStream stream = client.GetStream();
+        stream.ReadTimeout = 30_000;
+        Send(stream, 1, """{"command":"attach","arguments":{}}""");
+        Send(stream, 2, request);
+        Send(stream, 3, """{"command":"threads"}""");
+        var responses = new List<JsonObject>();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (responses.Count < 3 && DateTime.UtcNow < deadline)
+        {
+            debugger.Service();
+            while (client.Available > 0)
+            {
+                JsonObject m = JsonNode.Parse(DapFraming.Read(stream)!)!.AsObject();
+                if ((string?)m["type"] == "response") responses.Add(m);
+            }
+            Thread.Sleep(5);
+        }
+        Assert.Equal(3, responses.Count);
+        Assert.False((bool)responses[1]["success"]!);
+        Assert.StartsWith(message, (string?)responses[1]["message"]);
+        Assert.True((bool)responses[2]["success"]!);
+        Assert.Equal(1, (int)responses[2]["body"]!["threads"]![0]!["id"]!);
+    }
+
+    [Fact]
+    public void A_breakpoint_outside_the_script_folders_is_answered_as_not_set()
+    {
+        var paths = new ScriptPaths(["/game/Assets/Art/_Lua"]);
+        Assert.Equal("Game/Lobby.lua", paths.ToChunk("/game/Assets/Art/_Lua/Game/Lobby.lua"));
+        Assert.Equal("Game/Lobby.lua", paths.ToChunk("/elsewhere/copy/Assets/Art/_Lua/Game/Lobby.lua"));
+        Assert.Null(paths.ToChunk("/etc/passwd"));
+        Assert.Null(paths.ToChunk("/game/Assets/Art/_Lua/../../secret.lua"));
+        Assert.Null(paths.ToPath("../outside.lua"));
+    }
+
+    private static void Send(NetworkStream stream, int seq, string request)
+    {
+        JsonObject message = JsonNode.Parse(request)!.AsObject();
+        message["seq"] = seq;
+        message["type"] = "request";
+        stream.Write(DapFraming.Frame(Encoding.UTF8.GetBytes(message.ToJsonString())));
+    }
+}
