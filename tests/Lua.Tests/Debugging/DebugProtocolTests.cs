@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using LuaBinding;
 using LuaBinding.Debugging;
 
 namespace Lua.Tests.Debugging;
@@ -208,6 +209,36 @@ public sealed class DebugRequestTests : IDisposable
         Assert.StartsWith(message, (string?)responses[1]["message"]);
         Assert.True((bool)responses[2]["success"]!);
         Assert.Equal(1, (int)responses[2]["body"]!["threads"]![0]!["id"]!);
+    }
+
+    [Fact]
+    public void The_hook_asks_for_call_events_only_while_a_client_is_attached()
+    {
+        using var server = new DebugServer(0);
+        using var debugger = new ScriptDebugger(server, new ScriptPaths([Path.GetTempPath()]));
+        IntPtr main = _f.State.Handle;
+        int alone = LuaNative.lua_gethookmask(main);
+        debugger.Use(_f.State);
+        Assert.Equal(alone, LuaNative.lua_gethookmask(main));
+        using var client = new TcpClient("127.0.0.1", server.Port);
+        NetworkStream stream = client.GetStream();
+        Send(stream, 1, """{"command":"attach","arguments":{}}""");
+        Serve(debugger, () => LuaNative.lua_gethookmask(main) != alone);
+        Assert.Equal(alone | LuaNative.MaskCall, LuaNative.lua_gethookmask(main));
+        Send(stream, 2, """{"command":"disconnect","arguments":{}}""");
+        Serve(debugger, () => LuaNative.lua_gethookmask(main) == alone);
+        Assert.Equal(alone, LuaNative.lua_gethookmask(main));
+        Assert.Null(_f.State.Hooks!.Debugger);
+    }
+
+    private static void Serve(ScriptDebugger debugger, Func<bool> until)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!until() && DateTime.UtcNow < deadline)
+        {
+            debugger.Service();
+            Thread.Sleep(5);
+        }
     }
 
     [Fact]
