@@ -127,6 +127,13 @@ internal sealed unsafe class LuaHooks
         }
     }
 
+    /// <summary>A debugger's evaluation thread: the users' events and the count, so a loop in it is seen.</summary>
+    public void SetEvaluationEvents(IntPtr L)
+    {
+        delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> hook = &Hook;
+        LuaNative.lua_sethook(L, (IntPtr)hook, Mask | LuaNative.MaskCount, _interval);
+    }
+
     /// <summary>
     /// Gives thread <paramref name="L"/> the users' events plus <paramref name="extras"/> (line and return
     /// events for the debugger). A thread switched to raising keeps the raiser.
@@ -235,7 +242,8 @@ internal sealed unsafe class LuaHooks
             LuaHooks? owner = state.Hooks;
             if (owner is null) return;
             int extras = owner.DebugExtras;
-            if ((LuaNative.lua_gethookmask(L) | extras) != (owner.Mask | extras) && L != owner._main) owner.Apply(L);
+            if ((LuaNative.lua_gethookmask(L) | extras) != (owner.Mask | extras) && L != owner._main
+                && owner._debugger?.IsEvaluation(L) != true) owner.Apply(L);
             int e = *(int*)ar;
             if (e != LuaNative.HookCount)
             {
@@ -248,7 +256,11 @@ internal sealed unsafe class LuaHooks
                 owner._debugger?.OnCallOrReturn(L, (LuaDebug*)ar, e == LuaNative.HookRet);
                 return;
             }
-            owner._debugger?.OnCount(L);
+            if (owner._debugger?.OnCount(L) == true && L != owner._main)
+            {
+                owner.SwitchToRaiser(L);
+                return;
+            }
             if (!state.Watchdog.Expired) return;
             // Expiring switched the main thread already; a coroutine switches itself.
             LuaHooks hooks = state.Hooks!;
@@ -275,6 +287,11 @@ internal sealed unsafe class LuaHooks
                 return 1;
             }
             LuaHooks? hooks = state.Hooks;
+            if (hooks?._debugger is { } debugger && debugger.EvaluationExpired(L))
+            {
+                LuaNative.PushString(L, Debugging.ScriptDebugger.EvaluationTooLong);
+                return 1;
+            }
             if (hooks is null) return 0;
             if (L == hooks._main) hooks._mainRaising = false;
             hooks.Apply(L);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
 
@@ -72,11 +73,57 @@ public sealed unsafe partial class ScriptDebugger
         if (!Compile(L, expression, out error)) return false;
         PushFrameEnvironment(frame);
         if (LuaNative.lua_setupvalue(L, -2, 1) is null) LuaNative.lua_pop(L, 1);
-        if (ProtectedEntry.Call(L, 0, 1, 0) == LuaNative.Ok) return true;
-        error = LuaNative.ToStringUtf8(L, -1) ?? "error";
-        LuaNative.lua_pop(L, 1);
+        // On a thread of its own: the hook's count reaches it there (a hook's own thread has events off),
+        // so an expression that loops is cut off after MaxEvaluation.
+        IntPtr thread = LuaNative.lua_newthread(L);
+        int anchor = LuaNative.lua_gettop(L);
+        LuaNative.lua_insert(L, -2);
+        anchor--;
+        LuaNative.lua_xmove(L, thread, 1);
+        _state?.Hooks?.SetEvaluationEvents(thread);
+        _evaluation = thread;
+        _evaluationDeadline = Stopwatch.GetTimestamp() + (long)(MaxEvaluation.TotalSeconds * Stopwatch.Frequency);
+        int results;
+        int status;
+        try
+        {
+            status = LuaNative.lua_resume(thread, L, 0, &results);
+        }
+        finally
+        {
+            _evaluation = IntPtr.Zero;
+        }
+        if (status == LuaNative.Ok)
+        {
+            if (results == 0) LuaNative.lua_pushnil(L);
+            else
+            {
+                LuaNative.lua_xmove(thread, L, results);
+                LuaNative.lua_settop(L, anchor + 1);
+            }
+            LuaNative.lua_remove(L, anchor);
+            return true;
+        }
+        error = status == LuaNative.Yield ? "the expression cannot yield" : LuaNative.ToStringUtf8(thread, -1) ?? "error";
+        LuaNative.lua_settop(L, anchor - 1);
         return false;
     }
+
+    /// <summary>How long an evaluation may run before it is cut off with an error.</summary>
+    public static readonly TimeSpan MaxEvaluation = TimeSpan.FromSeconds(2);
+
+    private IntPtr _evaluation;
+    private long _evaluationDeadline;
+
+    /// <summary>Whether <paramref name="L"/> is the thread of the evaluation running now (its count hook is its own).</summary>
+    internal bool IsEvaluation(IntPtr L) => L != IntPtr.Zero && L == _evaluation;
+
+    /// <summary>Whether the evaluation running on <paramref name="L"/> has run out of time (the raiser then stops it).</summary>
+    internal bool EvaluationExpired(IntPtr L) =>
+        L != IntPtr.Zero && L == _evaluation && Stopwatch.GetTimestamp() > _evaluationDeadline;
+
+    /// <summary>The message an evaluation that ran out of time ends with.</summary>
+    internal const string EvaluationTooLong = "the evaluation ran too long";
 
     private static bool Compile(IntPtr L, string expression, out string? error)
     {

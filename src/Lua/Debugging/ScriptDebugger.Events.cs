@@ -26,7 +26,7 @@ public sealed unsafe partial class ScriptDebugger
     /// <summary>A call or tail call (<paramref name="returning"/> false) or a return; from the hook, never throws out.</summary>
     internal void OnCallOrReturn(IntPtr L, LuaDebug* ar, bool returning)
     {
-        if (_paused || !_attached) return;
+        if (_paused || !_attached || _evaluation != IntPtr.Zero) return;
         if (Stepping)
         {
             if (_stopAtNextLine || _step == StepKind.In || L == _stepThread) SetLines(L, true);
@@ -50,24 +50,29 @@ public sealed unsafe partial class ScriptDebugger
         else SetLines(L, false);
     }
 
-    /// <summary>The time budget's count event: a pause asked while a script loops without calls is seen here.</summary>
-    internal void OnCount(IntPtr L)
+    /// <summary>
+    /// The count event: a pause asked while a script loops without calls is seen here. True when
+    /// <paramref name="L"/> runs an evaluation that has run out of time: the hook then makes it raise.
+    /// </summary>
+    internal bool OnCount(IntPtr L)
     {
-        if (_paused || !_attached) return;
+        if (_evaluation != IntPtr.Zero) return EvaluationExpired(L);
+        if (_paused || !_attached) return false;
         if (_server.PauseAsked && _server.TakePause()) RequestPauseOn(L);
+        return false;
     }
 
     /// <summary>A thread is about to be resumed by the host or by coroutine.resume.</summary>
     internal void OnResume(IntPtr thread)
     {
-        if (_paused || !_attached) return;
+        if (_paused || !_attached || _evaluation != IntPtr.Zero) return;
         if (Stepping ? _step == StepKind.In || _stopAtNextLine : !_breakpoints.IsEmpty && AnyLevelHasBreakpoints(thread, 0))
             SetLines(thread, true);
     }
 
     internal void OnLine(IntPtr L, LuaDebug* ar)
     {
-        if (_paused || !_attached) return;
+        if (_paused || !_attached || _evaluation != IntPtr.Zero) return;
         if (_server.PauseAsked && _server.TakePause()) { _stopAtNextLine = true; _pauseReason = "pause"; }
         int line = ar->CurrentLine;
         fixed (byte* what = s_source) LuaNative.lua_getinfo(L, what, ar);
@@ -108,7 +113,7 @@ public sealed unsafe partial class ScriptDebugger
     /// <summary>An error on its way to the host's handler: the stack is still where it was raised.</summary>
     internal void OnError(IntPtr L, string message)
     {
-        if (_paused || !_attached || !_breakOnError) return;
+        if (_paused || !_attached || !_breakOnError || _evaluation != IntPtr.Zero) return;
         string traceback;
         int top = LuaNative.lua_gettop(L);
         LuaNative.PushTraceback(L, L, message, 2);

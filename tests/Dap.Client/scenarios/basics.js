@@ -25,6 +25,9 @@ c.run(async (dc, [path, line]) => {
   try { c.say('evaluate', (await c.evaluate(dc, 'n * 10 + doubled', frames[0].id)).result); }
   catch (e) { c.say('evaluate.error', String(e.message || e)); }
   c.say('evaluate.host', (await c.evaluate(dc, 'M.Widget.Name .. "!"', frames[0].id)).result);
+  // An expression that never ends is cut off; the game stays held and answers.
+  try { c.say('evaluate.loop', (await c.evaluate(dc, 'while true do end', frames[0].id)).result); }
+  catch (e) { c.say('evaluate.loop.error', String(e.message || e)); }
 
   await dc.nextRequest({ threadId: stop.threadId });
   await c.stopped(dc, 'step');

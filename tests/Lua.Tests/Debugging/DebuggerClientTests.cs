@@ -142,6 +142,7 @@ public sealed class DebuggerClientTests : IDisposable
         // doubled is not in view at the stop: evaluation sees the frame's locals as they are, a global doubled is nil.
         Assert.Contains("attempt to perform arithmetic on a nil value", SaidOrError(said, "evaluate"));
         Assert.Equal("\"gizmo!\"", said["evaluate.host"].GetString());
+        Assert.Contains("the evaluation ran too long", SaidOrError(said, "evaluate.loop"));
         Assert.Equal(NextLine, said["next.line"].GetInt32());
         Assert.Equal("Helper", said["stepIn.frame"].GetProperty("name").GetString());
         Assert.Equal(HelperLine, said["stepIn.frame"].GetProperty("line").GetInt32());
