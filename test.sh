@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Builds the solution and runs every test project, then prints one closing line:
 # "N passed, N failed, N skipped". Run as root on a fresh Debian machine it first installs the
-# packages the window tests need, the C compiler that builds the Lua memory limit's allocator (and
-# lua-check for the scripts' lint, nginx for the static web server tests); run as any other user it
+# packages the window tests need, the C compiler that builds the Lua memory limit's allocator, npm for
+# the debugger's client tests (and lua-check for the scripts' lint, nginx for the static web server
+# tests); run as any other user it
 # names the ones that are missing (without luacheck the lint test is skipped, without nginx the static
 # web server tests are).
 set -uo pipefail
@@ -40,6 +41,8 @@ if command -v dpkg-query >/dev/null 2>&1; then
     installed "$pkg" || missing+=("$pkg")
   done
   icu_installed || missing+=(libicu)
+  # node and npm: the debugger's tests run an independent debug adapter client (installed below with npm ci).
+  command -v npm >/dev/null 2>&1 || missing+=(npm)
   # Optional: the Lua lint test runs luacheck when it is there and is skipped otherwise.
   installed lua-check || missing+=(lua-check)
   # Optional: the static web server tests run nginx (any of Debian's nginx packages) as the current user.
@@ -90,6 +93,18 @@ else
   resolve_icu
   echo "Missing packages: ${missing[*]}. Install them as root, then run this again:" >&2
   echo "  sudo apt-get install --no-install-recommends ${missing[*]}" >&2
+fi
+
+# The debugger tests drive the game with an independent debug adapter client run by node; its package
+# comes from the npm registry at the version the lock file names.
+dap_client=tests/Dap.Client
+if command -v npm >/dev/null 2>&1; then
+  echo "npm: installing the debug client's packages ($dap_client)"
+  if ! (cd "$dap_client" && npm ci --no-audit --no-fund --loglevel=error >/dev/null); then
+    echo "npm ci failed in $dap_client: the debugger's client tests will fail." >&2
+  fi
+else
+  echo "No npm here: the debugger's client tests will fail (install node 20 and npm)." >&2
 fi
 
 # No sound card on CI machines: OpenAL's null device keeps the audio path alive.

@@ -73,6 +73,14 @@ internal sealed class DesktopGame : Game
         if (Runtime.HasQuit) Exit();
     }
 
+    internal void KeepAliveWhileHeld()
+    {
+        if (GraphicsDevice is null) return;
+        SdlEvents.Pump();
+        _host.Renderer.Present(Mapping);
+        GraphicsDevice.Present();
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (!Runtime.HasQuit)

@@ -76,6 +76,15 @@ public sealed class DesktopHost : IDisposable
         catch (Exception ex) { Log.Exception(ex); }
     }
 
+    private DesktopGame? _game;
+
+    /// <summary>
+    /// Keeps the window alive while the game is held inside a frame (a debugger's stop): shows the last
+    /// frame again and lets the system's events in, so the window is not reported as not responding.
+    /// The events wait in the queue for the next frame. Main thread; nothing happens before the window opens.
+    /// </summary>
+    public void KeepAliveWhileHeld() => _game?.KeepAliveWhileHeld();
+
     /// <summary>Opens the window and runs frames until the engine quits, the window closes or <see cref="DesktopSettings.MaxFrames"/> frames ran.</summary>
     public void Run()
     {
@@ -85,6 +94,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             using var game = new DesktopGame(this);
+            _game = game;
             try
             {
                 game.Run();
@@ -103,6 +113,7 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
+            _game = null;
             Renderer.Detach();
             MonoGameWorkarounds.ForgetStaleContexts();
         }

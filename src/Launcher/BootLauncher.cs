@@ -78,6 +78,7 @@ internal static class BootLauncher
     private static int RunWindow(LauncherOptions options, ClientLaunch launch, QuitSignals signals)
     {
         using DesktopHost host = CreateWindow(options, launch);
+        using ScriptDebugging? debugging = StartDebugger(options, host.Runtime, host.KeepAliveWhileHeld);
         signals.Attach(host.Runtime);
         bool saved = true;
         if (options.ScreenshotPath is { } path)
@@ -98,6 +99,7 @@ internal static class BootLauncher
             // The stand-in native side draws its dialogs with the engine's UI, so it serves a run without a window too.
             Native = new DesktopNativeSide(signer: launch.SdkSigner),
         });
+        using ScriptDebugging? debugging = StartDebugger(options, runtime, keepAlive: null);
         signals.Attach(runtime);
         ClientStart.LoadFirstScene();
         var frame = System.Diagnostics.Stopwatch.StartNew();
@@ -112,6 +114,10 @@ internal static class BootLauncher
         }
         return 0;
     }
+
+    /// <summary>The script debugger on <see cref="LauncherOptions.DebugPort"/>, over the development script folders; null without the option.</summary>
+    public static ScriptDebugging? StartDebugger(LauncherOptions options, EngineRuntime runtime, Action? keepAlive) =>
+        options.DebugPort is { } port ? ScriptDebugging.Start(runtime, port, LuaConst.DevelopmentPaths, keepAlive) : null;
 
     private static AssetPackageSettings PackageSettings(string dataPath, string? updateHost)
     {

@@ -38,6 +38,9 @@ internal sealed record LauncherOptions
     /// <summary>The file the profiler's traces are written to (null: a numbered file in the persistent folder).</summary>
     public string? TraceOut { get; init; }
 
+    /// <summary>Development mode's script debugger: the loopback port it serves the debug protocol on (null: none).</summary>
+    public int? DebugPort { get; init; }
+
     public static string Usage =>
         "Usage: " + typeof(LauncherOptions).Assembly.GetName().Name + " [options]\n" +
         (BootLauncher.StartDevelopmentHosts is not null
@@ -54,6 +57,7 @@ internal sealed record LauncherOptions
         "  --screenshot PATH     save the last frame as a PNG file when the window closes\n" +
         "  --trace-frames N      profile N frames once the scripts run; F9 then records N more (F9 works in --dev too)\n" +
         "  --trace-out FILE      write the profiler's traces there (Chrome trace format)\n" +
+        "  --debug-port N        with --dev: serve the script debugger (debug adapter protocol) on 127.0.0.1:N\n" +
         DesktopArguments.Usage +
         "  --help                show this text\n";
 
@@ -112,6 +116,12 @@ internal sealed record LauncherOptions
                 case "--trace-out":
                     options = options with { TraceOut = Value(rest, ref i, arg) };
                     break;
+                case "--debug-port":
+                    string port = Value(rest, ref i, arg);
+                    if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int debugPort) || debugPort is < 1 or > 65535)
+                        throw new ArgumentException("Failed to read option '--debug-port': expected a port from 1 to 65535, got '" + port + "'.");
+                    options = options with { DebugPort = debugPort };
+                    break;
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };
                     break;
@@ -119,6 +129,9 @@ internal sealed record LauncherOptions
                     throw new ArgumentException("Failed to read option '" + arg + "': unknown option.");
             }
         }
+        // Scripts are only read from the game folder in development mode: breakpoints name those files.
+        if (options.DebugPort is not null && !options.Development)
+            throw new ArgumentException("Failed to read option '--debug-port': the script debugger needs development mode (--dev).");
         return options;
     }
 

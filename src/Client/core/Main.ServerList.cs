@@ -20,6 +20,16 @@ public sealed partial class Main
         Log.Info("----- cur Platform ... " + Provider.Platform);
         if (Boot.Development)
         {
+            // Development mode skips the wait for updates, not the servers: without the list the start screen
+            // has nothing to offer and its login leads back to itself. The development hosts serve the list too.
+            try
+            {
+                ApplyServerList(await FetchTextAsync(GlobalDefine.serverPath));
+            }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or JsonException or InvalidDataException)
+            {
+                Log.Warning("Failed to fetch the server list '" + GlobalDefine.serverPath + "': " + e.Message + " (development mode goes on without it).");
+            }
             LoadBackground();
             InitSDK();
             OnReady();

@@ -67,6 +67,17 @@ public sealed class FrameTime
 
     internal double FixedAccumulator { get; set; }
 
+    /// <summary>
+    /// Leaves <paramref name="span"/> of real time out of the next frame's step: the game was held (a
+    /// debugger's stop), so timers and tweens go on where they stopped instead of jumping.
+    /// </summary>
+    public void SkipHeldTime(TimeSpan span)
+    {
+        if (span <= TimeSpan.Zero) return;
+        TimeSpan now = Clock.Elapsed;
+        LastReal = LastReal + span > now ? now : LastReal + span;
+    }
+
     internal void BeginFrame()
     {
         TimeSpan now = Clock.Elapsed;

@@ -14,8 +14,11 @@ internal static class BindingChunk
         local setmetatable, debugsetmetatable = setmetatable, debug.setmetatable
         local B = {}
 
+        -- B.onerror: set by the host while a debugger wants to stop on errors, at the error's place.
         function B.traceback(e)
           if type(e) ~= "string" then e = tostring(e) end
+          local stop = B.onerror
+          if stop then stop(e) end
           return traceback(e, 2)
         end
 

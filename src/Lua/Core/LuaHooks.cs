@@ -107,9 +107,10 @@ internal sealed unsafe class LuaHooks
 
     /// <summary>
     /// The events the hook's users ask for: the count for the time budget (unless a signal keeps it),
-    /// calls and returns for a profiler.
+    /// calls and returns for a profiler, calls for a debugger.
     /// </summary>
-    private int Mask => (_counting && !_bySignal ? LuaNative.MaskCount : 0) | (_profiler is null ? 0 : LuaNative.MaskCall | LuaNative.MaskRet);
+    private int Mask => (_counting && !_bySignal ? LuaNative.MaskCount : 0) | (_profiler is null ? 0 : LuaNative.MaskCall | LuaNative.MaskRet)
+        | (_debugger is null ? 0 : LuaNative.MaskCall);
 
     /// <summary>The raiser's registry reference (for the signal watchdog's hook).</summary>
     public int RaiserRef => _raiserRef;
@@ -123,6 +124,50 @@ internal sealed unsafe class LuaHooks
         _bySignal = true;
         _signalHook = WatchdogSignal.RaiseHook;
         Apply(_main);
+    }
+
+    // A thread on the raising hook (switched by the count hook or by the watchdog's signal) keeps it.
+    private bool IsRaising(IntPtr hook) => hook != IntPtr.Zero && (hook == _nativeHook || hook == _signalHook);
+
+    // The events a debugger adds to one thread at a time; a thread's mask may differ from Mask by these.
+    private int DebugExtras => _debugger is null ? 0 : LuaNative.MaskLine | LuaNative.MaskRet;
+
+    private Debugging.ScriptDebugger? _debugger;
+
+    /// <summary>
+    /// The debugger that gets call events on every thread (and line and return events on the threads it
+    /// asks for, <see cref="SetDebugEvents"/>), or null: then nothing is asked for on its behalf.
+    /// </summary>
+    public Debugging.ScriptDebugger? Debugger
+    {
+        get => _debugger;
+        set
+        {
+            if (ReferenceEquals(_debugger, value)) return;
+            _debugger = value;
+            if (!_mainRaising) Apply(_main);
+        }
+    }
+
+    /// <summary>A debugger's evaluation thread: the users' events and the count, so a loop in it is seen.</summary>
+    public void SetEvaluationEvents(IntPtr L)
+    {
+        delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> hook = &Hook;
+        LuaNative.lua_sethook(L, (IntPtr)hook, Mask | LuaNative.MaskCount, _interval);
+    }
+
+    /// <summary>
+    /// Gives thread <paramref name="L"/> the users' events plus <paramref name="extras"/> (line and return
+    /// events for the debugger). A thread switched to raising keeps the raiser.
+    /// </summary>
+    public void SetDebugEvents(IntPtr L, int extras)
+    {
+        if (L == _main && _mainRaising) return;
+        if (IsRaising(LuaNative.lua_gethook(L))) return;
+        int mask = Mask | (extras & DebugExtras);
+        if (LuaNative.lua_gethookmask(L) == mask) return;
+        delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> hook = &Hook;
+        LuaNative.lua_sethook(L, mask == 0 ? IntPtr.Zero : (IntPtr)hook, mask, mask == 0 ? 0 : _interval);
     }
 
     private ScriptProfiler? _profiler;
@@ -148,10 +193,11 @@ internal sealed unsafe class LuaHooks
     /// </summary>
     public void Prepare(IntPtr thread)
     {
-        if (thread == _main || LuaNative.lua_gethookmask(thread) == Mask) return;
-        IntPtr hook = LuaNative.lua_gethook(thread);
-        if (hook != IntPtr.Zero && (hook == _nativeHook || hook == _signalHook)) return;
-        Apply(thread);
+        if (thread == _main) return;
+        if (IsRaising(LuaNative.lua_gethook(thread))) return;
+        if ((LuaNative.lua_gethookmask(thread) | DebugExtras) != (Mask | DebugExtras)) Apply(thread);
+        // After the users' events: the debugger may add line events for where the thread stands.
+        _debugger?.OnResume(thread);
     }
 
     /// <summary>Whether the time budget's count hook runs (new coroutines copy it from their creator).</summary>
@@ -228,11 +274,24 @@ internal sealed unsafe class LuaHooks
             if (state is null || state.IsDisposed) return;
             LuaHooks? owner = state.Hooks;
             if (owner is null) return;
-            if (LuaNative.lua_gethookmask(L) != owner.Mask && L != owner._main) owner.Apply(L);
+            int extras = owner.DebugExtras;
+            if ((LuaNative.lua_gethookmask(L) | extras) != (owner.Mask | extras) && L != owner._main
+                && owner._debugger?.IsEvaluation(L) != true) owner.Apply(L);
             int e = *(int*)ar;
             if (e != LuaNative.HookCount)
             {
-                if (e != LuaNative.HookLine) owner._profiler?.OnHook(L, (LuaDebug*)ar);
+                if (e == LuaNative.HookLine)
+                {
+                    owner._debugger?.OnLine(L, (LuaDebug*)ar);
+                    return;
+                }
+                owner._profiler?.OnHook(L, (LuaDebug*)ar);
+                owner._debugger?.OnCallOrReturn(L, (LuaDebug*)ar, e == LuaNative.HookRet);
+                return;
+            }
+            if (owner._debugger?.OnCount(L) == true && L != owner._main)
+            {
+                owner.SwitchToRaiser(L);
                 return;
             }
             if (!state.Watchdog.Expired) return;
@@ -261,6 +320,11 @@ internal sealed unsafe class LuaHooks
                 return 1;
             }
             LuaHooks? hooks = state.Hooks;
+            if (hooks?._debugger is { } debugger && debugger.EvaluationExpired(L))
+            {
+                LuaNative.PushString(L, Debugging.ScriptDebugger.EvaluationTooLong);
+                return 1;
+            }
             if (hooks is null) return 0;
             if (L == hooks._main) hooks._mainRaising = false;
             hooks.Apply(L);

@@ -117,6 +117,8 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gethookcount(IntPtr L);
     /// <summary>Fills <paramref name="ar"/> for a hook's function ("S", "n", "f" pushes it); raises nothing.</summary>
     [LibraryImport(Lib), SuppressGCTransition] internal static partial int lua_getinfo(IntPtr L, byte* what, LuaDebug* ar);
+    /// <summary>Fills <paramref name="ar"/>'s call record for call level <paramref name="level"/> of thread L (0: the running function); 0 past the last level.</summary>
+    [LibraryImport(Lib), SuppressGCTransition] internal static partial int lua_getstack(IntPtr L, int level, LuaDebug* ar);
     /// <summary>Pushes local or temporary <paramref name="n"/> of the hook's function; null (nothing pushed) when there is none.</summary>
     [LibraryImport(Lib), SuppressGCTransition] internal static partial byte* lua_getlocal(IntPtr L, LuaDebug* ar, int n);
     /// <summary>Pushes upvalue <paramref name="n"/> of the function at <paramref name="funcindex"/>; null (nothing pushed) when there is none.</summary>

@@ -24,6 +24,13 @@ public sealed class LauncherOptionsTests
     }
 
     [Fact]
+    public void The_debugger_s_port_comes_with_development_mode()
+    {
+        Assert.Equal(4711, LauncherOptions.Parse(["--dev", "--debug-port", "4711", "--headless"]).DebugPort);
+        Assert.Null(LauncherOptions.Parse(["--dev"]).DebugPort);
+    }
+
+    [Fact]
     public void No_options_run_the_whole_flow_against_the_development_hosts()
     {
         LauncherOptions o = LauncherOptions.Parse([]);
@@ -50,6 +57,10 @@ public sealed class LauncherOptionsTests
     [InlineData("--dpi 0", "Failed to read option '--dpi': expected dots per inch between 1 and 2000, got '0'.")]
     [InlineData("--platform Windows", "Failed to read option '--platform': expected Android or iOS, got 'Windows'.")]
     [InlineData("--config-host ftp://x/", "Failed to read option '--config-host': expected an http or https address, got 'ftp://x/'.")]
+    [InlineData("--dev --debug-port 0", "Failed to read option '--debug-port': expected a port from 1 to 65535, got '0'.")]
+    [InlineData("--dev --debug-port 70000", "Failed to read option '--debug-port': expected a port from 1 to 65535, got '70000'.")]
+    [InlineData("--dev --debug-port", "Failed to read option '--debug-port': a value is missing.")]
+    [InlineData("--debug-port 4711", "Failed to read option '--debug-port': the script debugger needs development mode (--dev).")]
     public void Bad_options_are_refused_with_the_reason(string line, string message)
     {
         var ex = Assert.Throws<ArgumentException>(() => LauncherOptions.Parse(line.Split(' ')));
