@@ -10,13 +10,15 @@ internal sealed class DesktopGame : Game
     private static readonly TimeSpan InactiveSleep = TimeSpan.FromMilliseconds(20);
     private readonly DesktopHost _host;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly InputPump _input = new();
+    private readonly SdlButtonWatch _buttons = new(new ButtonEdges());
+    private readonly InputPump _input;
     private readonly WindowEvents _events = new();
-    private int _frameRate = int.MinValue;
+    private FramePacer? _pacer;
 
     public DesktopGame(DesktopHost host)
     {
         _host = host;
+        _input = new InputPump(_buttons.IsInstalled ? _buttons.Edges : null);
         ScreenInfo screen = host.Runtime.Screen;
         var (w, h) = host.Settings.WindowSize ?? FitToDisplay(screen.Width, screen.Height);
         _graphics = new GraphicsDeviceManager(this)
@@ -26,6 +28,8 @@ internal sealed class DesktopGame : Game
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        // Frames are paced by the display or by FramePacer, which sleeps; MonoGame's fixed step spins between them.
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = host.Settings.Title;
         Window.AllowUserResizing = host.Settings.AllowResizing;
@@ -46,6 +50,10 @@ internal sealed class DesktopGame : Game
     {
         base.Initialize();
         _host.Renderer.Attach(GraphicsDevice);
+        // The GL context is current now: ask for swaps that wait for the display's refresh where it has one.
+        bool vsync = SdlVideo.TrySetVsync(true);
+        _graphics.SynchronizeWithVerticalRetrace = vsync; // so a resize's ApplyChanges keeps the same setting
+        _pacer = new FramePacer(new SystemClock(), new PreciseSleeper(), vsync, SdlVideo.RefreshRate(Window.Handle));
         OnClientSizeChanged(null, EventArgs.Empty);
         _host.OnWindowOpened();
     }
@@ -73,6 +81,28 @@ internal sealed class DesktopGame : Game
         if (Runtime.HasQuit) Exit();
     }
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_pacer is null) return;
+        _pacer.TargetFrameRate = Runtime.ApplicationInfo.TargetFrameRate;
+        bool vsync = _pacer.Vsync;
+        _pacer.FramePresented();
+        if (vsync && !_pacer.Vsync)
+        {
+            SdlVideo.TrySetVsync(false);
+            _graphics.SynchronizeWithVerticalRetrace = false;
+            Log.Info("The display shows frames without waiting for its refresh; frames are paced by sleeping instead.");
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        // Before MonoGame shuts SDL down, while the watch can still be removed.
+        if (disposing) _buttons.Dispose();
+        base.Dispose(disposing);
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (!Runtime.HasQuit)
@@ -94,15 +124,8 @@ internal sealed class DesktopGame : Game
         }
     }
 
-    private void ApplyFrameCap()
-    {
+    private void ApplyFrameCap() =>
         InactiveSleepTime = Runtime.ApplicationInfo.RunInBackground ? TimeSpan.Zero : InactiveSleep;
-        int rate = Runtime.ApplicationInfo.TargetFrameRate;
-        if (rate == _frameRate) return;
-        _frameRate = rate;
-        IsFixedTimeStep = rate > 0;
-        if (rate > 0) TargetElapsedTime = TimeSpan.FromTicks(Math.Max(1, TimeSpan.TicksPerSecond / rate));
-    }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {

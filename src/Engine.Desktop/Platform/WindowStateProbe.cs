@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Engine.Desktop;
 
 /// <summary>
@@ -9,21 +7,10 @@ namespace Engine.Desktop;
 internal static unsafe class WindowStateProbe
 {
     private const uint SdlWindowMinimized = 0x40;
-    private static readonly delegate* unmanaged<IntPtr, uint> GetWindowFlags = Load();
+    private static readonly delegate* unmanaged<IntPtr, uint> GetWindowFlags = (delegate* unmanaged<IntPtr, uint>)SdlLibrary.Export("SDL_GetWindowFlags");
 
     public static bool IsAvailable => GetWindowFlags != null;
 
     public static bool IsMinimised(IntPtr sdlWindow) =>
         GetWindowFlags != null && sdlWindow != IntPtr.Zero && (GetWindowFlags(sdlWindow) & SdlWindowMinimized) != 0;
-
-    private static delegate* unmanaged<IntPtr, uint> Load()
-    {
-        foreach (string name in new[] { "libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.so" })
-        {
-            if (NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out IntPtr lib)
-                && NativeLibrary.TryGetExport(lib, "SDL_GetWindowFlags", out IntPtr fn))
-                return (delegate* unmanaged<IntPtr, uint>)fn;
-        }
-        return null;
-    }
 }
