@@ -7,6 +7,7 @@ namespace Engine.Desktop;
 /// the frames itself (<see cref="Vsync"/>: each buffer swap waits for its refresh) and the target is no lower
 /// than its refresh rate, the pacer leaves it to the display. A display that claims to wait but shows frames
 /// faster than half its refresh period over the first <see cref="VsyncCheckFrames"/> frames is not believed.
+/// A frame that was not shown (the window kept its picture) swaps nothing, so the pacer keeps the rate then.
 /// </summary>
 internal sealed class FramePacer
 {
@@ -46,17 +47,30 @@ internal sealed class FramePacer
     /// <summary>The last part of a wait that is spun rather than slept.</summary>
     public TimeSpan SpinWindow => TimeSpan.FromTicks(Math.Clamp((_overshoot + MinSpin).Ticks, MinSpin.Ticks, MaxSpin.Ticks));
 
-    /// <summary>Whether this pacer sleeps between frames now (rather than the display or nobody).</summary>
-    public bool Limits => TargetFrameRate > 0 && !(Vsync && (_intervals is not null || TargetFrameRate >= _refreshRate));
+    /// <summary>
+    /// The rate this pacer keeps after a frame (0: none, the display or nobody paces). A frame that was not shown
+    /// (nothing new to draw) swapped no buffer, so nothing waited for the display: the pacer keeps its rate then.
+    /// </summary>
+    public int PacedRate(bool shown)
+    {
+        bool displayPaces = Vsync && (_intervals is not null || TargetFrameRate <= 0 || TargetFrameRate >= _refreshRate);
+        if (shown && displayPaces) return 0;
+        if (TargetFrameRate > 0) return Vsync ? Math.Min(TargetFrameRate, _refreshRate) : TargetFrameRate;
+        return Vsync ? _refreshRate : 0;
+    }
 
-    /// <summary>Called once a frame has been shown: returns when the next one is due.</summary>
-    public void FramePresented()
+    /// <summary>Called once per loop turn, after the frame was shown (<paramref name="shown"/>) or left as it was: returns when the next one is due.</summary>
+    public void FramePresented(bool shown = true)
     {
         TimeSpan now = _clock.Elapsed;
-        if (_intervals is not null && _presented) CheckVsync(now - _lastPresent);
-        _lastPresent = now;
-        _presented = true;
-        if (!Limits)
+        if (shown)
+        {
+            if (_intervals is not null && _presented) CheckVsync(now - _lastPresent);
+            _lastPresent = now;
+        }
+        _presented = shown;
+        int rate = PacedRate(shown);
+        if (rate <= 0)
         {
             _pacing = false;
             return;
@@ -70,12 +84,11 @@ internal sealed class FramePacer
         }
         // Deadlines follow one another at the period, so a frame that ran late is made up by a shorter wait;
         // one more than a whole period behind starts the schedule again instead of rushing frames to catch up.
-        _deadline += Period;
-        if (now - _deadline > Period) _deadline = now;
+        TimeSpan period = TimeSpan.FromTicks(Math.Max(1, TimeSpan.TicksPerSecond / rate));
+        _deadline += period;
+        if (now - _deadline > period) _deadline = now;
         WaitUntil(_deadline);
     }
-
-    private TimeSpan Period => TimeSpan.FromTicks(Math.Max(1, TimeSpan.TicksPerSecond / TargetFrameRate));
 
     private void WaitUntil(TimeSpan deadline)
     {

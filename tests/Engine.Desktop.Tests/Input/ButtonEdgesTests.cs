@@ -52,5 +52,5 @@ public sealed class ButtonEdgesTests
     [InlineData(3, 1)]
     [InlineData(4, -1)]
     public void SDL_buttons_map_to_the_engines_left_right_and_middle(byte sdl, int engine) =>
-        Assert.Equal(engine, SdlButtonWatch.EngineButton(sdl));
+        Assert.Equal(engine, SdlEventWatch.EngineButton(sdl));
 }

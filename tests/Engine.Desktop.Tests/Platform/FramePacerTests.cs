@@ -106,4 +106,27 @@ public sealed class FramePacerTests
         Assert.All(intervals.Take(FramePacer.VsyncCheckFrames - 1), i => Assert.Equal(1, i.TotalMilliseconds, 3)); // unpaced while it is checked
         foreach (TimeSpan interval in intervals.Skip(FramePacer.VsyncCheckFrames + 2)) Assert.Equal(Sixtieth.TotalMilliseconds, interval.TotalMilliseconds, 3);
     }
+
+    [Fact]
+    public void Frames_left_unshown_swap_nothing_so_the_pacer_keeps_the_displays_rate_for_them()
+    {
+        var clock = new FakeClock();
+        var pacer = new FramePacer(clock, new FakeSleeper(clock), vsync: true, refreshRate: 60) { TargetFrameRate = 0 };
+        // Shown frames take a refresh period (the swap waits for the display), as the vsync check expects.
+        for (int i = 0; i <= FramePacer.VsyncCheckFrames; i++)
+        {
+            clock.Advance(Sixtieth);
+            pacer.FramePresented(shown: true);
+        }
+        Assert.True(pacer.Vsync);
+        var starts = new List<TimeSpan>();
+        for (int i = 0; i < 20; i++)
+        {
+            starts.Add(clock.Elapsed);
+            clock.Advance(TimeSpan.FromMilliseconds(1));
+            pacer.FramePresented(shown: false);
+        }
+        foreach (TimeSpan interval in Intervals(starts).Skip(1)) Assert.Equal(Sixtieth.TotalMilliseconds, interval.TotalMilliseconds, 3);
+        Assert.True(pacer.Vsync); // unshown frames are not taken for a display that does not wait
+    }
 }

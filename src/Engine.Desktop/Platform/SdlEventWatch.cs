@@ -3,18 +3,25 @@ using System.Runtime.InteropServices;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Hears SDL's mouse button events as they are queued (an event watch), so <see cref="ButtonEdges"/> gets every
-/// press and release, however short. MonoGame reads the buttons' state once per frame and offers no button event.
-/// SDL turns touches into the same events. Without SDL's entry points nothing is installed
-/// (<see cref="IsInstalled"/> is false) and the buttons are read once per frame as before.
+/// Hears SDL's events that MonoGame does not pass on, as they are queued (an event watch): mouse button presses and
+/// releases, so <see cref="ButtonEdges"/> gets every one however short (MonoGame reads the buttons' state once per
+/// frame; SDL turns touches into the same events), and the window's requests to be painted again
+/// (<see cref="TakeRepaint"/>). Without SDL's entry points nothing is installed (<see cref="IsInstalled"/> is false):
+/// buttons are read once per frame as before, and every frame is shown.
 /// </summary>
-internal sealed unsafe class SdlButtonWatch : IDisposable
+internal sealed unsafe class SdlEventWatch : IDisposable
 {
+    private const uint WindowEvent = 0x200;
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
 
     // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), then button and state (1 byte each).
     private const int ButtonOffset = 16;
+
+    // SDL_WindowEvent: type, timestamp, windowID (4 bytes each), then the window event's kind (1 byte).
+    private const int WindowEventOffset = 12;
+
+    private int _repaint = 1;
 
     private static readonly delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr, void> AddEventWatch =
         (delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr, void>)SdlLibrary.Export("SDL_AddEventWatch");
@@ -23,7 +30,7 @@ internal sealed unsafe class SdlButtonWatch : IDisposable
 
     private GCHandle _self;
 
-    public SdlButtonWatch(ButtonEdges edges)
+    public SdlEventWatch(ButtonEdges edges)
     {
         Edges = edges;
         if (AddEventWatch == null || DelEventWatch == null) return;
@@ -34,6 +41,16 @@ internal sealed unsafe class SdlButtonWatch : IDisposable
     public ButtonEdges Edges { get; }
 
     public bool IsInstalled => _self.IsAllocated;
+
+    /// <summary>Whether the window asked to be painted again (shown, uncovered, resized, restored) since the last call.</summary>
+    public bool TakeRepaint() => Interlocked.Exchange(ref _repaint, 0) != 0;
+
+    /// <summary>SDL's window events after which the window's picture must be shown again.</summary>
+    internal static bool NeedsRepaint(byte windowEvent) => windowEvent switch
+    {
+        1 or 3 or 5 or 6 or 8 or 9 => true, // shown, exposed, resized, size changed, maximised, restored
+        _ => false,
+    };
 
     /// <summary>SDL's left, middle and right (1, 2, 3) as the engine's 0, 2 and 1; -1 for the others.</summary>
     internal static int EngineButton(byte sdlButton) => sdlButton switch
@@ -51,8 +68,15 @@ internal sealed unsafe class SdlButtonWatch : IDisposable
         try
         {
             uint type = *(uint*)sdlEvent;
-            if ((type == MouseButtonDown || type == MouseButtonUp) && GCHandle.FromIntPtr(self).Target is SdlButtonWatch watch)
+            if (type is not (MouseButtonDown or MouseButtonUp or WindowEvent) || GCHandle.FromIntPtr(self).Target is not SdlEventWatch watch) return 1;
+            if (type == WindowEvent)
+            {
+                if (NeedsRepaint(*((byte*)sdlEvent + WindowEventOffset))) Interlocked.Exchange(ref watch._repaint, 1);
+            }
+            else
+            {
                 watch.Edges.Record(EngineButton(*((byte*)sdlEvent + ButtonOffset)), type == MouseButtonDown);
+            }
         }
         catch (Exception ex)
         {
