@@ -14,7 +14,7 @@ internal sealed class DesktopGame : Game
     private static readonly TimeSpan InactiveSleep = TimeSpan.FromMilliseconds(20);
     private readonly DesktopHost _host;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly SdlEventWatch _watch = new(new ButtonEdges());
+    private readonly SdlEventWatch _watch;
     private readonly InputPump _input;
     private readonly WindowEvents _events = new();
     private FramePacer? _pacer;
@@ -24,6 +24,8 @@ internal sealed class DesktopGame : Game
     public DesktopGame(DesktopHost host)
     {
         _host = host;
+        // After the base constructor, which started SDL.
+        _watch = new SdlEventWatch(new ButtonEdges());
         _input = new InputPump(_watch.IsInstalled ? _watch.Edges : null);
         ScreenInfo screen = host.Runtime.Screen;
         var (w, h) = host.Settings.WindowSize ?? FitToDisplay(screen.Width, screen.Height);
