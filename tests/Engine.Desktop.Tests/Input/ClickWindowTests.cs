@@ -12,9 +12,13 @@ public sealed class ClickWindowTests
     {
         if (!OperatingSystem.IsLinux()) return;
         string title = "click test " + Guid.NewGuid().ToString("N")[..8];
-        using DesktopHost host = WindowRun.CreateHost(title, 200, 150, frames: 5000);
+        using DesktopHost host = WindowRun.CreateHost(title, 200, 150, frames: 100_000);
+        host.Runtime.ApplicationInfo.TargetFrameRate = 60; // as a game runs: both halves of the click land in one frame
         int clicks = 0, presses = 0, heldFrames = 0;
-        int step = 0, stepFrame = 0;
+        int step = 0;
+        var sinceStep = Stopwatch.StartNew();
+        // Generous: the machine may be busy; a step that has not happened by then fails the test.
+        TimeSpan patience = TimeSpan.FromSeconds(20);
         host.WindowOpened += _ =>
         {
             new SceneObject("EventSystem").AddComponent<EventSystem>();
@@ -33,37 +37,39 @@ public sealed class ClickWindowTests
         };
         List<string> errors = WindowRun.Drive(host, h =>
         {
-            int frame = h.FramesRun;
+            InputState input = h.Runtime.Input;
+            if (sinceStep.Elapsed > patience)
+            {
+                h.Runtime.RequestQuit();
+                Assert.Fail("Step " + step + " did not happen: " + (clicks, presses, heldFrames));
+            }
             switch (step)
             {
-                case 0 when frame >= 5:
+                case 0 when h.FramesRun >= 5:
                     string window = XDoTool("search", "--name", title).Trim().Split('\n')[0];
-                    XDoTool("mousemove", "--sync", "--window", window, "100", "75");
-                    Next(frame);
+                    XDoTool("mousemove", "--window", window, "100", "75");
+                    Next();
                     break;
-                case 1 when frame >= stepFrame + 5:
+                case 1 when Vector2.Distance(input.PointerPosition, new Vector2(100, 74)) < 2: // the pointer is over the button
                     XDoTool("click", "1"); // press and release at once: both arrive before the next frame
-                    Next(frame);
+                    Next();
                     break;
-                case 2 when clicks == 1 || frame > stepFrame + 300:
+                case 2 when clicks > 0:
                     Assert.Equal((1, 1), (clicks, presses));
                     XDoTool("mousedown", "1");
-                    Next(frame);
+                    Next();
                     break;
-                case 3 when h.Runtime.Input.GetButton(0):
+                case 3 when input.GetButton(0):
                     // Held: down frame after frame, and no click before the release.
                     if (++heldFrames < 20) break;
                     Assert.Equal((1, 2), (clicks, presses));
                     XDoTool("mouseup", "1");
-                    Next(frame);
+                    Next();
                     break;
-                case 3 when frame > stepFrame + 300:
-                    Assert.Fail("The held press was not seen (held for " + heldFrames + " frames).");
-                    break;
-                case 4 when clicks == 2 || frame > stepFrame + 300:
-                    Assert.Equal(2, clicks);
+                case 4 when clicks > 1:
+                    Assert.Equal((2, 2), (clicks, presses));
                     h.Runtime.RequestQuit();
-                    Next(frame);
+                    Next();
                     break;
             }
         });
@@ -71,10 +77,10 @@ public sealed class ClickWindowTests
         Assert.Equal(5, step);
         Assert.Equal(20, heldFrames);
 
-        void Next(int frame)
+        void Next()
         {
             step++;
-            stepFrame = frame;
+            sinceStep.Restart();
         }
     }
 
