@@ -37,7 +37,8 @@ icu_installed() { dpkg-query -W -f='${Package} ${Status}\n' 'libicu[0-9]*' 2>/de
 missing=()
 if command -v dpkg-query >/dev/null 2>&1; then
   # gcc and libc6-dev: the build compiles src/Lua/Native/lua_budget.c (a test checks it is in use).
-  for pkg in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 gcc libc6-dev; do
+  # xdotool: the window tests click as a user's mouse does, through the X server.
+  for pkg in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 xdotool gcc libc6-dev; do
     installed "$pkg" || missing+=("$pkg")
   done
   icu_installed || missing+=(libicu)
@@ -48,7 +49,7 @@ if command -v dpkg-query >/dev/null 2>&1; then
   # Optional: the static web server tests run nginx (any of Debian's nginx packages) as the current user.
   { command -v nginx || [ -x /usr/sbin/nginx ]; } >/dev/null 2>&1 || missing+=(nginx)
 else
-  echo "No dpkg-query here: not checking packages (the tests need Xvfb, xauth, Mesa's OpenGL, ICU and a C compiler; luacheck and nginx are optional)."
+  echo "No dpkg-query here: not checking packages (the tests need Xvfb, xauth, Mesa's OpenGL, xdotool, ICU and a C compiler; luacheck and nginx are optional)."
 fi
 
 apt_log="$(pwd)/artifacts/apt.log"
@@ -73,7 +74,7 @@ resolve_icu() {
 }
 
 if [ ${#missing[@]} -eq 0 ]; then
-  command -v dpkg-query >/dev/null 2>&1 && echo "Packages: Xvfb, xauth, Mesa's OpenGL, ICU, gcc, luacheck and nginx are installed."
+  command -v dpkg-query >/dev/null 2>&1 && echo "Packages: Xvfb, xauth, Mesa's OpenGL, xdotool, ICU, gcc, luacheck and nginx are installed."
 elif [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
   : >"$apt_log"
   apt_step "updating the package lists" apt-get update || echo "apt: trying the install with the lists there are" >&2

@@ -4,19 +4,29 @@ using Microsoft.Xna.Framework.Input;
 
 namespace Engine.Desktop;
 
-/// <summary>The MonoGame side of <see cref="DesktopHost"/>: window, device, events, and one engine frame per draw.</summary>
+/// <summary>
+/// The MonoGame side of <see cref="DesktopHost"/>: window, device, events, and one engine frame per loop turn
+/// (after the input is read). The frame is shown only when there is something new to show: a frame that drew the
+/// picture the window already has is not presented again, unless the window asks to be painted.
+/// </summary>
 internal sealed class DesktopGame : Game
 {
     private static readonly TimeSpan InactiveSleep = TimeSpan.FromMilliseconds(20);
     private readonly DesktopHost _host;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly InputPump _input = new();
+    private readonly SdlEventWatch _watch;
+    private readonly InputPump _input;
     private readonly WindowEvents _events = new();
-    private int _frameRate = int.MinValue;
+    private FramePacer? _pacer;
+    private int _shownPicture = -1;
+    private Rectangle _shownBounds;
 
     public DesktopGame(DesktopHost host)
     {
         _host = host;
+        // After the base constructor, which started SDL.
+        _watch = new SdlEventWatch(new ButtonEdges());
+        _input = new InputPump(_watch.IsInstalled ? _watch.Edges : null);
         ScreenInfo screen = host.Runtime.Screen;
         var (w, h) = host.Settings.WindowSize ?? FitToDisplay(screen.Width, screen.Height);
         _graphics = new GraphicsDeviceManager(this)
@@ -26,6 +36,8 @@ internal sealed class DesktopGame : Game
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        // Frames are paced by the display or by FramePacer, which sleeps; MonoGame's fixed step spins between them.
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = host.Settings.Title;
         Window.AllowUserResizing = host.Settings.AllowResizing;
@@ -46,6 +58,10 @@ internal sealed class DesktopGame : Game
     {
         base.Initialize();
         _host.Renderer.Attach(GraphicsDevice);
+        // The GL context is current now: ask for swaps that wait for the display's refresh where it has one.
+        bool vsync = SdlVideo.TrySetVsync(true);
+        _graphics.SynchronizeWithVerticalRetrace = vsync; // so a resize's ApplyChanges keeps the same setting
+        _pacer = new FramePacer(new SystemClock(), new PreciseSleeper(), vsync, SdlVideo.RefreshRate(Window.Handle));
         OnClientSizeChanged(null, EventArgs.Empty);
         _host.OnWindowOpened();
     }
@@ -56,20 +72,36 @@ internal sealed class DesktopGame : Game
         bool minimised = WindowStateProbe.IsMinimised(Window.Handle);
         _events.Update(Runtime, IsActive, minimised);
         if (_host.Settings.ReadDeviceInput) _input.Apply(Runtime.Input, Keyboard.GetState(), Mouse.GetState(), Mapping, IsActive);
+        RunEngineFrame();
+    }
+
+    private void RunEngineFrame()
+    {
+        // A minimised window shows nothing: the game is paused unless it asked to run in the background.
+        bool run = !_events.IsMinimised || Runtime.ApplicationInfo.RunInBackground || Runtime.QuitRequested;
+        if (!run) return;
+        if (_host.Settings.MaxFrames is { } max && _host.FramesRun + 1 >= max) Runtime.RequestQuit();
+        Runtime.RunFrame();
+        _host.FramesRun++;
+        _host.OnFrameEnded();
+    }
+
+    protected override bool BeginDraw()
+    {
+        // Without the event watch no repaint request is heard, so every frame is shown.
+        bool repaint = _watch.TakeRepaint() || !_watch.IsInstalled;
+        if (repaint || _host.Renderer.PictureVersion != _shownPicture || Window.ClientBounds != _shownBounds) return base.BeginDraw();
+        // Nothing new: the window keeps its picture, no buffer is swapped.
+        Pace(shown: false);
+        if (Runtime.HasQuit) Exit();
+        return false;
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        // A minimised window shows nothing: the game is paused unless it asked to run in the background.
-        bool run = !_events.IsMinimised || Runtime.ApplicationInfo.RunInBackground || Runtime.QuitRequested;
-        if (run)
-        {
-            if (_host.Settings.MaxFrames is { } max && _host.FramesRun + 1 >= max) Runtime.RequestQuit();
-            Runtime.RunFrame();
-            _host.FramesRun++;
-            _host.OnFrameEnded();
-        }
         _host.Renderer.Present(Mapping);
+        _shownPicture = _host.Renderer.PictureVersion;
+        _shownBounds = Window.ClientBounds;
         if (Runtime.HasQuit) Exit();
     }
 
@@ -79,6 +111,33 @@ internal sealed class DesktopGame : Game
         SdlEvents.Pump();
         _host.Renderer.Present(Mapping);
         GraphicsDevice.Present();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        Pace(shown: true);
+    }
+
+    private void Pace(bool shown)
+    {
+        if (_pacer is null) return;
+        _pacer.TargetFrameRate = Runtime.ApplicationInfo.TargetFrameRate;
+        bool vsync = _pacer.Vsync;
+        _pacer.FramePresented(shown);
+        if (vsync && !_pacer.Vsync)
+        {
+            SdlVideo.TrySetVsync(false);
+            _graphics.SynchronizeWithVerticalRetrace = false;
+            Log.Info("The display shows frames without waiting for its refresh; frames are paced by sleeping instead.");
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        // Before MonoGame shuts SDL down, while the watch can still be removed.
+        if (disposing) _watch.Dispose();
+        base.Dispose(disposing);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -102,15 +161,8 @@ internal sealed class DesktopGame : Game
         }
     }
 
-    private void ApplyFrameCap()
-    {
+    private void ApplyFrameCap() =>
         InactiveSleepTime = Runtime.ApplicationInfo.RunInBackground ? TimeSpan.Zero : InactiveSleep;
-        int rate = Runtime.ApplicationInfo.TargetFrameRate;
-        if (rate == _frameRate) return;
-        _frameRate = rate;
-        IsFixedTimeStep = rate > 0;
-        if (rate > 0) TargetElapsedTime = TimeSpan.FromTicks(Math.Max(1, TimeSpan.TicksPerSecond / rate));
-    }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {

@@ -9,7 +9,7 @@ namespace Engine.Desktop;
 /// </summary>
 internal static unsafe class SdlEvents
 {
-    private static readonly delegate* unmanaged<void> PumpEvents = (delegate* unmanaged<void>)WindowStateProbe.SdlExport("SDL_PumpEvents");
+    private static readonly delegate* unmanaged<void> PumpEvents = (delegate* unmanaged<void>)SdlLibrary.Export("SDL_PumpEvents");
 
     public static void Pump()
     {

@@ -39,6 +39,7 @@ public sealed partial class DesktopRenderer
             _device.SetRenderTarget(null);
             LastFrameDrawCalls = _batcher.DrawCalls;
             FramesDrawn++;
+            PictureVersion++;
             _textures!.EndFrame();
         }
     }
@@ -48,6 +49,14 @@ public sealed partial class DesktopRenderer
     {
         ArgumentNullException.ThrowIfNull(gui);
         if (_device is null || _batcher is null || _target is null || gui.Count == 0) return;
+        if (_repeated)
+        {
+            // The frame was not drawn again, but the target already holds it without a GUI: draw it now, under the GUI.
+            _repeated = false;
+            DrawFrame(LastFrame, _target.Width, _target.Height);
+            _repeat.Keep(LastFrame, _target.Width, _target.Height);
+        }
+        _guiDrawn = true;
         int calls = LastFrameDrawCalls;
         _device.SetRenderTarget(_target);
         _device.Viewport = new Viewport(0, 0, _target.Width, _target.Height);
@@ -61,6 +70,7 @@ public sealed partial class DesktopRenderer
         {
             _device.SetRenderTarget(null);
             LastFrameDrawCalls = calls + _batcher.DrawCalls;
+            PictureVersion++;
         }
     }
 
@@ -173,6 +183,7 @@ public sealed partial class DesktopRenderer
     private void EnsureTarget(int width, int height)
     {
         if (_target is not null && _target.Width == width && _target.Height == height) return;
+        _repeat.Forget();
         _target?.Dispose();
         _target = new RenderTarget2D(_device!, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
     }

@@ -23,6 +23,9 @@ public sealed partial class DesktopRenderer : IRenderBackend
     private bool _warnedTextureKind;
     private bool _warnedText;
     private readonly DrawList _clearQuad = new();
+    private readonly FrameRepeat _repeat = new();
+    private bool _repeated;
+    private bool _guiDrawn;
 
     public DesktopRenderer(FontLibrary? fonts = null)
     {
@@ -49,6 +52,12 @@ public sealed partial class DesktopRenderer : IRenderBackend
 
     /// <summary>Frames drawn into the target so far.</summary>
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Frames not drawn because they would have drawn the picture the target already holds.</summary>
+    public int FramesRepeated { get; private set; }
+
+    /// <summary>Moves whenever the target's picture changes (a frame or the GUI drawn), so the window knows when to show it.</summary>
+    internal int PictureVersion { get; private set; }
 
     public bool IsAttached => _device is not null;
 
@@ -82,6 +91,7 @@ public sealed partial class DesktopRenderer : IRenderBackend
         _fonts.ResetAtlases();
         _textures = null; _batcher = null; _white = null; _target = null; _presenter = null;
         _device = null;
+        _repeat.Forget();
         FramesDrawn = 0;
     }
 
@@ -96,7 +106,31 @@ public sealed partial class DesktopRenderer : IRenderBackend
             LastFrameDrawCalls = 0;
             return;
         }
-        DrawFrame(LastFrame, runtime.Screen.Width, runtime.Screen.Height, runtime);
+        int width = runtime.Screen.Width, height = runtime.Screen.Height;
+        bool guiBefore = _guiDrawn;
+        _guiDrawn = false;
+        _repeated = false;
+        // The target keeps its pixels: a frame that would draw the same picture is not drawn again. The cameras
+        // still hear that they rendered; the lines their callbacks draw are part of the comparison. A frame over
+        // which the immediate-mode GUI drew is always drawn again (the GUI's list comes after it).
+        if (!guiBefore && _target is not null && _repeat.SameItems(LastFrame, width, height))
+        {
+            for (int i = 0; i < LastFrame.PassCount; i++)
+                if (LastFrame.GetPass(i).Camera is { } camera) runtime.NotifyCameraRendered(camera, LastFrame.GetPass(i));
+            if (_repeat.SameLines(LastFrame))
+            {
+                _repeated = true;
+                FramesRepeated++;
+                _textures!.EndFrame();
+                return;
+            }
+            DrawFrame(LastFrame, width, height);
+        }
+        else
+        {
+            DrawFrame(LastFrame, width, height, runtime);
+        }
+        _repeat.Keep(LastFrame, width, height);
     }
 
     public void Dispose()
