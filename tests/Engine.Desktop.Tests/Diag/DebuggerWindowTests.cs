@@ -13,8 +13,14 @@ namespace Engine.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class DebuggerWindowTests
 {
-    // The Play button's handler in Game/Lobby.lua.
-    private const int PlayHandlerLine = 164;
+    // The line of the Play button's handler in Game/Lobby.lua, read from the file so edits to the lobby move it along.
+    private static int PlayHandlerLineIn(string lobby)
+    {
+        string[] lines = File.ReadAllLines(lobby);
+        int index = Array.FindIndex(lines, l => l.Contains("\"Buttons/Play\"", StringComparison.Ordinal) && l.Contains("function()", StringComparison.Ordinal));
+        Assert.True(index >= 0, "the lobby wires its Play button in one line with its handler");
+        return index + 1;
+    }
 
     [Fact]
     public void A_lobby_breakpoint_stops_the_window_on_a_click_and_the_client_steps_reads_and_goes_on()
@@ -31,6 +37,7 @@ public sealed class DebuggerWindowTests
             host.KeepAliveWhileHeld();
         });
         string lobby = Path.Combine(LuaConst.DevelopmentPaths[0], "Game", "Lobby.lua");
+        int playHandlerLine = PlayHandlerLineIn(lobby);
         DapScenario? client = null;
         int settle = 0, release = 0, waited = 0;
         string last = "none", clicked = "";
@@ -64,7 +71,7 @@ public sealed class DebuggerWindowTests
             }
             if (screen == "lobby")
             {
-                client ??= DapScenario.Start("lobby", debugging.Port, lobby, PlayHandlerLine.ToString());
+                client ??= DapScenario.Start("lobby", debugging.Port, lobby, playHandlerLine.ToString());
                 if (!playClicked && client.Said("ready") && ++settle >= 4)
                 {
                     playClicked = true;
@@ -94,10 +101,14 @@ public sealed class DebuggerWindowTests
         Assert.Empty(errors);
 
         Assert.True(said["verified"].GetBoolean());
-        Assert.Equal(PlayHandlerLine, said["frame"].GetProperty("line").GetInt32());
+        Assert.Equal(playHandlerLine, said["frame"].GetProperty("line").GetInt32());
         Assert.Equal(Path.GetFullPath(lobby), said["frame"].GetProperty("path").GetString());
-        // The click came from the host: the handler is the only script frame, named by its place.
-        Assert.Equal(["function <Game/Lobby.lua:" + PlayHandlerLine + ">"], said["frames"].EnumerateArray().Select(f => f.GetString()));
+        // The click came from the host through the screens' shared button helper: the handler, named as the
+        // helper calls it, over the helper's click function, named by its place; no host frame between them.
+        string?[] frames = said["frames"].EnumerateArray().Select(f => f.GetString()).ToArray();
+        Assert.Equal(2, frames.Length);
+        Assert.Equal("fn", frames[0]);
+        Assert.StartsWith("function <Game/Ui.lua:", frames[1]);
         Assert.Equal("Show", said["stepIn.frame"].GetProperty("name").GetString());
         Assert.EndsWith(Path.Combine("Game", "App.lua"), said["stepIn.frame"].GetProperty("path").GetString());
         Assert.Equal("\"PlayArea\"", said["local.name"].GetString());
