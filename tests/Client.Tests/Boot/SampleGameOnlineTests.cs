@@ -12,11 +12,11 @@ public sealed class SampleGameOnlineTests : IDisposable
 {
     private readonly string _chatName = "sample-chat-" + Guid.NewGuid().ToString("N");
     private string? _chatFolder;
-    private string? _savedChatPath;
+    private bool _chatPathSet;
 
     public void Dispose()
     {
-        if (_savedChatPath is not null) SaveChat.Instance.SavePath = _savedChatPath;
+        if (_chatPathSet) SaveChat.Instance.FollowDataFolder();
         if (_chatFolder is null) return;
         try { Directory.Delete(_chatFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -27,7 +27,7 @@ public sealed class SampleGameOnlineTests : IDisposable
             gameServer: gameServer);
         // The saved chat's folder belongs to the process (made on first use, with a runtime); each test keeps its own.
         // Scripts write only inside the data folder, so the test's own folder is one of its folders.
-        _savedChatPath ??= SaveChat.Instance.SavePath;
+        _chatPathSet = true;
         _chatFolder = Path.Combine(Application.PersistentDataPath, _chatName);
         SaveChat.Instance.SavePath = _chatFolder + "/";
         client.Boot();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace Engine.Tests.UI;
@@ -70,31 +69,19 @@ public class TextCostTests
         { "almost a closer", n => "<noparse>" + Repeat("</noparse", n) },
     };
 
-    // One text of sixteen times the length takes about as long as sixteen short ones (a cost that grows with
-    // the square would take sixteen times as long). The best of several runs keeps a busy machine from
-    // deciding the outcome.
+    // The parser's scans look at each character a bounded number of times, whatever the text holds: a scan
+    // that went back over the text (a cost growing with the square of its length) would count far more.
+    // The time it takes is measured in bench/Ui/RichTextLayoutBench.cs.
     [Theory]
     [MemberData(nameof(HostileSources))]
-    public void Parsing_time_grows_in_proportion_to_the_length(string name, Func<int, string> make)
+    public void Parsing_looks_at_each_character_a_bounded_number_of_times(string name, Func<int, string> make)
     {
-        const int Small = 1 << 14, Factor = 16;
-        string small = make(Small), large = make(Small * Factor);
-        for (int i = 0; i < 50; i++) RichText.Parse(small);   // past the JIT's first tiers
-        RichText.Parse(large);
-        double one = double.MaxValue, many = double.MaxValue;
-        for (int round = 0; round < 5; round++)
-        {
-            one = Math.Min(one, Time(() => RichText.Parse(large)));
-            many = Math.Min(many, Time(() => { for (int i = 0; i < Factor; i++) RichText.Parse(small); }));
-        }
-        Assert.True(one / many < 6, $"{name}: one text {Factor} times as long took {one / many:F1} times as long as {Factor} short ones");
-    }
-
-    private static double Time(Action run)
-    {
-        long start = Stopwatch.GetTimestamp();
-        run();
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        const int Length = 1 << 18;
+        string text = make(Length);
+        long examined = 0;
+        RichText parsed = RichText.Parse(text, RichText.DefaultMaxSize, ref examined);
+        Assert.True(examined <= 3L * text.Length, $"{name}: {examined} characters looked at for {text.Length}");
+        Assert.True(parsed.PlainText.Length <= text.Length, name);
     }
 
     public static TheoryData<bool, string> LongTexts() => new()

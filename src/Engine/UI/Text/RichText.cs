@@ -78,6 +78,16 @@ public sealed class RichText
 
     public static RichText Parse(string? source, float maxSize = DefaultMaxSize)
     {
+        long examined = 0;
+        return Parse(source, maxSize, ref examined);
+    }
+
+    /// <summary>
+    /// <see cref="Parse(string?, float)"/>, adding to <paramref name="examined"/> the characters its scans
+    /// looked at: what the cost tests hold to the text's length.
+    /// </summary>
+    internal static RichText Parse(string? source, float maxSize, ref long examined)
+    {
         source ??= string.Empty;
         maxSize = SizeCeiling(maxSize);
         var plain = new System.Text.StringBuilder(source.Length);
@@ -99,6 +109,7 @@ public sealed class RichText
         while (i < source.Length)
         {
             int open = source.IndexOf('<', i);
+            examined += (open < 0 ? source.Length : open + 1) - i;
             if (open < 0)
             {
                 plain.Append(source, i, source.Length - i);
@@ -109,7 +120,8 @@ public sealed class RichText
             // at most one candidate, so a run of '<' costs one step each.
             ReadOnlySpan<char> reach = source.AsSpan(open + 1, Math.Min(MaxTagLength + 1, source.Length - open - 1));
             int stop = reach.IndexOfAny('<', '>');
-            if (stop < 0 || reach[stop] != '>' || !Apply(reach[..stop], open + stop + 2, out int next))
+            examined += stop < 0 ? reach.Length : stop + 1;
+            if (stop < 0 || reach[stop] != '>' || !Apply(reach[..stop], open + stop + 2, ref examined, out int next))
             {
                 plain.Append('<');
                 i = open + 1;
@@ -122,7 +134,7 @@ public sealed class RichText
         return new RichText(source, maxSize, plain.ToString(), spans, links);
 
         // Takes the tag in; `after` is where the text goes on after it, `next` where parsing goes on.
-        bool Apply(ReadOnlySpan<char> tag, int after, out int next)
+        bool Apply(ReadOnlySpan<char> tag, int after, ref long examined, out int next)
         {
             next = after;
             switch (tag)
@@ -133,6 +145,7 @@ public sealed class RichText
                 case NoParseOpen:
                     int close = source.IndexOf(NoParseClose, after, StringComparison.Ordinal);
                     int end = close < 0 ? source.Length : close;
+                    examined += (close < 0 ? source.Length : close + NoParseClose.Length) - after;
                     plain.Append(source, after, end - after);
                     next = close < 0 ? source.Length : close + NoParseClose.Length;
                     return true;
