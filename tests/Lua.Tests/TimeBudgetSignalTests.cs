@@ -84,6 +84,9 @@ public class TimeBudgetSignalTests : IDisposable
     [InlineData("local f = coroutine.wrap(function() return coroutine.wrap(function() return coroutine.yield(1) end)() end) return f()")]
     [InlineData("return coroutine.resume(coroutine.create(function() return coroutine.isyieldable(), coroutine.status(coroutine.running()) end))")]
     [InlineData("local f = coroutine.wrap(function() local s = 0 for i = 1, 10 do s = s + coroutine.yield(i) end return s end) local v, n = f(), 0 while v and n < 11 do n = n + 1 v = f(v) end return v, n")]
+    // Resumes nested past Lua's C-call limit end with its error, not a crash, on both layers.
+    [InlineData("local function deep(n) if n == 0 then return 'bottom' end local ok, r = coroutine.resume(coroutine.create(deep), n - 1) return ok and r or ('stopped: ' .. tostring(r)) end return deep(400)")]
+    [InlineData("local function deep(n) if n == 0 then return 'bottom' end return coroutine.wrap(deep)(n - 1) end local ok, e = pcall(deep, 400) return ok, e")]
     public void The_coroutine_functions_answer_as_Lua_s_own(string body)
     {
         using var runtimes = new Patterns.PatternRuntimes();
