@@ -112,6 +112,16 @@ internal sealed unsafe class LuaHooks
     private int Mask => (_counting && !_bySignal ? LuaNative.MaskCount : 0) | (_profiler is null ? 0 : LuaNative.MaskCall | LuaNative.MaskRet)
         | (_debugger is null ? 0 : LuaNative.MaskCall);
 
+    /// <summary>The managed hook, where the signal watchdog sends a debugger's pause as a count event.</summary>
+    public static IntPtr PauseHook
+    {
+        get
+        {
+            delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> hook = &Hook;
+            return (IntPtr)hook;
+        }
+    }
+
     /// <summary>The raiser's registry reference (for the signal watchdog's hook).</summary>
     public int RaiserRef => _raiserRef;
 
@@ -249,6 +259,14 @@ internal sealed unsafe class LuaHooks
         Apply(_main);
     }
 
+    // The signal's count event is over: the thread's events without the count.
+    private void EndPauseCount(IntPtr L)
+    {
+        int mask = LuaNative.lua_gethookmask(L) & ~LuaNative.MaskCount;
+        delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> hook = &Hook;
+        LuaNative.lua_sethook(L, mask == 0 ? IntPtr.Zero : (IntPtr)hook, mask, mask == 0 ? 0 : _interval);
+    }
+
     // Runs the debug library's sethook(raiser, "", 1) on L: L gets the native hook and its hook-table entry.
     // A protected call, so an allocation failure there is a status, not a jump.
     private bool SwitchToRaiser(IntPtr L)
@@ -274,10 +292,14 @@ internal sealed unsafe class LuaHooks
             if (state is null || state.IsDisposed) return;
             LuaHooks? owner = state.Hooks;
             if (owner is null) return;
+            int e = *(int*)ar;
+            // A count nobody here asks for: the watchdog's signal brought a debugger's pause. The thread
+            // keeps its other events; the debugger below takes the pause.
+            if (e == LuaNative.HookCount && (owner.Mask & LuaNative.MaskCount) == 0 && owner._debugger?.IsEvaluation(L) != true)
+                owner.EndPauseCount(L);
             int extras = owner.DebugExtras;
             if ((LuaNative.lua_gethookmask(L) | extras) != (owner.Mask | extras) && L != owner._main
                 && owner._debugger?.IsEvaluation(L) != true) owner.Apply(L);
-            int e = *(int*)ar;
             if (e != LuaNative.HookCount)
             {
                 if (e == LuaNative.HookLine)

@@ -70,7 +70,7 @@ public sealed unsafe partial class LuaState
     {
         LuaHooks hooks = LuaHooks.Install(this);
         Hooks = hooks;
-        WatchdogSignal? signal = UseCountHookWatchdog ? null : WatchdogSignal.Open(this, hooks.RaiserRef);
+        WatchdogSignal? signal = UseCountHookWatchdog ? null : WatchdogSignal.Open(this, hooks.RaiserRef, LuaHooks.PauseHook);
         if (signal is not null)
         {
             _watchdog.UseSignal(signal);
@@ -82,6 +82,21 @@ public sealed unsafe partial class LuaState
         PushHostFunction(Handle, &TimeBudgetExpiredFunction);
         if (ProtectedEntry.Call(Handle, 1, 0, 0) != LuaNative.Ok)
             throw new InvalidOperationException("Failed to set up the time budget's xpcall: " + PopString(Handle));
+    }
+
+    /// <summary>
+    /// From any thread (the debugger's reader): a pause was asked, so the call running now is interrupted
+    /// at its next instruction, with a count event for the debugger, even in a loop that calls nothing.
+    /// </summary>
+    internal void InterruptForPause()
+    {
+        if (!IsDisposed) _watchdog.AskPause();
+    }
+
+    /// <summary>The debugger took the pause asked (or found none).</summary>
+    internal void PauseInterruptTaken()
+    {
+        if (!IsDisposed) _watchdog.PauseTaken();
     }
 
     /// <summary>Errors raised so far for calls that ran out of time.</summary>

@@ -96,6 +96,12 @@ internal sealed class ScriptWatchdog
 
     public void PopResumed() => _signal?.Pop();
 
+    /// <summary>From any thread: a debugger's pause interrupts the running call (signal path only; the count hook sees it anyway).</summary>
+    public void AskPause() => Volatile.Read(ref _signal)?.AskPause();
+
+    /// <summary>The debugger took the pause: no more interrupts for it.</summary>
+    public void PauseTaken() => _signal?.PauseTaken();
+
     /// <summary>Signals that stopped a call by setting its hooks (0 on the count hook's path).</summary>
     public long SignalsActed => _signal?.Acted ?? 0;
 

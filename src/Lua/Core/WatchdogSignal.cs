@@ -37,6 +37,9 @@ internal sealed unsafe class WatchdogSignal
         public delegate* unmanaged[Cdecl]<void*, void> Resume;
         public delegate* unmanaged[Cdecl]<void*, IntPtr, int> Push;
         public delegate* unmanaged[Cdecl]<void*, void> Pop;
+        public delegate* unmanaged[Cdecl]<void*, IntPtr, void> SetPauseHook;
+        public delegate* unmanaged[Cdecl]<void*, void> AskPause;
+        public delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void> PauseTaken;
         public IntPtr Setup;
         public IntPtr RaiseHook;
         public int Signal;
@@ -61,8 +64,9 @@ internal sealed unsafe class WatchdogSignal
     /// A watch for <paramref name="state"/> with the layers over the coroutine functions, or null (not
     /// available, or every watch taken: that runtime keeps the count hook). Called by
     /// <see cref="LuaState.Start"/> right after the hooks are installed, before any script runs.
+    /// <paramref name="pauseHook"/> is the host's hook that a debugger's pause delivers a count event to.
     /// </summary>
-    public static WatchdogSignal? Open(LuaState state, int raiserRef)
+    public static WatchdogSignal? Open(LuaState state, int raiserRef, IntPtr pauseHook)
     {
         Native? native = s_native;
         if (native is null) return null;
@@ -72,6 +76,7 @@ internal sealed unsafe class WatchdogSignal
             Log.Warning("Lua time budget: every native watch is taken; this runtime keeps the budget with its count hook.");
             return null;
         }
+        native.SetPauseHook(watch, pauseHook);
         IntPtr L = state.Handle;
         if (LuaNative.LoadBuffer(L, Encoding.UTF8.GetBytes(SetupSource), SetupName) != LuaNative.Ok)
         {
@@ -128,6 +133,23 @@ internal sealed unsafe class WatchdogSignal
     public void Resume()
     {
         if (_watch != null) s_native!.Resume(_watch);
+    }
+
+    /// <summary>
+    /// From any thread (a debugger's reader): the thread running the current call is signalled to give
+    /// the host's hook a count event, where the debugger stops it. The watch is read once; one closed
+    /// meanwhile ignores the request.
+    /// </summary>
+    public void AskPause()
+    {
+        void* watch = _watch;
+        if (watch != null) s_native!.AskPause(watch);
+    }
+
+    /// <summary>The debugger took the pause (or found none): the watchdog stops signalling for it.</summary>
+    public void PauseTaken()
+    {
+        if (_watch != null) s_native!.PauseTaken(_watch);
     }
 
     /// <summary>The host resumes <paramref name="thread"/>: on the chain, anchored; false when not tracked.</summary>
@@ -200,6 +222,9 @@ internal sealed unsafe class WatchdogSignal
             Resume = (delegate* unmanaged[Cdecl]<void*, void>)Export("gamehost_watch_resume"),
             Push = (delegate* unmanaged[Cdecl]<void*, IntPtr, int>)Export("gamehost_watch_push"),
             Pop = (delegate* unmanaged[Cdecl]<void*, void>)Export("gamehost_watch_pop"),
+            SetPauseHook = (delegate* unmanaged[Cdecl]<void*, IntPtr, void>)Export("gamehost_watch_set_pause_hook"),
+            AskPause = (delegate* unmanaged[Cdecl]<void*, void>)Export("gamehost_watch_ask_pause"),
+            PauseTaken = (delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void>)Export("gamehost_watch_pause_taken"),
             Setup = Export("gamehost_watch_setup"),
             RaiseHook = ((delegate* unmanaged[Cdecl]<IntPtr>)Export("gamehost_watch_raise_hook"))(),
             Signal = ((delegate* unmanaged[Cdecl]<int>)Export("gamehost_watch_signal"))(),

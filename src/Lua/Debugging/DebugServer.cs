@@ -56,6 +56,12 @@ public sealed class DebugServer : IDisposable
     /// <summary>Set by the reader when a pause request comes, so running scripts see it before it is served; cleared by <see cref="TakePause"/>.</summary>
     public bool PauseAsked => _pauseAsked;
 
+    /// <summary>
+    /// Called on the reader's thread right after a pause request came (set once, before a client connects):
+    /// the debugger interrupts the running script there, as the main thread may be busy in it.
+    /// </summary>
+    public Action? PauseArrived { get; set; }
+
     public bool TakePause()
     {
         bool asked = _pauseAsked;
@@ -132,8 +138,8 @@ public sealed class DebugServer : IDisposable
                     reason = "more than " + MaxQueuedRequests + " requests waited to be served";
                     break;
                 }
-                if ((string?)request["command"] == "pause") _pauseAsked = true;
                 _requests.Enqueue(request);
+                if ((string?)request["command"] == "pause") AskPause();
             }
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or SocketException or ObjectDisposedException)
@@ -142,6 +148,13 @@ public sealed class DebugServer : IDisposable
             if (e is InvalidDataException) SendError(0, "unknown", "Failed to read a debug message: " + e.Message + ".");
         }
         Drop(client, reason);
+    }
+
+    private void AskPause()
+    {
+        _pauseAsked = true;
+        try { PauseArrived?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     // A request is an object with a sequence number, type "request" and a command name.

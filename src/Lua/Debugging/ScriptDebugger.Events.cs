@@ -27,6 +27,8 @@ public sealed unsafe partial class ScriptDebugger
     internal void OnCallOrReturn(IntPtr L, LuaDebug* ar, bool returning)
     {
         if (_paused || !_attached || _evaluation != IntPtr.Zero) return;
+        // A pause that came between calls stops at the next line.
+        if (_server.PauseAsked && TakePause()) RequestPauseOn(L);
         if (Stepping)
         {
             if (_stopAtNextLine || _step == StepKind.In || L == _stepThread) SetLines(L, true);
@@ -51,14 +53,15 @@ public sealed unsafe partial class ScriptDebugger
     }
 
     /// <summary>
-    /// The count event: a pause asked while a script loops without calls is seen here. True when
-    /// <paramref name="L"/> runs an evaluation that has run out of time: the hook then makes it raise.
+    /// The count event: a pause asked while a script loops without calls is seen here (the count hook's
+    /// own, or the one the watchdog's signal brings for the pause). True when <paramref name="L"/> runs an
+    /// evaluation that has run out of time: the hook then makes it raise.
     /// </summary>
     internal bool OnCount(IntPtr L)
     {
         if (_evaluation != IntPtr.Zero) return EvaluationExpired(L);
-        if (_paused || !_attached) return false;
-        if (_server.PauseAsked && _server.TakePause()) RequestPauseOn(L);
+        // Taken even when it cannot be served, so the watchdog stops signalling for it.
+        if (TakePause() && !_paused && _attached) RequestPauseOn(L);
         return false;
     }
 
@@ -73,7 +76,7 @@ public sealed unsafe partial class ScriptDebugger
     internal void OnLine(IntPtr L, LuaDebug* ar)
     {
         if (_paused || !_attached || _evaluation != IntPtr.Zero) return;
-        if (_server.PauseAsked && _server.TakePause()) { _stopAtNextLine = true; _pauseReason = "pause"; }
+        if (_server.PauseAsked && TakePause()) { _stopAtNextLine = true; _pauseReason = "pause"; }
         int line = ar->CurrentLine;
         fixed (byte* what = s_source) LuaNative.lua_getinfo(L, what, ar);
         if (ar->Source is null || ar->Source[0] != (byte)'@') return;

@@ -36,6 +36,17 @@ public sealed unsafe partial class ScriptDebugger : IDisposable
     {
         _server = server ?? throw new ArgumentNullException(nameof(server));
         _paths = paths ?? throw new ArgumentNullException(nameof(paths));
+        _server.PauseArrived = InterruptScripts;
+    }
+
+    // On the server's reader thread: a script that loops without calls still sees the pause at once.
+    private void InterruptScripts() => Volatile.Read(ref _state)?.InterruptForPause();
+
+    // The pause asked by the client, if any; the watchdog stops interrupting for it either way.
+    private bool TakePause()
+    {
+        _state?.PauseInterruptTaken();
+        return _server.TakePause();
     }
 
     /// <summary>Called about every 10 ms while the game is held paused (main thread): keep the window alive here.</summary>
@@ -105,7 +116,7 @@ public sealed unsafe partial class ScriptDebugger : IDisposable
             Detach();
         }
         ServeRequests();
-        if (_attached && _server.TakePause()) RequestPause();
+        if (_attached && TakePause()) RequestPause();
     }
 
     private void ServeRequests()
@@ -182,7 +193,7 @@ public sealed unsafe partial class ScriptDebugger : IDisposable
                 _server.Respond(request);
                 break;
             case "pause":
-                _server.TakePause();
+                TakePause();
                 if (!_paused) RequestPause();
                 _server.Respond(request);
                 break;
@@ -271,6 +282,7 @@ public sealed unsafe partial class ScriptDebugger : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _server.PauseArrived = null;
         Detach();
         Release();
         _state = null;

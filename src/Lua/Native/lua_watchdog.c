@@ -16,6 +16,11 @@
  * and the clock itself. The watchdog sends again, less and less often, while an expired call goes on,
  * which repairs a hook a host change of hooks overwrote in the instant the signal landed.
  *
+ * A debugger's pause reaches a call the same way: the host asks it from any thread, the watchdog
+ * signals the running thread at once (again, less and less often, until the host takes the pause),
+ * and the handler adds a count event at count 1 for the host's own hook on the chain's threads, which
+ * keep their other events; the host's hook stops there and sets their masks right again.
+ *
  * Linux only (a queued signal to one thread with a value); elsewhere the host keeps its count hook.
  * Lua's API comes as function pointers from the host, so the library does not link against Lua.
  */
@@ -79,7 +84,9 @@ typedef int (*lua_KFunction)(lua_State *L, int status, lua_KContext ctx);
     X(void, lua_pushcclosure, (lua_State *, lua_CFunction, int)) \
     X(void, lua_pushlightuserdata, (lua_State *, void *)) \
     X(void, lua_createtable, (lua_State *, int, int)) \
-    X(int, lua_pushthread, (lua_State *))
+    X(int, lua_pushthread, (lua_State *)) \
+    X(lua_Hook, lua_gethook, (lua_State *)) \
+    X(int, lua_gethookmask, (lua_State *))
 
 #define WATCH_API_NAME(ret, name, args) #name,
 static const char *const api_names[] = { WATCH_API(WATCH_API_NAME) NULL };
@@ -135,6 +142,10 @@ struct watch {
     lua_State *chain[CHAIN_MAX];
     /* The watchdog thread's own, under the lock. */
     long long refire_call, refire_at, refire_wait;
+    /* A debugger's pause: asked until the host takes it; the host's hook that stops the thread. */
+    int pause_asked;
+    lua_Hook pause_hook;
+    long long pause_call, pause_at, pause_wait;
 };
 
 static struct watch watches[WATCH_MAX];
@@ -179,11 +190,31 @@ static void hook_chain(struct watch *w)
         if (w->chain[i] != NULL) api.lua_sethook(w->chain[i], raise_hook, LUA_MASKCOUNT, 1);
 }
 
+/*
+ * The pause: a count event at the next instruction for the host's hook on the threads that have it or
+ * none; a thread on another hook (the raiser) keeps it. The other events stay as they were.
+ */
+static void pause_chain(struct watch *w)
+{
+    int i, depth = w->depth;
+    lua_Hook hook = w->pause_hook;
+    for (i = 0; i <= depth && i < CHAIN_MAX; i++) {
+        lua_State *co = w->chain[i];
+        lua_Hook current;
+        if (co == NULL) continue;
+        current = api.lua_gethook(co);
+        if (current != NULL && current != hook) continue;
+        api.lua_sethook(co, hook, api.lua_gethookmask(co) | LUA_MASKCOUNT, 1);
+    }
+}
+
 /* On the thread that runs the call: only the checks of the call it was sent for and lua_sethook. */
 static void act(struct watch *w)
 {
     long long call = LOAD(w->call);
-    if ((call & 1) == 0 || LOAD(w->fire) != call || LOAD(w->tid) != (int)syscall(SYS_gettid)) return;
+    if ((call & 1) == 0 || LOAD(w->tid) != (int)syscall(SYS_gettid)) return;
+    if (LOAD(w->pause_asked) && w->pause_hook != NULL && !w->paused && !w->expired) pause_chain(w);
+    if (LOAD(w->fire) != call) return;
     if (!w->expired) {
         long long budget = LOAD(w->budget);
         if (w->paused || budget <= 0 || coarse_now() - w->started < budget + coarse_resolution) return;
@@ -212,7 +243,7 @@ static void on_signal(int sig, siginfo_t *info, void *context)
     errno = saved;
 }
 
-static void send_signal(struct watch *w, long long call)
+static void queue_signal(struct watch *w)
 {
     siginfo_t info;
     memset(&info, 0, sizeof info);
@@ -221,9 +252,30 @@ static void send_signal(struct watch *w, long long call)
     info.si_pid = own_pid;
     info.si_uid = getuid();
     info.si_value.sival_int = (int)((WATCH_COOKIE << 16) | (unsigned)w->index);
-    STORE(w->fire, call);
     /* A thread that has gone answers ESRCH; the call it ran has ended anyway. */
     syscall(SYS_rt_tgsigqueueinfo, own_pid, LOAD(w->tid), watch_signal, &info);
+}
+
+static void send_signal(struct watch *w, long long call)
+{
+    STORE(w->fire, call);
+    queue_signal(w);
+}
+
+/* A pause asked while a call runs: signalled now, then again as an expired call is, until taken. */
+static long long pause_due(struct watch *w, long long now, long long call)
+{
+    if (w->pause_call != call) {
+        w->pause_call = call;
+        w->pause_at = now;
+        w->pause_wait = REFIRE_FIRST;
+    }
+    if (now >= w->pause_at) {
+        queue_signal(w);
+        w->pause_at = now + w->pause_wait;
+        if (w->pause_wait < REFIRE_MOST) w->pause_wait *= 2;
+    }
+    return w->pause_at;
 }
 
 static void wait_until(long long due)
@@ -252,9 +304,13 @@ static void *watch_loop(void *unused)
             struct watch *w = &watches[i];
             long long budget, call, due;
             if (!LOAD(w->open)) continue;
+            call = LOAD(w->call);
+            if (LOAD(w->pause_asked) && (call & 1) != 0 && !LOAD(w->paused)) {
+                due = pause_due(w, now, call);
+                if (due < next) next = due;
+            }
             budget = LOAD(w->budget);
             if (budget <= 0) continue;
-            call = LOAD(w->call);
             if ((call & 1) == 0 || LOAD(w->paused)) {
                 /* A call that begins now has its deadline after this. */
                 if (now + budget < next) next = now + budget;
@@ -361,6 +417,9 @@ WATCH_EXPORT struct watch *gamehost_watch_open(void)
         w->chain[0] = NULL;
         w->acted = 0;
         w->refire_call = -1;
+        w->pause_asked = 0;
+        w->pause_hook = NULL;
+        w->pause_call = -1;
         STORE(w->open, 1);
         found = w;
         break;
@@ -374,11 +433,35 @@ WATCH_EXPORT void gamehost_watch_close(struct watch *w)
 {
     pthread_mutex_lock(&lock);
     if (w->call & 1) STORE(w->call, w->call + 1);
+    STORE(w->pause_asked, 0);
     w->depth = 0;
     w->chain[0] = NULL;
     STORE(w->open, 0);
     pthread_mutex_unlock(&lock);
 }
+
+/* The host's hook that a pause's count event goes to (before any call). */
+WATCH_EXPORT void gamehost_watch_set_pause_hook(struct watch *w, lua_Hook hook)
+{
+    pthread_mutex_lock(&lock);
+    w->pause_hook = hook;
+    pthread_mutex_unlock(&lock);
+}
+
+/* From any thread: a debugger asks the running call to stop; a watch closed meanwhile ignores it. */
+WATCH_EXPORT void gamehost_watch_ask_pause(struct watch *w)
+{
+    pthread_mutex_lock(&lock);
+    if (w->open) {
+        STORE(w->pause_asked, 1);
+        w->pause_call = -1;
+        pthread_cond_signal(&wake);
+    }
+    pthread_mutex_unlock(&lock);
+}
+
+/* The host took the pause (or found none asked): no more signals for it. */
+WATCH_EXPORT void gamehost_watch_pause_taken(struct watch *w) { STORE(w->pause_asked, 0); }
 
 WATCH_EXPORT void gamehost_watch_set_budget(struct watch *w, long long budget)
 {

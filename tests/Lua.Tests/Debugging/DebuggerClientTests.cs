@@ -43,6 +43,12 @@ public sealed class DebuggerClientTests : IDisposable
 
         M.Widget = Widget("gizmo")
 
+        -- A loop that calls nothing: the harness runs it when Spinning is set, until the time budget ends it.
+        function M.Spin()
+          local turns = 0
+          while true do turns = turns + 1 end
+        end
+
         return M
         """;
 
@@ -51,10 +57,14 @@ public sealed class DebuggerClientTests : IDisposable
     private const int FailLine = 19;
     private const int HelperLine = 12;
     private const int CoroutineLine = 7;
+    private const int SpinLine = 30;
+
+    // Long enough that a pause that is only seen when the budget runs out is told apart from one seen at once.
+    private static readonly TimeSpan SpinBudget = TimeSpan.FromSeconds(4);
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "debugger-tests-" + Guid.NewGuid().ToString("N"));
     private readonly string _scripts;
-    private readonly LuaState _state;
+    private LuaState _state;
     private readonly List<string> _errors = new();
 
     public DebuggerClientTests()
@@ -62,17 +72,31 @@ public sealed class DebuggerClientTests : IDisposable
         _scripts = Path.Combine(_folder, "_Lua");
         Directory.CreateDirectory(Path.Combine(_scripts, "Game"));
         File.WriteAllText(LoopPath, LoopScript);
-        File.WriteAllText(Path.Combine(_scripts, "Harness.lua"), "function HarnessTick(n)\n  local total = require(\"Game.Loop\").Tick(n)\n  return total\nend\n");
-        string baseScripts = Path.Combine(_folder, "base");
-        LuaBaseScripts.WriteTo(baseScripts);
+        File.WriteAllText(Path.Combine(_scripts, "Harness.lua"), """
+            function HarnessTick(n)
+              local loop = require("Game.Loop")
+              if loop.Spinning then loop.Spinning = nil; loop.Spin() end
+              local total = loop.Tick(n)
+              return total
+            end
+            """);
+        LuaBaseScripts.WriteTo(BaseScripts);
+        _state = OpenState(countHookWatchdog: false);
+    }
+
+    private string BaseScripts => Path.Combine(_folder, "base");
+
+    private LuaState OpenState(bool countHookWatchdog)
+    {
         var reader = new LuaFileReader { BundleMode = false };
         reader.AddSearchPath(_scripts);
-        reader.AddSearchPath(baseScripts);
-        _state = new LuaState(reader);
-        _state.Start();
-        Lua_TestsLuaExports.Register(_state);
-        Lua_TestsLuaExports.RegisterDelegates(_state);
-        _state.DoFile("Harness.lua");
+        reader.AddSearchPath(BaseScripts);
+        var state = new LuaState(reader) { UseCountHookWatchdog = countHookWatchdog };
+        state.Start();
+        Lua_TestsLuaExports.Register(state);
+        Lua_TestsLuaExports.RegisterDelegates(state);
+        state.DoFile("Harness.lua");
+        return state;
     }
 
     private string LoopPath => Path.Combine(_scripts, "Game", "Loop.lua");
@@ -203,6 +227,28 @@ public sealed class DebuggerClientTests : IDisposable
         Assert.Contains("Tick", said["main.frames"].EnumerateArray().Select(f => f.GetString()));
         Assert.Equal("pause", said["paused"].GetString());
         Assert.Empty(_errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pause_stops_a_loop_that_calls_nothing_long_before_its_time_budget_which_still_ends_it(bool countHookWatchdog)
+    {
+        if (countHookWatchdog)
+        {
+            _state.Dispose();
+            _state = OpenState(countHookWatchdog: true);
+        }
+        // Both ways of keeping the budget are covered where the signal watchdog runs.
+        Assert.Equal(WatchdogSignal.Available && !countHookWatchdog, _state.TimeBudgetBySignal);
+        _state.TimeBudget = SpinBudget;
+        var said = Drive("pause");
+        Assert.InRange(said["pause.ms"].GetDouble(), 0, SpinBudget.TotalMilliseconds / 2);
+        Assert.Equal("Spin", said["frame"].GetProperty("name").GetString());
+        Assert.Equal(SpinLine, said["frame"].GetProperty("line").GetInt32());
+        Assert.True(long.Parse(said["local.turns"].GetString()!) > 0);
+        // Held time does not count; after continue the loop runs on until the budget ends it.
+        Assert.Contains("Loop.lua:" + SpinLine + ": " + ScriptWatchdog.Message, Assert.Single(_errors), StringComparison.Ordinal);
     }
 }
 
