@@ -3,7 +3,6 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using LuaBinding;
 using LuaBinding.Debugging;
-using LuaBinding.Generated;
 
 namespace Bench.Lua;
 
@@ -18,40 +17,22 @@ namespace Bench.Lua;
 [MedianColumn]
 public class DebuggerCostBench
 {
-    private const int Calls = 1000;
-    private const int Iterations = 100_000;
-    private const string Loops = """
-        local function leaf(i) return i + 1 end
-        function luaCalls(n) local s = 0 for i = 1, n do s = s + leaf(i) end return s end
-        function static(n) local s = 0 for i = 1, n do s = s + Add(i, 1) end return s end
-        function tight(n) local s = 0 for i = 1, n do s = s + i % 7 * 3 end return s end
-        """;
-
     [Params(false, true)]
     public bool Attached;
 
-    private LuaState _state = null!;
+    private HookCostLoops _loops = null!;
     private DebugServer? _server;
     private ScriptDebugger? _debugger;
     private TcpClient? _client;
-    private LuaFunctionHandle _luaCalls = null!, _static = null!, _tight = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        var reader = new LuaFileReader();
-        LuaBaseScripts.AddTo(reader);
-        _state = new LuaState(reader);
-        _state.Start();
-        BenchLuaExports.Register(_state);
-        _state.DoString("Add = BenchTarget.Add\n" + Loops, "bench.lua");
-        _luaCalls = _state.GetFunction("luaCalls")!;
-        _static = _state.GetFunction("static")!;
-        _tight = _state.GetFunction("tight")!;
+        _loops = new HookCostLoops();
         if (!Attached) return;
         _server = new DebugServer(0);
         _debugger = new ScriptDebugger(_server, new ScriptPaths(["/game/Assets/Art/_Lua"]));
-        _debugger.Use(_state);
+        _debugger.Use(_loops.State);
         _client = new TcpClient("127.0.0.1", _server.Port);
         NetworkStream stream = _client.GetStream();
         string[] requests =
@@ -68,7 +49,7 @@ public class DebuggerCostBench
             _debugger.Service();
             Thread.Sleep(5);
         }
-        if (_state.Hooks?.Debugger is null || !_debugger.HasAnyBreakpoint) throw new InvalidOperationException("The debugger did not attach.");
+        if (_loops.State.Hooks?.Debugger is null || !_debugger.HasAnyBreakpoint) throw new InvalidOperationException("The debugger did not attach.");
     }
 
     [GlobalCleanup]
@@ -77,23 +58,15 @@ public class DebuggerCostBench
         _client?.Dispose();
         _debugger?.Dispose();
         _server?.Dispose();
-        _state.Dispose();
+        _loops.Dispose();
     }
 
-    private static void Run(LuaFunctionHandle f, int n)
-    {
-        f.BeginPCall();
-        f.Push(n);
-        f.PCall();
-        f.EndPCall();
-    }
+    [Benchmark(OperationsPerInvoke = HookCostLoops.Iterations)]
+    public void TightLoop() => _loops.TightLoop();
 
-    [Benchmark(OperationsPerInvoke = Iterations)]
-    public void TightLoop() => Run(_tight, Iterations);
+    [Benchmark(OperationsPerInvoke = HookCostLoops.Calls)]
+    public void LuaCall() => _loops.LuaCalls();
 
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void LuaCall() => Run(_luaCalls, Calls);
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void StaticHostCall() => Run(_static, Calls);
+    [Benchmark(OperationsPerInvoke = HookCostLoops.Calls)]
+    public void StaticHostCall() => _loops.StaticHostCalls();
 }

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using LuaBinding;
-using LuaBinding.Generated;
 
 namespace Bench.Lua;
 
@@ -16,37 +15,19 @@ namespace Bench.Lua;
 [MedianColumn]
 public class ProfilerCostBench
 {
-    private const int Calls = 1000;
-    private const int Iterations = 100_000;
-    private const string Loops = """
-        local function leaf(i) return i + 1 end
-        function luaCalls(n) local s = 0 for i = 1, n do s = s + leaf(i) end return s end
-        function static(n) local s = 0 for i = 1, n do s = s + Add(i, 1) end return s end
-        function tight(n) local s = 0 for i = 1, n do s = s + i % 7 * 3 end return s end
-        """;
-
     [Params(false, true)]
     public bool Profiling;
 
-    private LuaState _state = null!;
+    private HookCostLoops _loops = null!;
     private ScriptProfiler? _profiler;
-    private LuaFunctionHandle _luaCalls = null!, _static = null!, _tight = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        var reader = new LuaFileReader();
-        LuaBaseScripts.AddTo(reader);
-        _state = new LuaState(reader);
-        _state.Start();
-        BenchLuaExports.Register(_state);
-        _state.DoString("Add = BenchTarget.Add\n" + Loops, "bench.lua");
-        _luaCalls = _state.GetFunction("luaCalls")!;
-        _static = _state.GetFunction("static")!;
-        _tight = _state.GetFunction("tight")!;
+        _loops = new HookCostLoops();
         if (Profiling)
         {
-            _profiler = new ScriptProfiler(_state);
+            _profiler = new ScriptProfiler(_loops.State);
             _profiler.Start();
         }
     }
@@ -55,23 +36,15 @@ public class ProfilerCostBench
     public void Cleanup()
     {
         _profiler?.Stop();
-        _state.Dispose();
+        _loops.Dispose();
     }
 
-    private static void Run(LuaFunctionHandle f, int n)
-    {
-        f.BeginPCall();
-        f.Push(n);
-        f.PCall();
-        f.EndPCall();
-    }
+    [Benchmark(OperationsPerInvoke = HookCostLoops.Calls)]
+    public void LuaCall() => _loops.LuaCalls();
 
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void LuaCall() => Run(_luaCalls, Calls);
+    [Benchmark(OperationsPerInvoke = HookCostLoops.Calls)]
+    public void StaticHostCall() => _loops.StaticHostCalls();
 
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public void StaticHostCall() => Run(_static, Calls);
-
-    [Benchmark(OperationsPerInvoke = Iterations)]
-    public void TightLoop() => Run(_tight, Iterations);
+    [Benchmark(OperationsPerInvoke = HookCostLoops.Iterations)]
+    public void TightLoop() => _loops.TightLoop();
 }
