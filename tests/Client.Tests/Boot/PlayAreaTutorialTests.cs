@@ -71,6 +71,9 @@ public class PlayAreaTutorialTests
         Assert.Equal(1f, guide.FindChild("HintBack")!.GetComponent<Image>()!.Color.A);
         Assert.True(back.Min.X <= hint.Min.X && back.Min.Y <= hint.Min.Y && back.Max.X >= hint.Max.X && back.Max.Y >= hint.Max.Y);
         Assert.Equal("点一下发光的地点，旅人会走过去拾取奖励", guide.FindChild("Hint")!.GetComponent<TextLabel>()!.Text);
+        // ...beside its target, never over it (on a wide screen it once covered the spot and its arrow).
+        bool apart = back.Max.X <= lit.Min.X || back.Min.X >= lit.Max.X || back.Max.Y <= lit.Min.Y || back.Min.Y >= lit.Max.Y;
+        Assert.True(apart, $"the hint's panel {back} covers the target {lit}");
     }
 
     private static (Vector3 Min, Vector3 Max) Bounds(SceneObject obj)

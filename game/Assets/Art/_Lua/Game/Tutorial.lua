@@ -19,7 +19,20 @@ local function place(pane, x0, y0, x1, y1)
     rect:SetSizeWithCurrentAnchors(1, y1 - y0)
 end
 
--- The dim panes around `target`, a sibling of the guide's in the same space (the map's centre is 0, 0).
+-- The hint's panel and its text (their sizes in PlayArea.json), and the room between the lit square and
+-- the panel.
+local HINT_BACK = { width = 940, height = 84 }
+local HINT_TEXT = { width = 900, height = 60 }
+local HINT_GAP = 24
+
+-- Centres `pane` at `size` on the map's middle across and at height `y`.
+local function centreAt(pane, size, y)
+    place(pane, -size.width / 2, y - size.height / 2, size.width / 2, y + size.height / 2)
+end
+
+-- The dim panes around `target`, a sibling of the guide's in the same space (the map's centre is 0, 0),
+-- and the hint beside it: above a target in the map's lower half, below one in its upper half, so the
+-- panel never covers the spot it points at.
 local function frame(guide, target)
     local p = target.RectTransform.LocalPivotPosition
     local x0, y0, x1, y1 = p.X - LIT, p.Y - LIT, p.X + LIT, p.Y + LIT
@@ -27,6 +40,10 @@ local function frame(guide, target)
     place(guide:FindChild("DimBottom"), -FAR, -FAR, FAR, y0)
     place(guide:FindChild("DimLeft"), -FAR, y0, x0, y1)
     place(guide:FindChild("DimRight"), x1, y0, FAR, y1)
+    local half = HINT_BACK.height / 2
+    local y = p.Y < 0 and (y1 + HINT_GAP + half) or (y0 - HINT_GAP - half)
+    centreAt(guide:FindChild("HintBack"), HINT_BACK, y)
+    centreAt(guide:FindChild("Hint"), HINT_TEXT, y)
 end
 
 local active -- { guide = object, mask = UserGuidance }
