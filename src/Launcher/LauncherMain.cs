@@ -5,10 +5,13 @@ namespace Launcher;
 /// <summary>
 /// The launcher's entry: reads the options, refuses what cannot work before a window is opened (an unknown
 /// scene, no display) with one line that says why, and runs the window. Exit codes: 0 done, 1 failed, 2 bad options.
+/// The build for players passes <c>forPlayers</c>: it serves no script debugger, which would let any local
+/// program run code in a player's game.
 /// </summary>
 internal static class LauncherMain
 {
-    public static int Run(string[] args, TextWriter output, TextWriter error, string dataPath, Func<string, string?>? environment = null)
+    public static int Run(string[] args, TextWriter output, TextWriter error, string dataPath, Func<string, string?>? environment = null,
+        bool forPlayers = false)
     {
         LauncherOptions options;
         try
@@ -29,6 +32,11 @@ internal static class LauncherMain
         if (options.Scene is { } scene && SceneList.Problem(dataPath, scene) is { } sceneProblem)
         {
             error.WriteLine(sceneProblem);
+            return 2;
+        }
+        if (forPlayers && options.DebugPort is not null)
+        {
+            error.WriteLine("Failed to read option '--debug-port': the build for players has no script debugger.");
             return 2;
         }
         if (options.UpdateHost is not null && options.ConfigurationHost is null)

@@ -55,6 +55,15 @@ public sealed class LauncherMainTests
     }
 
     [Fact]
+    public void The_build_for_players_refuses_the_script_debugger_before_it_opens_anything()
+    {
+        var error = new StringWriter();
+        int code = LauncherMain.Run(["--dev", "--debug-port", "45999"], new StringWriter(), error, DataWithScenes("Demo"), _ => null, forPlayers: true);
+        Assert.Equal(2, code);
+        Assert.Equal("Failed to read option '--debug-port': the build for players has no script debugger." + Environment.NewLine, error.ToString());
+    }
+
+    [Fact]
     public void The_build_installs_the_scenes_and_the_bundles_of_every_game_asset_under_Data()
     {
         string game = Path.Combine(TestPaths.RepositoryRoot, "game");
