@@ -13,7 +13,7 @@ public sealed partial class Main
     protected override void OnLateUpdate()
     {
         LuaCaller.Instance.CallGameLateUpdate();
-        if (Input.GetKeyDown(KeyCode.Escape)) LuaCaller.Instance.CallBackKeyCode();
+        if (Input.GetKeyDown(KeyCode.Escape) && !Input.IsKeyDownTaken(KeyCode.Escape)) LuaCaller.Instance.CallBackKeyCode();
     }
 
     protected override void OnFocusChanged(bool hasFocus) => LuaCaller.Instance.CallGameOnFocus(hasFocus);

@@ -15,6 +15,7 @@ public sealed class InputState
     private readonly bool[] _rawKeys = new bool[KeyCount];
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _previousKeys = new bool[KeyCount];
+    private readonly bool[] _takenKeys = new bool[KeyCount];
     private readonly bool[] _rawButtons = new bool[ButtonCount];
     private readonly bool[] _buttons = new bool[ButtonCount];
     private readonly bool[] _previousButtons = new bool[ButtonCount];
@@ -83,6 +84,7 @@ public sealed class InputState
     {
         Array.Copy(_keys, _previousKeys, KeyCount);
         Array.Copy(_rawKeys, _keys, KeyCount);
+        Array.Clear(_takenKeys);
         Array.Copy(_buttons, _previousButtons, ButtonCount);
         Array.Copy(_rawButtons, _buttons, ButtonCount);
         PointerDelta = _rawPointer - PointerPosition;
@@ -103,6 +105,18 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode key) => _keys[(int)key] && !_previousKeys[(int)key];
     public bool GetKeyUp(KeyCode key) => !_keys[(int)key] && _previousKeys[(int)key];
     public bool AnyKeyDown => _anyKeyThisFrame;
+
+    /// <summary>
+    /// A control used this frame's press of <paramref name="key"/> (Escape ending a text field's edit), so
+    /// what reads the key for itself later in the frame (the back key) leaves it alone.
+    /// </summary>
+    public void TakeKeyDown(KeyCode key)
+    {
+        if (key != KeyCode.None) _takenKeys[(int)key] = true;
+    }
+
+    /// <summary>Whether a control took this frame's press of <paramref name="key"/> (<see cref="TakeKeyDown"/>).</summary>
+    public bool IsKeyDownTaken(KeyCode key) => _takenKeys[(int)key];
 
     /// <summary>The text typed since the last frame, in order (no control characters).</summary>
     public ReadOnlySpan<char> TypedText => _frameText.AsSpan(0, _frameTextLength);
@@ -136,6 +150,7 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
     public static bool AnyKeyDown => State.AnyKeyDown;
+    public static bool IsKeyDownTaken(KeyCode key) => State.IsKeyDownTaken(key);
     public static string InputString => State.InputString;
     public static bool GetMouseButton(int button) => State.GetButton(button);
     public static bool GetMouseButtonDown(int button) => State.GetButtonDown(button);

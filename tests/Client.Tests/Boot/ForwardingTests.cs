@@ -92,4 +92,29 @@ public sealed class ForwardingTests : IDisposable
         Assert.Equal(["late"], Frame(escape: false));
         Assert.Equal(["late", "back"], Frame(escape: true));
     }
+
+    [Fact]
+    public void Escape_that_ends_a_text_field_s_edit_is_not_also_the_back_key()
+    {
+        InputState input = _client.Engine.Runtime.Input;
+        Canvas canvas = UiTree.Canvas();
+        SceneObject box = UiTree.Element(canvas.SceneObject, "Field", 0, 0, 200, 30);
+        var field = box.AddComponent<TextInput>();
+        field.TextComponent = UiTree.Element(box, "Text", 0, 0, 200, 30).AddComponent<TextLabel>();
+        string[] Frame(bool escape)
+        {
+            input.SetKey(KeyCode.Escape, escape);
+            TakeReceived();
+            _client.Engine.Step(0.05);
+            return TakeReceived().Where(r => r is "back").ToArray();
+        }
+
+        field.Focus();
+        Frame(escape: false);
+        Assert.True(field.IsFocused);
+        Assert.Empty(Frame(escape: true));   // the field's: it ends the edit, the popup under it stays
+        Assert.False(field.IsFocused);
+        Frame(escape: false);
+        Assert.Equal(["back"], Frame(escape: true));
+    }
 }

@@ -26,6 +26,8 @@ public sealed partial class TextInput
         }
         if (input.GetKeyDown(KeyCode.Escape))
         {
+            // Escape ends the edit and is used up: the back key does not also close what the field sits on.
+            input.TakeKeyDown(KeyCode.Escape);
             EndEdit();
             return;
         }
