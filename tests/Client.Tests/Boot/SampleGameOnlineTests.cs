@@ -97,8 +97,9 @@ public sealed class SampleGameOnlineTests : IDisposable
         // The dialog's own late answer finds nobody waiting.
         player.Native.OpenDialog!.Close();
         player.Click("StartScreen", "Servers/List/Viewport/Content/Server1");
-        client.RunUntil(() => player.Toasted("登录验证失败"), "the refusal");
-        Assert.Equal("登录验证失败", SampleGamePlayer.Text("StartScreen", "Panel/Status"));
+        client.RunUntil(() => SampleGamePlayer.Text("StartScreen", "Panel/Status") == "登录验证失败", "the refusal");
+        // Said once, in the status, not a second time in a toast.
+        Assert.False(player.Toasted("登录验证失败"));
         Assert.NotNull(SampleGamePlayer.Shown("StartScreen", "Login"));
         Assert.Null(SampleGamePlayer.Shown("Lobby"));
     }

@@ -155,12 +155,14 @@ local function onLogin(reply)
 end
 
 local function onError(reply)
-    Toast.Show(reply.text)
     if ui.waiting == "login" then
-        -- The server refused the login: the connection is of no use, the player logs in again.
+        -- The server refused the login: the connection is of no use, the player logs in again. The reason
+        -- is said once, in the status.
         Net.Close()
         backToLogin(reply.text)
+        return
     end
+    Toast.Show(reply.text)
 end
 
 -- The server ended the session before the login went through (it took too long, ...): the player starts over.
@@ -168,7 +170,6 @@ local function onEnded(ended)
     if ui.waiting ~= "connect" and ui.waiting ~= "login" then return end
     Net.Close()
     backToLogin(ended.reason)
-    Toast.Show(ended.reason)
 end
 
 --- `message`: what to tell the player on arrival (why the lobby was left), or nil; `again`: the session that was
