@@ -46,7 +46,8 @@ chroot "$root" sh -c 'apt-get update -q >/dev/null && icu=$(apt-cache pkgnames l
 if chroot "$root" sh -c 'command -v dotnet' >/dev/null; then echo "The root has dotnet; it is not a fresh one." >&2; exit 1; fi
 
 rm -rf "$root/opt/game" "$root/opt/run" && mkdir -p "$root/opt/run" && cp -a "$build" "$root/opt/game"
-rm -rf "$root/root/.local/share/GameHost"
+# A fresh player: the data folder the build keeps inside the root (the platform's data folder of the root's user) is cleared.
+chroot "$root" sh -c 'rm -rf "${XDG_DATA_HOME:-$HOME/.local/share}/GameHost"'
 echo "The build: $(du -sh "$root/opt/game" | cut -f1) in $root/opt/game"
 start=$(date +%s%N)
 # The run's own folder in the root holds the screenshot, named relative to it.

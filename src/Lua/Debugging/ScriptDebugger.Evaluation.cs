@@ -210,7 +210,7 @@ public sealed unsafe partial class ScriptDebugger
         }
         finally
         {
-            EndInspection();
+            EndReadingStop();
         }
     }
 
@@ -243,7 +243,7 @@ public sealed unsafe partial class ScriptDebugger
         }
         finally
         {
-            EndInspection();
+            EndReadingStop();
         }
     }
 

@@ -307,7 +307,7 @@ public sealed unsafe partial class ScriptDebugger : IDisposable
         _pausedThread = L;
         _step = StepKind.None;
         _stopAtNextLine = false;
-        BeginInspection(L);
+        BeginReadingStop(L);
         var body = new JsonObject { ["reason"] = reason, ["threadId"] = ThreadId(L), ["allThreadsStopped"] = true };
         if (text is not null) body["text"] = text;
         if (text is not null && reason == "exception") body["description"] = text;
@@ -335,7 +335,7 @@ public sealed unsafe partial class ScriptDebugger : IDisposable
         finally
         {
             state.ResumeTimeBudget();
-            EndInspection();
+            EndReadingStop();
             _paused = false;
             _pausedThread = IntPtr.Zero;
         }

@@ -63,7 +63,7 @@ public sealed unsafe partial class ScriptDebugger
         return threads;
     }
 
-    private void BeginInspection(IntPtr L)
+    private void BeginReadingStop(IntPtr L)
     {
         _work = L;
         _frames.Clear();
@@ -75,7 +75,7 @@ public sealed unsafe partial class ScriptDebugger
         EnsureHelpers(L);
     }
 
-    private void EndInspection()
+    private void EndReadingStop()
     {
         if (_state is { IsDisposed: false } && _heldRef != LuaNative.NoRef) LuaNative.luaL_unref(_work, LuaNative.RegistryIndex, _heldRef);
         _heldRef = LuaNative.NoRef;
