@@ -21,10 +21,17 @@ public static partial class PbModule
                 ?? throw PbException.Argument(3, "encode", $"buffer expected, got {LuaTypeName.ForArgument(lua.Handle, 3)}");
         }
         lua.SetTop(3);
+        return PushEncoded(lua, state, type, 2, target, 3, "encode");
+    });
+
+    // Encodes the table at `table` and pushes the bytes, or appends them to `target` (the buffer at
+    // `targetIndex`) and pushes that buffer: what pb.encode and pb.pack answer.
+    private static int PushEncoded(LuaStack lua, PbState state, PbType type, int table, PbWriter? target, int targetIndex, string function)
+    {
         PbEncoder encoder = state.RentEncoder(lua);
         try
         {
-            ReadOnlyMemory<byte> bytes = encoder.Encode(type, 2);
+            ReadOnlyMemory<byte> bytes = encoder.Encode(type, table, function);
             if (target == null)
             {
                 // Host code's pushes are never refused: room for the string is checked first.
@@ -34,7 +41,7 @@ public static partial class PbModule
             else
             {
                 target.AppendRaw(bytes.Span);
-                lua.PushCopy(3);
+                lua.PushCopy(targetIndex);
             }
         }
         finally
@@ -42,7 +49,7 @@ public static partial class PbModule
             state.Return(encoder);
         }
         return 1;
-    });
+    }
 
     private static int Decode(IntPtr l) => HostEntry.Run(l, static lua =>
     {

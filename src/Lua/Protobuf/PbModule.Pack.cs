@@ -32,25 +32,7 @@ public static partial class PbModule
             lua.PushCopy(first + i);
             lua.RawSetField(table, fields[i].NameUtf8);
         }
-        PbEncoder encoder = state.RentEncoder(lua);
-        try
-        {
-            ReadOnlyMemory<byte> bytes = encoder.Encode(type, table, "pack");
-            if (target == null)
-            {
-                lua.PushBytes(bytes.Span);
-            }
-            else
-            {
-                target.AppendRaw(bytes.Span);
-                lua.PushCopy(2);
-            }
-        }
-        finally
-        {
-            state.Return(encoder);
-        }
-        return 1;
+        return PushEncoded(lua, state, type, table, target, 2, "pack");
     });
 
     // pb.unpack(type, data): one value per field in field-number order; an absent field gives its default
