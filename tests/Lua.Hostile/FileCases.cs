@@ -44,11 +44,7 @@ public static class FileCases
             reader.AddSearchPath(code);
             var state = new LuaState(reader) { Files = new ScriptFolders(data) };
             state.Start();
-            state.PushLoadedTable();
-            int loaded = state.Top;
-            state.OpenLibrary(LuaLibrary.PbWithFiles(new DataFiles(state.Files)));
-            state.SetField(loaded, "pb");
-            state.Pop(1);
+            OpenPbWithFiles(state);
             state.DoString("pb = require('pb')", "setup.lua");
             ((LuaFunctionHandle)state.DoString("return function(d) DATA = d end")!).Call(data);
             foreach (string call in Calls)
@@ -86,11 +82,7 @@ public static class FileCases
             LuaBaseScripts.AddTo(reader);
             var state = new LuaState(reader) { Files = new ScriptFolders(data) };
             state.Start();
-            state.PushLoadedTable();
-            int loaded = state.Top;
-            state.OpenLibrary(LuaLibrary.PbWithFiles(new DataFiles(state.Files)));
-            state.SetField(loaded, "pb");
-            state.Pop(1);
+            OpenPbWithFiles(state);
             var outcome = (string)state.DoString("""
                 local pbio = require('pb.io')
                 local seen = {}
@@ -122,4 +114,14 @@ public static class FileCases
 
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
+
+    // pb with pb.io on the runtime's own data folders, registered as require finds it.
+    private static void OpenPbWithFiles(LuaState state)
+    {
+        state.PushLoadedTable();
+        int loaded = state.Top;
+        state.OpenLibrary(LuaLibrary.PbWithFiles(new DataFiles(state.Files)));
+        state.SetField(loaded, "pb");
+        state.Pop(1);
+    }
 }

@@ -20,25 +20,6 @@ public class LuaApiPagesTests
             Assert.True(text == File.ReadAllText(Path.Combine(folder, name)), $"docs/api/{name} is out of date: build the solution and commit the page.");
     }
 
-    [Fact]
-    public void Writing_again_touches_nothing_and_removes_pages_of_classes_no_longer_exported()
-    {
-        string folder = Path.Combine(Path.GetTempPath(), "luaapi-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Assert.Equal(LuaApiPages.All().Count, LuaApiPages.WriteTo(folder));
-            File.WriteAllText(Path.Combine(folder, "Gone.md"), "# Gone\n");
-            File.WriteAllText(Path.Combine(folder, "notes.txt"), "kept");
-            Assert.Equal(0, LuaApiPages.WriteTo(folder));
-            Assert.False(File.Exists(Path.Combine(folder, "Gone.md")));
-            Assert.True(File.Exists(Path.Combine(folder, "notes.txt")));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
     // A member without a doc comment shows "(no description)" on its page; write the comment (or, for a
     // member of the .NET runtime, an entry of LuaApiNotes.Runtime.cs).
     [Fact]

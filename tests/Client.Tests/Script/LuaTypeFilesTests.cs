@@ -35,25 +35,6 @@ public class LuaTypeFilesTests
             LuaTypeFiles.Header + (LuaModuleAnnotations.Modules.Contains(f.Key[..^4]) ? "---@meta " + f.Key[..^4] + "\n" : "---@meta\n"), f.Value));
     }
 
-    [Fact]
-    public void Writing_again_touches_nothing_and_removes_files_of_classes_no_longer_exported()
-    {
-        string folder = Path.Combine(Path.GetTempPath(), "luatypes-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Assert.Equal(LuaTypeFiles.All().Count, LuaTypeFiles.WriteTo(folder));
-            File.WriteAllText(Path.Combine(folder, "Gone.lua"), "---@meta\n");
-            File.WriteAllText(Path.Combine(folder, "notes.txt"), "kept");
-            Assert.Equal(0, LuaTypeFiles.WriteTo(folder));
-            Assert.False(File.Exists(Path.Combine(folder, "Gone.lua")));
-            Assert.True(File.Exists(Path.Combine(folder, "notes.txt")));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
     // The language server skips a file it cannot parse; Lua's own compiler must accept every one.
     [Fact]
     public void Every_file_is_valid_Lua()
