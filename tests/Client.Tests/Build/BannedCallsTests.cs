@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Client.Tests.Build;
@@ -109,23 +108,13 @@ public sealed partial class BannedCallsTests(BannedCallsTests.FixtureBuild build
 
         public FixtureBuild()
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in new[]
-                     {
-                         "build", Path.Combine(TestPaths.RepositoryRoot, Fixture, "BannedCalls.Fixture.csproj"),
-                         "-c", "Release", "-nologo", "-v", "q", "-nodeReuse:false", "-p:UseSharedCompilation=false",
-                         "-p:BaseIntermediateOutputPath=" + Path.Combine(_scratch, "obj") + "/",
-                         "-p:OutputPath=" + Path.Combine(_scratch, "bin") + "/",
-                     })
-                info.ArgumentList.Add(a);
-            info.Environment["MSBUILDDISABLENODEREUSE"] = "1";
-            info.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
-            using Process p = Process.Start(info) ?? throw new InvalidOperationException("Failed to start dotnet build.");
-            Task<string> errors = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(true); throw new TimeoutException("Failed to build the fixture: dotnet build did not end."); }
-            Output = output + errors.GetAwaiter().GetResult();
-            ExitCode = p.ExitCode;
+            (int code, string output, string errors) = DotnetCommand.Run(TimeSpan.FromMinutes(5),
+                "build", Path.Combine(TestPaths.RepositoryRoot, Fixture, "BannedCalls.Fixture.csproj"),
+                "-c", "Release", "-nologo", "-v", "q", "-nodeReuse:false", "-p:UseSharedCompilation=false",
+                "-p:BaseIntermediateOutputPath=" + Path.Combine(_scratch, "obj") + "/",
+                "-p:OutputPath=" + Path.Combine(_scratch, "bin") + "/");
+            Output = output + errors;
+            ExitCode = code;
             Diagnostics = Output.Split('\n')
                 .Select(l => (Raw: l.Trim(), Match: Reported().Match(l)))
                 .Where(x => x.Match.Success)
